@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace Grimhold.Platform;
+
+/// <summary>Base of all colliders (the physics layer fills this in).</summary>
+public abstract class Collider : Component
+{
+}
+
+/// <summary>Details of a contact delivered to <see cref="Component.OnCollisionEnter"/>.</summary>
+public sealed class Collision
+{
+    public Collision(Collider collider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
+        Collider = collider;
+        Point = point;
+        Normal = normal;
+        RelativeVelocity = relativeVelocity;
+    }
+
+    public Collider Collider { get; }
+    public GameObject GameObject => Collider.GameObject;
+    public Transform Transform => Collider.Transform;
+    public Vector3 Point { get; }
+    public Vector3 Normal { get; }
+    public Vector3 RelativeVelocity { get; }
+}

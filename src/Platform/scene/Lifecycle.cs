@@ -1,0 +1,125 @@
+namespace Grimhold.Platform;
+
+/// <summary>Drives Awake/OnEnable/Start/Update/OnDisable/OnDestroy of one world's components.</summary>
+internal sealed class Lifecycle
+{
+    private readonly World _world;
+    private readonly List<Component> _all = new();
+    private readonly List<Component> _startQueue = new();
+    private bool _needsCompact;
+
+    public Lifecycle(World world) { _world = world; }
+
+    public int Count => _all.Count;
+
+    public void OnComponentAdded(Component c)
+    {
+        _all.Add(c);
+        if (c.GameObject.ActiveInHierarchy) Activate(c);
+    }
+
+    public void OnHierarchyActiveChanged(GameObject root, bool active)
+    {
+        // Snapshot: callbacks may change the tree.
+        var comps = new List<Component>();
+        foreach (var g in root.SelfAndDescendants())
+            if (g.ActiveSelf || g == root) comps.AddRange(g._components);
+        if (active)
+        {
+            foreach (var c in comps) if (c.GameObject.ActiveInHierarchy) Activate(c);
+        }
+        else
+        {
+            foreach (var c in comps) Deactivate(c);
+        }
+    }
+
+    public void OnEnabledChanged(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) Activate(c); else Deactivate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        if (c._destroyed) return;
+        if (!c._awoken)
+        {
+            c._awoken = true;
+            _world.Call(c, static x => x.Awake(), "Awake");
+        }
+        if (c.Enabled && !c._enabledCalled && c.GameObject.ActiveInHierarchy && !c._destroyed)
+        {
+            c._enabledCalled = true;
+            _world.Call(c, static x => x.OnEnable(), "OnEnable");
+            if (!c._started && !c._queuedForStart)
+            {
+                c._queuedForStart = true;
+                _startQueue.Add(c);
+            }
+        }
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c._enabledCalled || c._destroyed) return;
+        c._enabledCalled = false;
+        _world.Call(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    /// <summary>Start of components added (or first enabled) since the last step.</summary>
+    public void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        var batch = _startQueue.ToArray();
+        _startQueue.Clear();
+        foreach (var c in batch)
+        {
+            c._queuedForStart = false;
+            if (c._destroyed || c._started) continue;
+            if (!c.IsActiveAndEnabled) continue; // re-queued by Activate when it becomes enabled
+            c._started = true;
+            _world.Call(c, static x => x.Start(), "Start");
+        }
+    }
+
+    public void RunUpdates()
+    {
+        var snapshot = _all.ToArray();
+        foreach (var c in snapshot)
+            if (c._started && !c._destroyed && c.IsActiveAndEnabled)
+                _world.Call(c, static x => x.Update(), "Update");
+    }
+
+    public void RunLateUpdates()
+    {
+        var snapshot = _all.ToArray();
+        foreach (var c in snapshot)
+            if (c._started && !c._destroyed && c.IsActiveAndEnabled)
+                _world.Call(c, static x => x.LateUpdate(), "LateUpdate");
+    }
+
+    /// <summary>Final callbacks of a component being removed.</summary>
+    public void Remove(Component c)
+    {
+        if (c._destroyed) return;
+        if (c._enabledCalled)
+        {
+            c._enabledCalled = false;
+            _world.Call(c, static x => x.OnDisable(), "OnDisable");
+        }
+        if (c._awoken) _world.Call(c, static x => x.OnDestroy(), "OnDestroy");
+        c._destroyed = true;
+        _world.Timers.Cancel(c, null);
+        _needsCompact = true;
+    }
+
+    public void Compact()
+    {
+        if (!_needsCompact) return;
+        _all.RemoveAll(c => c._destroyed);
+        _needsCompact = false;
+    }
+
+    public IEnumerable<Component> All => _all;
+}

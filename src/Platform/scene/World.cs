@@ -1,0 +1,393 @@
+using System.Numerics;
+
+namespace Grimhold.Platform;
+
+/// <summary>The phases of one simulation step, in order. Systems hook the ones they need.</summary>
+public enum StepPhase
+{
+    Input,
+    NetworkReceive,
+    BeforeUpdate,
+    AfterUpdate,
+    Physics,
+    AfterDestroy,
+    NetworkSend,
+}
+
+/// <summary>An engine subsystem driven by the world's step (physics, network, input, ...).</summary>
+public interface IWorldSystem
+{
+    void OnStep(StepPhase phase);
+}
+
+/// <summary>
+/// Everything one machine simulates: objects, time, random numbers, log, timers, scenes and the engine
+/// subsystems. There is no static mutable state, so several worlds (a host and its clients) can run side by
+/// side in one process. Step order: input → network receive → Start → Update → timers → LateUpdate →
+/// physics (with trigger and contact callbacks) → destroys take effect → scene change → network send.
+/// </summary>
+public sealed partial class World
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<GameObject> _pendingDestroy = new();
+    private readonly List<(GameObject obj, double at)> _delayedDestroy = new();
+    private readonly List<Component> _pendingComponentDestroy = new();
+    private readonly List<IWorldSystem> _systems = new();
+    private readonly Dictionary<string, GameObject> _templates = new();
+    private bool _needsCompact;
+    private int _rootsVersion;
+
+    public World(int seed = 12345, string name = "world")
+    {
+        WorldName = name;
+        Time = new GameTime();
+        Random = new GameRandom(seed);
+        Log = new GameLog(() => Time.Time);
+        Timers = new TimerQueue(this);
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Services = new AppServices();
+    }
+
+    public string WorldName { get; }
+    public GameTime Time { get; }
+    public GameRandom Random { get; }
+    public GameLog Log { get; }
+    public TimerQueue Timers { get; }
+    public SceneManager Scenes { get; }
+    public AppServices Services { get; }
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>When true, an exception thrown by a component propagates (tests); otherwise it is logged and play goes on.</summary>
+    public bool ThrowComponentExceptions { get; set; }
+
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool InStep { get; private set; }
+
+    /// <summary>Every live scene object in creation order (templates excluded).</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    // ---------------- systems ----------------
+
+    public void AddSystem(IWorldSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
+    public void RemoveSystem(IWorldSystem system) => _systems.Remove(system);
+    public T? GetSystem<T>() where T : class, IWorldSystem { foreach (var s in _systems) if (s is T t) return t; return null; }
+
+    private void RunPhase(StepPhase phase)
+    {
+        foreach (var s in _systems.ToArray())
+        {
+            try { s.OnStep(phase); }
+            catch (Exception ex) when (!ThrowComponentExceptions)
+            {
+                Log.Error($"{s.GetType().Name} failed in {phase}: {ex}");
+            }
+        }
+    }
+
+    // ---------------- objects ----------------
+
+    internal void Register(GameObject g)
+    {
+        _objects.Add(g);
+        if (g.Transform.Parent == null) _rootsVersion++;
+    }
+
+    internal void OnRootsChanged() => _rootsVersion++;
+
+    internal int RootIndexOf(GameObject g)
+    {
+        int i = 0;
+        foreach (var o in _objects)
+        {
+            if (o.Transform.Parent != null || o.IsDestroyed) continue;
+            if (o == g) return i;
+            i++;
+        }
+        return -1;
+    }
+
+    public IEnumerable<GameObject> RootObjects => _objects.Where(o => o.Transform.Parent == null && !o.IsDestroyed);
+
+    public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
+
+    /// <summary>A new template root (kept outside the scene; never runs). Registered by name for <see cref="Template"/>.</summary>
+    public GameObject CreateTemplate(string name)
+    {
+        var t = new GameObject(this, name, template: true, parent: null);
+        _templates[name] = t;
+        return t;
+    }
+
+    /// <summary>A template part under a template.</summary>
+    public GameObject CreateTemplatePart(string name, Transform parent) => new(this, name, template: true, parent: parent);
+
+    public GameObject? Template(string name) => _templates.TryGetValue(name, out var t) ? t : null;
+    public IReadOnlyDictionary<string, GameObject> Templates => _templates;
+    public void RegisterTemplate(GameObject template) { if (template.IsTemplate) _templates[template.Name] = template; }
+
+    public GameObject Instantiate(GameObject original) =>
+        Instantiate(original, original.Transform.LocalPosition, original.Transform.LocalRotation, null, keepLocal: true);
+
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Instantiate(original, position, rotation, parent, keepLocal: false);
+
+    public GameObject Instantiate(GameObject original, Transform parent) =>
+        Instantiate(original, original.Transform.LocalPosition, original.Transform.LocalRotation, parent, keepLocal: true);
+
+    private GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent, bool keepLocal)
+    {
+        if (original.World != this) throw new InvalidOperationException("Cannot instantiate an object of another world.");
+        if (original.IsDestroyed) throw new InvalidOperationException($"Cannot instantiate destroyed object {original.Name}.");
+        var copy = Cloning.Clone(this, original, parent, asTemplate: false);
+        copy.Name = original.Name + "(Clone)";
+        if (!keepLocal)
+        {
+            copy.Transform.Position = position;
+            copy.Transform.Rotation = rotation;
+        }
+        if (parent == null) _rootsVersion++;
+        // Awake/OnEnable for the whole copy once it is complete, parents before children.
+        foreach (var g in copy.SelfAndDescendants().ToList())
+            foreach (var c in g._components.ToArray())
+                Lifecycle.OnComponentAdded(c);
+        return copy;
+    }
+
+    /// <summary>Copy of a component's object; returns the matching component of the copy.</summary>
+    public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
+    {
+        var go = Instantiate(original.GameObject, position, rotation, parent);
+        int idx = original.GameObject._components.IndexOf(original);
+        return (T)go._components[idx];
+    }
+
+    /// <summary>A detached copy of a template (or of a template part) that is itself a template.</summary>
+    public GameObject CloneTemplate(GameObject original, string name)
+    {
+        var copy = Cloning.Clone(this, original, null, asTemplate: true);
+        copy.Name = name;
+        return copy;
+    }
+
+    /// <summary>Destroys the object (and its children) at the end of the current step, or after <paramref name="delay"/> seconds.</summary>
+    public void Destroy(GameObject? obj, float delay = 0f)
+    {
+        if (obj == null || obj.IsDestroyed || obj.IsTemplate) return;
+        if (delay > 0) { _delayedDestroy.Add((obj, Time.Time + delay)); return; }
+        if (obj.IsDestroyPending) return;
+        obj.IsDestroyPending = true;
+        _pendingDestroy.Add(obj);
+        if (!InStep) ApplyDestroys();
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.IsDestroyed || c._destroyPending) return;
+        if (c.GameObjectOrNull == null || c.GameObject.IsTemplate) return;
+        c._destroyPending = true;
+        _pendingComponentDestroy.Add(c);
+        if (!InStep) ApplyDestroys();
+    }
+
+    /// <summary>Marks a root object to survive scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject obj) => obj.Transform.Root.GameObject.Persistent = true;
+
+    private void ApplyDestroys()
+    {
+        if (_delayedDestroy.Count > 0)
+        {
+            for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                var (o, at) = _delayedDestroy[i];
+                if (at <= Time.Time + 1e-9) { _delayedDestroy.RemoveAt(i); Destroy(o); }
+            }
+        }
+        while (_pendingComponentDestroy.Count > 0)
+        {
+            var batch = _pendingComponentDestroy.ToArray();
+            _pendingComponentDestroy.Clear();
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyed) continue;
+                Lifecycle.Remove(c);
+                c.GameObjectOrNull?._components.Remove(c);
+            }
+        }
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+    }
+
+    private void DestroyNow(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var all = obj.SelfAndDescendants().ToList();
+        // children first, like an engine tearing down a tree
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var g = all[i];
+            foreach (var c in g._components.ToArray()) Lifecycle.Remove(c);
+        }
+        foreach (var g in all)
+        {
+            g.IsDestroyed = true;
+            g.IsDestroyPending = true;
+        }
+        obj.Transform.DetachFromParentSilently();
+        _needsCompact = true;
+        _rootsVersion++;
+        Destroyed?.Invoke(obj);
+    }
+
+    /// <summary>Raised after an object tree has been destroyed.</summary>
+    public event Action<GameObject>? Destroyed;
+
+    // ---------------- finding ----------------
+
+    /// <summary>First active object with that name, or with that path ("Canvas/Panel") when the name has '/'.</summary>
+    public GameObject? Find(string name)
+    {
+        bool path = name.Contains('/');
+        string leaf = path ? name[(name.LastIndexOf('/') + 1)..] : name;
+        string want = name.TrimStart('/');
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || o.Name != leaf || !o.ActiveInHierarchy) continue;
+            if (!path) return o;
+            var p = o.Transform.Path;
+            if (name.StartsWith('/') ? p == want : (p == want || p.EndsWith("/" + want, StringComparison.Ordinal))) return o;
+        }
+        return null;
+    }
+
+    /// <summary>Any object (active or not) with that name.</summary>
+    public GameObject? FindIncludingInactive(string name)
+    {
+        foreach (var o in _objects) if (!o.IsDestroyed && o.Name == name) return o;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public List<GameObject> FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in _objects) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
+        return list;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            foreach (var c in o._components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    // ---------------- stepping ----------------
+
+    /// <summary>One simulation step of <paramref name="unscaledDelta"/> real seconds (the fixed step by default).</summary>
+    public void Step(float? unscaledDelta = null)
+    {
+        if (InStep) throw new InvalidOperationException("World.Step is not re-entrant.");
+        float udt = unscaledDelta ?? Time.FixedStep;
+        if (!float.IsFinite(udt) || udt < 0) udt = 0;
+        InStep = true;
+        try
+        {
+            Time.UnscaledDeltaTime = udt;
+            Time.DeltaTime = udt * Time.TimeScale;
+            Time.UnscaledTime += udt;
+            Time.Time += Time.DeltaTime;
+
+            RunPhase(StepPhase.Input);
+            RunPhase(StepPhase.NetworkReceive);
+            Lifecycle.RunStarts();
+            RunPhase(StepPhase.BeforeUpdate);
+            Lifecycle.RunUpdates();
+            Timers.RunDue();
+            Lifecycle.RunLateUpdates();
+            RunPhase(StepPhase.AfterUpdate);
+            RunPhase(StepPhase.Physics);
+            ApplyDestroys();
+            Scenes.ApplyPending();
+            ApplyDestroys();
+            RunPhase(StepPhase.AfterDestroy);
+            Compact();
+            RunPhase(StepPhase.NetworkSend);
+            Time.FrameCount++;
+        }
+        finally { InStep = false; }
+    }
+
+    /// <summary>Steps for <paramref name="seconds"/> of unscaled time at the fixed step.</summary>
+    public void Run(float seconds)
+    {
+        int n = (int)MathF.Ceiling(seconds / Time.FixedStep - 1e-4f);
+        for (int i = 0; i < n; i++) Step();
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> pass; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        double end = Time.UnscaledTime + maxSeconds;
+        while (!condition())
+        {
+            if (Time.UnscaledTime >= end) return false;
+            Step();
+        }
+        return true;
+    }
+
+    private void Compact()
+    {
+        Lifecycle.Compact();
+        if (!_needsCompact) return;
+        _objects.RemoveAll(o => o.IsDestroyed);
+        _needsCompact = false;
+    }
+
+    /// <summary>Runs a component callback, logging (or rethrowing in tests) what it throws.</summary>
+    internal void Call(Component c, Action<Component> action, string what)
+    {
+        try { action(c); }
+        catch (Exception ex) when (!ThrowComponentExceptions)
+        {
+            var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+            Log.Error($"{c.GetType().Name}.{what} on {SafeName(c)}: {inner}");
+        }
+    }
+
+    private static string SafeName(Component c) => c.GameObjectOrNull?.Name ?? "?";
+
+    /// <summary>Immediate teardown used by scene loads: every non-persistent object goes now.</summary>
+    internal void DestroyScene()
+    {
+        foreach (var root in RootObjects.ToList())
+            if (!root.Persistent) { root.IsDestroyPending = true; DestroyNow(root); }
+        _delayedDestroy.RemoveAll(d => d.obj.IsDestroyed);
+        Compact();
+    }
+}
