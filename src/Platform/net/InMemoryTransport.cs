@@ -1,0 +1,217 @@
+namespace Grimhold.Platform.Net;
+
+/// <summary>
+/// An in-process network for tests: servers listen on port numbers, clients connect to them, and packets
+/// arrive when the receiving side polls at or after their delivery time. Time is the receiving world's clock,
+/// so a simulated match runs on the fake step clock. Latency applies to both channels; loss and reordering
+/// only to the unreliable channel (the reliable one stays complete and in order). Deterministic for a seed.
+/// </summary>
+public sealed class InMemoryNetwork
+{
+    private readonly Dictionary<int, InMemoryTransport> _servers = new();
+    private readonly Random _random;
+    private int _nextConnectionId = 1;
+
+    public InMemoryNetwork(int seed = 1) { _random = new Random(seed); }
+
+    /// <summary>One-way delay in seconds.</summary>
+    public double Latency { get; set; }
+    /// <summary>Extra random delay up to this many seconds on unreliable packets (makes them reorder).</summary>
+    public double Jitter { get; set; }
+    /// <summary>Probability 0..1 that an unreliable packet is lost.</summary>
+    public double LossRate { get; set; }
+    /// <summary>Largest packet accepted.</summary>
+    public int MaxPacketSize { get; set; } = 64 * 1024;
+
+    /// <summary>A transport that reads time from <paramref name="clock"/> (seconds).</summary>
+    public InMemoryTransport CreateTransport(Func<double> clock) => new(this, clock);
+
+    public InMemoryTransport CreateTransport(World world) => new(this, () => world.Time.UnscaledTime);
+
+    internal bool Listen(int port, InMemoryTransport server)
+    {
+        if (_servers.ContainsKey(port)) return false;
+        _servers[port] = server;
+        return true;
+    }
+
+    internal void Unlisten(int port, InMemoryTransport server)
+    {
+        if (_servers.TryGetValue(port, out var s) && s == server) _servers.Remove(port);
+    }
+
+    internal InMemoryTransport? ServerAt(int port) => _servers.TryGetValue(port, out var s) ? s : null;
+    internal int NextConnectionId() => _nextConnectionId++;
+
+    internal double DelayFor(int channel, out bool lost)
+    {
+        lost = false;
+        if (channel == ITransport.ReliableChannel) return Latency;
+        if (LossRate > 0 && _random.NextDouble() < LossRate) lost = true;
+        return Latency + (Jitter > 0 ? _random.NextDouble() * Jitter : 0);
+    }
+}
+
+public sealed class InMemoryTransport : ITransport
+{
+    private enum EventKind { Connected, Data, Disconnected }
+
+    private sealed class Pending
+    {
+        public double At;
+        public long Order;
+        public EventKind Kind;
+        public int ConnectionId;
+        public int Channel;
+        public byte[] Data = Array.Empty<byte>();
+        public long Sequence;
+        public string Reason = "";
+    }
+
+    /// <summary>One side of a link: where to deliver and under which id the far side knows us.</summary>
+    private sealed class Link
+    {
+        public InMemoryTransport Remote = null!;
+        public int RemoteConnectionId;
+        public long NextSequence;
+        public long LastDeliveredSequence = -1;
+        public double LastReliableAt;
+        public bool Open = true;
+    }
+
+    private readonly InMemoryNetwork _network;
+    private readonly Func<double> _clock;
+    private readonly Dictionary<int, Link> _links = new();
+    private readonly List<Pending> _inbox = new();
+    private long _order;
+    private int _port = -1;
+    private int _maxConnections;
+
+    internal InMemoryTransport(InMemoryNetwork network, Func<double> clock)
+    {
+        _network = network;
+        _clock = clock;
+    }
+
+    public bool IsServer { get; private set; }
+    public bool IsClient { get; private set; }
+
+    public bool StartServer(int port, int maxConnections, out string error)
+    {
+        error = "";
+        if (IsServer || IsClient) { error = "transport already started"; return false; }
+        if (!_network.Listen(port, this)) { error = $"port {port} is in use"; return false; }
+        _port = port;
+        _maxConnections = maxConnections;
+        IsServer = true;
+        return true;
+    }
+
+    public bool StartClient(string address, int port, out string error)
+    {
+        error = "";
+        if (IsServer || IsClient) { error = "transport already started"; return false; }
+        IsClient = true;
+        var server = _network.ServerAt(port);
+        double now = _clock();
+        if (server == null || server._links.Count >= server._maxConnections)
+        {
+            Enqueue(new Pending { At = now + _network.Latency * 2, Kind = EventKind.Disconnected, ConnectionId = 0,
+                Reason = server == null ? "no server at that address" : "server full" });
+            return true;
+        }
+        int idOnServer = _network.NextConnectionId();
+        _links[0] = new Link { Remote = server, RemoteConnectionId = idOnServer };
+        server._links[idOnServer] = new Link { Remote = this, RemoteConnectionId = 0 };
+        server.Enqueue(new Pending { At = now + _network.Latency, Kind = EventKind.Connected, ConnectionId = idOnServer });
+        Enqueue(new Pending { At = now + _network.Latency * 2, Kind = EventKind.Connected, ConnectionId = 0 });
+        return true;
+    }
+
+    private void Enqueue(Pending p)
+    {
+        p.Order = _order++;
+        _inbox.Add(p);
+    }
+
+    public void Send(int connectionId, int channel, ReadOnlySpan<byte> data)
+    {
+        if (!_links.TryGetValue(connectionId, out var link) || !link.Open || data.Length > _network.MaxPacketSize) return;
+        double delay = _network.DelayFor(channel, out bool lost);
+        double at = _clock() + delay;
+        if (channel == ITransport.ReliableChannel)
+        {
+            at = Math.Max(at, link.LastReliableAt); // never overtakes an earlier reliable packet
+            link.LastReliableAt = at;
+        }
+        long seq = link.NextSequence++;
+        if (lost) return;
+        link.Remote.Enqueue(new Pending { At = at, Kind = EventKind.Data, ConnectionId = link.RemoteConnectionId,
+            Channel = channel, Data = data.ToArray(), Sequence = seq });
+    }
+
+    public void Disconnect(int connectionId)
+    {
+        if (!_links.Remove(connectionId, out var link)) return;
+        link.Open = false;
+        if (link.Remote._links.TryGetValue(link.RemoteConnectionId, out var back)) back.Open = false;
+        link.Remote.Enqueue(new Pending { At = _clock() + _network.Latency, Kind = EventKind.Disconnected,
+            ConnectionId = link.RemoteConnectionId, Reason = "remote closed the connection" });
+    }
+
+    public void Stop()
+    {
+        foreach (var id in _links.Keys.ToList()) Disconnect(id);
+        _inbox.Clear();
+        if (_port >= 0) _network.Unlisten(_port, this);
+        _port = -1;
+        IsServer = IsClient = false;
+    }
+
+    public void Poll(ITransportHandler handler)
+    {
+        if (_inbox.Count == 0) return;
+        double now = _clock() + 1e-9;
+        var due = _inbox.Where(p => p.At <= now).OrderBy(p => p.At).ThenBy(p => p.Order).ToList();
+        if (due.Count == 0) return;
+        foreach (var p in due) _inbox.Remove(p);
+        foreach (var p in due)
+        {
+            switch (p.Kind)
+            {
+                case EventKind.Connected:
+                    handler.OnTransportConnected(p.ConnectionId);
+                    break;
+                case EventKind.Disconnected:
+                    if (p.ConnectionId == 0 || _links.ContainsKey(p.ConnectionId) || IsServer)
+                    {
+                        _links.Remove(p.ConnectionId);
+                        handler.OnTransportDisconnected(p.ConnectionId, p.Reason);
+                    }
+                    break;
+                case EventKind.Data:
+                    if (!_links.TryGetValue(p.ConnectionId, out var link)) break;
+                    if (p.Channel != ITransport.ReliableChannel)
+                    {
+                        if (p.Sequence >= 0)
+                        {
+                            if (p.Sequence <= link.LastDeliveredSequence) break; // sequenced: drop stale
+                            link.LastDeliveredSequence = p.Sequence;
+                        }
+                    }
+                    handler.OnTransportData(p.ConnectionId, p.Channel, p.Data);
+                    break;
+            }
+        }
+    }
+
+    public int RoundTripMs(int connectionId) => _links.ContainsKey(connectionId) ? (int)Math.Round(_network.Latency * 2000) : -1;
+    public string RemoteAddress(int connectionId) => _links.ContainsKey(connectionId) ? $"memory:{connectionId}" : "";
+    public int MaxPacketSize(int channel) => channel == ITransport.ReliableChannel ? _network.MaxPacketSize : 1200;
+
+    public void Dispose() => Stop();
+
+    /// <summary>Test hook: injects a raw packet as if it came from <paramref name="connectionId"/>.</summary>
+    public void InjectReceived(int connectionId, int channel, byte[] data) =>
+        Enqueue(new Pending { At = _clock(), Kind = EventKind.Data, ConnectionId = connectionId, Channel = channel, Data = data, Sequence = -1 });
+}

@@ -1,0 +1,153 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Grimhold.Platform.Net;
+
+/// <summary>
+/// UDP transport over LiteNetLib: channel 0 reliable ordered, channel 1 sequenced. Events are queued by the
+/// library's own threads and delivered on the main thread by <see cref="Poll"/>.
+/// </summary>
+public sealed class LiteNetTransport : ITransport
+{
+    private readonly EventBasedNetListener _listener = new();
+    private NetManager? _manager;
+    private readonly Dictionary<int, NetPeer> _peers = new();
+    private ITransportHandler? _handler;
+    private int _maxConnections;
+    private readonly byte[] _scratch = new byte[64 * 1024];
+
+    /// <summary>Local address to bind (the product listens on every interface; tests use 127.0.0.1).</summary>
+    public IPAddress BindAddress { get; set; } = IPAddress.Any;
+
+    /// <summary>Application key checked on connection (keeps other programs on the port out; not a secret).</summary>
+    public string ConnectionKey { get; set; } = "grimhold";
+
+    /// <summary>Seconds without traffic before a peer is dropped.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    public bool IsServer { get; private set; }
+    public bool IsClient { get; private set; }
+
+    public LiteNetTransport()
+    {
+        _listener.ConnectionRequestEvent += request =>
+        {
+            if (!IsServer || _peers.Count >= _maxConnections) { request.Reject(); return; }
+            request.AcceptIfKey(ConnectionKey);
+        };
+        _listener.PeerConnectedEvent += peer =>
+        {
+            int id = IsServer ? peer.Id + 1 : 0;
+            _peers[id] = peer;
+            _handler?.OnTransportConnected(id);
+        };
+        _listener.PeerDisconnectedEvent += (peer, info) =>
+        {
+            int id = IsServer ? peer.Id + 1 : 0;
+            bool known = _peers.Remove(id);
+            if (known || IsClient) _handler?.OnTransportDisconnected(id, info.Reason.ToString());
+        };
+        _listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        {
+            int id = IsServer ? peer.Id + 1 : 0;
+            int n = reader.AvailableBytes;
+            if (n <= _scratch.Length)
+            {
+                reader.GetBytes(_scratch, n);
+                _handler?.OnTransportData(id, channel, _scratch.AsSpan(0, n));
+            }
+            reader.Recycle();
+        };
+    }
+
+    private NetManager Create() => new(_listener)
+    {
+        ChannelsCount = 2,
+        IPv6Enabled = false,
+        DisconnectTimeout = DisconnectTimeoutMs,
+        AutoRecycle = false,
+        UnconnectedMessagesEnabled = false,
+    };
+
+    public bool StartServer(int port, int maxConnections, out string error)
+    {
+        error = "";
+        if (_manager != null) { error = "transport already started"; return false; }
+        _manager = Create();
+        _maxConnections = maxConnections;
+        if (!_manager.Start(BindAddress, IPAddress.IPv6None, port))
+        {
+            _manager = null;
+            error = $"cannot listen on {BindAddress}:{port}";
+            return false;
+        }
+        IsServer = true;
+        return true;
+    }
+
+    public bool StartClient(string address, int port, out string error)
+    {
+        error = "";
+        if (_manager != null) { error = "transport already started"; return false; }
+        if (!IPAddress.TryParse(address, out var ip))
+        {
+            try { ip = Dns.GetHostAddresses(address).First(a => a.AddressFamily == AddressFamily.InterNetwork); }
+            catch (Exception) { error = $"cannot resolve {address}"; return false; }
+        }
+        _manager = Create();
+        if (!_manager.Start(BindAddress, IPAddress.IPv6None, 0))
+        {
+            _manager = null;
+            error = "cannot open a client socket";
+            return false;
+        }
+        IsClient = true;
+        _manager.Connect(new IPEndPoint(ip, port), ConnectionKey);
+        return true;
+    }
+
+    public void Send(int connectionId, int channel, ReadOnlySpan<byte> data)
+    {
+        if (!_peers.TryGetValue(connectionId, out var peer)) return;
+        var method = channel == ITransport.ReliableChannel ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+        try { peer.Send(data, (byte)Math.Clamp(channel, 0, 1), method); }
+        catch (TooBigPacketException) { /* the session keeps unreliable batches under the limit */ }
+    }
+
+    public void Disconnect(int connectionId)
+    {
+        if (_peers.Remove(connectionId, out var peer)) peer.Disconnect();
+    }
+
+    public void Stop()
+    {
+        var m = _manager;
+        _manager = null;
+        _peers.Clear();
+        IsServer = IsClient = false;
+        m?.Stop(true);
+    }
+
+    public void Poll(ITransportHandler handler)
+    {
+        if (_manager == null) return;
+        _handler = handler;
+        try { _manager.PollEvents(); }
+        finally { _handler = null; }
+    }
+
+    public int RoundTripMs(int connectionId) => _peers.TryGetValue(connectionId, out var p) ? p.RoundTripTime : -1;
+
+    public string RemoteAddress(int connectionId) =>
+        _peers.TryGetValue(connectionId, out var p) ? p.Address.ToString() : "";
+
+    public int MaxPacketSize(int channel)
+    {
+        foreach (var p in _peers.Values)
+            return p.GetMaxSinglePacketSize(channel == 0 ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        return 1000;
+    }
+
+    public void Dispose() => Stop();
+}

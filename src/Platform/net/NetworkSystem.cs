@@ -1,0 +1,478 @@
+using System.Numerics;
+
+namespace Grimhold.Platform.Net;
+
+/// <summary>
+/// The multiplayer layer of one world: the server part (connections, spawning, command dispatch, state
+/// updates) and the client part (following the server's scene, spawned copies, RPC dispatch). A host runs
+/// both in the same world; its own client is connection 0 on the server and needs no transport.
+/// Received traffic is handled in the network-receive phase of the step; what was queued during the step
+/// is sent, batched per connection and channel, in the network-send phase.
+/// </summary>
+public sealed partial class NetworkSystem : IWorldSystem
+{
+    private readonly World _world;
+    private readonly Dictionary<uint, NetworkIdentity> _spawned = new();
+    private readonly Dictionary<uint, GameObject> _assets = new();
+    private readonly Dictionary<int, NetworkConnection> _connections = new();
+    private readonly List<NetworkIdentity> _sceneIdentities = new();
+    private readonly ServerHandler _serverHandler;
+    private readonly ClientHandler _clientHandler;
+    private readonly NetworkReader _frameReader = new(Array.Empty<byte>());
+    private byte[] _receiveBuffer = new byte[2048];
+    private ITransport? _serverTransport;
+    private ITransport? _clientTransport;
+    private uint _nextNetId = 1;
+    private bool _clientWaitingForScene;
+    private string _clientSceneRequested = "";
+
+    internal NetworkSystem(World world)
+    {
+        _world = world;
+        Registry = new MessageRegistry(world.Log);
+        _serverHandler = new ServerHandler(this);
+        _clientHandler = new ClientHandler(this);
+        world.AddSystem(this);
+        world.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    public World World => _world;
+    private GameLog Log => _world.Log;
+    public MessageRegistry Registry { get; }
+
+    /// <summary>Makes the transport for a server or a client start; LiteNetLib over UDP by default.</summary>
+    public Func<ITransport> TransportFactory { get; set; } = () => new LiteNetTransport();
+
+    /// <summary>Receives the session callbacks (the session manager component when there is one).</summary>
+    public INetworkCallbacks? Callbacks { get; set; }
+
+    /// <summary>
+    /// Asked for every object reference read from a client's command: false refuses the whole command
+    /// (the sender may not act for that object). Null allows every reference.
+    /// </summary>
+    public Func<NetworkConnection, NetworkIdentity, bool>? CommandReferenceGuard { get; set; }
+
+    /// <summary>Largest frame accepted or sent (its 2-byte length field bounds it at 65535 anyway).</summary>
+    public int MaxFrameBytes { get; set; } = 65535;
+    /// <summary>Largest packet read from a transport; longer ones are dropped unread.</summary>
+    public int MaxPacketBytes { get; set; } = 256 * 1024;
+
+    public bool IsServerActive { get; private set; }
+    /// <summary>A client has been started on this machine (connecting or connected; the host's own included).</summary>
+    public bool IsClientActive { get; private set; }
+    public bool IsClientConnected { get; private set; }
+    public bool IsHost => IsServerActive && IsClientActive;
+    public bool IsActive => IsServerActive || IsClientActive;
+
+    /// <summary>Server side: every connection by id (0 is the host's own client).</summary>
+    public IReadOnlyDictionary<int, NetworkConnection> Connections => _connections;
+    /// <summary>Client side: the connection to the server (the local one on a host).</summary>
+    public NetworkConnection? ConnectionToServer { get; private set; }
+    /// <summary>Client side: this machine's player object, once spawned.</summary>
+    public NetworkIdentity? LocalPlayer { get; private set; }
+
+    /// <summary>Every networked object this machine knows, by network id.</summary>
+    public IReadOnlyDictionary<uint, NetworkIdentity> Spawned => _spawned;
+
+    public NetworkIdentity? FindIdentity(uint netId) =>
+        _spawned.TryGetValue(netId, out var id) && !id.IsDestroyed ? id : null;
+
+    public GameObject? FindObject(uint netId) => FindIdentity(netId)?.GameObject;
+
+    internal bool AllowsReference(NetworkConnection sender, NetworkIdentity identity) =>
+        CommandReferenceGuard?.Invoke(sender, identity) ?? true;
+
+    // ---------------- spawnable templates ----------------
+
+    /// <summary>Registers a template that the server may spawn; its asset id is the hash of its name.</summary>
+    public uint RegisterSpawnable(GameObject template)
+    {
+        var identity = template.GetComponent<NetworkIdentity>() ?? template.AddComponent<NetworkIdentity>();
+        uint assetId = MessageIds.Hash(template.Name);
+        if (_assets.TryGetValue(assetId, out var other) && other != template && other.Name != template.Name)
+        {
+            Log.Error($"Spawnable {template.Name} has the asset id of {other.Name}; not registered.");
+            return 0;
+        }
+        identity.AssetId = assetId;
+        _assets[assetId] = template;
+        return assetId;
+    }
+
+    public GameObject? SpawnableTemplate(uint assetId) => _assets.TryGetValue(assetId, out var t) ? t : null;
+    public IReadOnlyCollection<GameObject> SpawnableTemplates => _assets.Values;
+
+    // ---------------- starting and stopping ----------------
+
+    /// <summary>Starts the server part listening on <paramref name="port"/>.</summary>
+    public bool StartServer(int port, int maxConnections)
+    {
+        if (IsServerActive) return true;
+        var transport = TransportFactory();
+        if (!transport.StartServer(port, Math.Max(0, maxConnections), out var error))
+        {
+            Log.Error($"Server could not start: {error}");
+            transport.Dispose();
+            return false;
+        }
+        _serverTransport = transport;
+        IsServerActive = true;
+        _nextNetId = Math.Max(_nextNetId, 1);
+        Log.Info($"Server started on port {port}");
+        return true;
+    }
+
+    /// <summary>Starts the host's own client part (server must be active).</summary>
+    public void StartLocalClient()
+    {
+        if (!IsServerActive || IsClientActive) return;
+        var conn = new NetworkConnection(0, isLocal: true, "local");
+        _connections[0] = conn;
+        ConnectionToServer = conn;
+        IsClientActive = true;
+        IsClientConnected = true;
+        Callbacks?.OnServerConnect(conn);
+        Callbacks?.OnClientConnect(conn);
+        // the host already shows the server's scene: its client is ready at once
+        conn.IsReady = true;
+        foreach (var id in _spawned.Values.ToList()) StartOnLocalClient(id);
+        Callbacks?.OnServerReady(conn);
+    }
+
+    /// <summary>Starts a client connecting to <paramref name="address"/>:<paramref name="port"/>.</summary>
+    public bool StartClient(string address, int port)
+    {
+        if (IsClientActive) return true;
+        var transport = TransportFactory();
+        if (!transport.StartClient(address, port, out var error))
+        {
+            Log.Error($"Client could not start: {error}");
+            transport.Dispose();
+            return false;
+        }
+        _clientTransport = transport;
+        IsClientActive = true;
+        IsClientConnected = false;
+        return true;
+    }
+
+    public void StopClient()
+    {
+        if (!IsClientActive) return;
+        var conn = ConnectionToServer;
+        if (conn != null && conn.IsLocal)
+        {
+            _connections.Remove(0);
+            foreach (var id in conn._owned.ToList()) if (id.IsAlive) _world.Destroy(id.GameObject);
+        }
+        _clientTransport?.Stop();
+        _clientTransport?.Dispose();
+        _clientTransport = null;
+        IsClientActive = false;
+        IsClientConnected = false;
+        ConnectionToServer = null;
+        LocalPlayer = null;
+        _clientWaitingForScene = false;
+        if (!IsServerActive) ForgetSpawned();
+        else foreach (var id in _spawned.Values) { id.IsClient = false; id.IsLocalPlayer = false; id.HasAuthority = false; }
+        Callbacks?.OnStopClient();
+    }
+
+    public void StopServer()
+    {
+        if (!IsServerActive) return;
+        foreach (var conn in _connections.Values.ToList())
+            if (!conn.IsLocal) _serverTransport?.Disconnect(conn.ConnectionId);
+        FlushAll();
+        _serverTransport?.Stop();
+        _serverTransport?.Dispose();
+        _serverTransport = null;
+        IsServerActive = false;
+        foreach (var c in _connections.Values.Where(c => !c.IsLocal).ToList()) _connections.Remove(c.ConnectionId);
+        if (!IsClientActive) ForgetSpawned();
+        Callbacks?.OnStopServer();
+    }
+
+    /// <summary>Stops both parts and forgets every connection, spawned object and id.</summary>
+    public void Reset()
+    {
+        StopClient();
+        StopServer();
+        ForgetSpawned();
+        _connections.Clear();
+        _nextNetId = 1;
+    }
+
+    private void ForgetSpawned()
+    {
+        foreach (var id in _spawned.Values.ToList())
+        {
+            bool sceneObject = id.SceneId != 0;
+            id.ClearNetworkState();
+            if (!sceneObject && id.IsAlive) _world.Destroy(id.GameObject);
+        }
+        _spawned.Clear();
+    }
+
+    // ---------------- the step ----------------
+
+    public void OnStep(StepPhase phase)
+    {
+        if (phase == StepPhase.NetworkReceive) Receive();
+        else if (phase == StepPhase.NetworkSend) Send();
+    }
+
+    private void Receive()
+    {
+        _serverTransport?.Poll(_serverHandler);
+        _clientTransport?.Poll(_clientHandler);
+        if (IsHost && ConnectionToServer is { IsLocal: true } local)
+        {
+            int n = local._localInbox.Count; // what arrives while handling waits for the next step
+            for (int i = 0; i < n && local._localInbox.Count > 0; i++)
+            {
+                var packet = local._localInbox.Dequeue();
+                HandlePacket(local, packet, serverSide: false);
+            }
+        }
+    }
+
+    private void Send()
+    {
+        if (IsServerActive) SendStateUpdates();
+        FlushAll();
+    }
+
+    private void FlushAll()
+    {
+        foreach (var conn in _connections.Values) Flush(conn, _serverTransport);
+        if (ConnectionToServer is { IsLocal: false } s) Flush(s, _clientTransport);
+    }
+
+    private void Flush(NetworkConnection conn, ITransport? transport)
+    {
+        for (int ch = 0; ch < conn._batches.Length; ch++)
+        {
+            var batch = conn._batches[ch];
+            if (batch.Length == 0) continue;
+            conn.PacketsSent++;
+            conn.BytesSent += batch.Length;
+            if (conn.IsLocal) conn._localInbox.Enqueue(batch.ToArray());
+            else transport?.Send(conn.ConnectionId, ch, batch.Span);
+            batch.Reset();
+        }
+    }
+
+    // ---------------- framing ----------------
+
+    /// <summary>Appends one frame (length, kind, message id, object id, arguments) to the connection's batch.</summary>
+    internal bool QueueFrame(NetworkConnection conn, int channel, MessageKind kind, uint messageId, uint netId, ReadOnlySpan<byte> args)
+    {
+        channel = Math.Clamp(channel, 0, 1);
+        var batch = conn._batches[channel];
+        var transport = conn.ConnectionId == 0 && !conn.IsLocal ? _clientTransport : _serverTransport;
+        int limit = conn.IsLocal ? int.MaxValue : Math.Max(256, transport?.MaxPacketSize(channel) ?? 1000);
+        int frameSize = 4 + 10 + args.Length;
+        if (frameSize - 4 > MaxFrameBytes)
+        {
+            Log.Error($"Message {kind} {messageId} of {args.Length} bytes is too long to send.");
+            return false;
+        }
+        if (batch.Length > 0 && batch.Length + frameSize > limit) Flush(conn, transport);
+        int start = batch.Length;
+        batch.WriteUInt16(0);
+        batch.WriteUInt16((ushort)kind);
+        batch.WritePackedUInt32(messageId);
+        batch.WritePackedUInt32(netId);
+        batch.WriteBytes(args);
+        batch.SetUInt16At(start, (ushort)(batch.Length - start - 4));
+        conn.MessagesSent++;
+        return true;
+    }
+
+    /// <summary>Writes one frame into <paramref name="into"/> (for tests and tools).</summary>
+    public static void WriteFrame(NetworkWriter into, MessageKind kind, uint messageId, uint netId, ReadOnlySpan<byte> args)
+    {
+        int start = into.Length;
+        into.WriteUInt16(0);
+        into.WriteUInt16((ushort)kind);
+        into.WritePackedUInt32(messageId);
+        into.WritePackedUInt32(netId);
+        into.WriteBytes(args);
+        into.SetUInt16At(start, (ushort)(into.Length - start - 4));
+    }
+
+    private void HandleData(NetworkConnection conn, ReadOnlySpan<byte> data, bool serverSide)
+    {
+        if (data.Length > MaxPacketBytes)
+        {
+            conn.MessagesDropped++;
+            Log.Warning($"Dropped a packet of {data.Length} bytes from {conn}: too long.");
+            return;
+        }
+        if (_receiveBuffer.Length < data.Length) _receiveBuffer = new byte[Math.Max(data.Length, _receiveBuffer.Length * 2)];
+        data.CopyTo(_receiveBuffer);
+        HandlePacket(conn, _receiveBuffer, serverSide, data.Length);
+    }
+
+    private void HandlePacket(NetworkConnection conn, byte[] packet, bool serverSide, int length = -1)
+    {
+        if (length < 0) length = packet.Length;
+        conn.PacketsReceived++;
+        conn.BytesReceived += length;
+        int offset = 0;
+        while (offset < length)
+        {
+            int left = length - offset;
+            if (left < 4)
+            {
+                Drop(conn, $"short frame ({left} bytes)");
+                return;
+            }
+            int len = packet[offset] | (packet[offset + 1] << 8);
+            var kind = (MessageKind)(packet[offset + 2] | (packet[offset + 3] << 8));
+            if (len > left - 4)
+            {
+                Drop(conn, $"frame of {len} bytes runs past the end of its packet ({left - 4} left)");
+                return;
+            }
+            if (len > MaxFrameBytes)
+            {
+                Drop(conn, $"frame of {len} bytes is too long");
+                offset += 4 + len;
+                continue;
+            }
+            conn.MessagesReceived++;
+            var reader = new NetworkReader(packet, offset + 4, len) { Network = this };
+            try
+            {
+                if (serverSide) HandleServerFrame(conn, kind, reader);
+                else HandleClientFrame(conn, kind, reader);
+            }
+            catch (NetworkReadException ex) { Drop(conn, $"{kind} frame failed to read: {ex.Message}"); }
+            catch (NetworkRefusedException ex) { Drop(conn, $"command refused: {ex.Message}"); }
+            catch (Exception ex) when (!_world.ThrowComponentExceptions)
+            {
+                conn.MessagesDropped++;
+                Log.Error($"Handling a {kind} frame from {conn} failed: {ex}");
+            }
+            offset += 4 + len;
+        }
+    }
+
+    private void Drop(NetworkConnection conn, string why)
+    {
+        conn.MessagesDropped++;
+        Log.Warning($"Dropped a message from {conn}: {why}.");
+    }
+
+    /// <summary>Runs a command or RPC; checks that a handler which reads first consumed the whole frame.</summary>
+    private void Run(MessageEntry entry, NetworkBehaviour target, NetworkReader reader, NetworkConnection? from)
+    {
+        var effect = entry.Prepare(target, reader);
+        if (reader.Remaining > 0)
+        {
+            if (effect != null)
+            {
+                if (from != null) Drop(from, $"{entry.Name} frame too long ({reader.Remaining} bytes left unread)");
+                else Log.Error($"{entry.Name}: {reader.Remaining} argument bytes left unread; not run.");
+                return;
+            }
+            Log.Warning($"{entry.Name}: {reader.Remaining} argument bytes left unread.");
+        }
+        effect?.Invoke();
+    }
+
+    // ---------------- transport callbacks ----------------
+
+    private sealed class ServerHandler : ITransportHandler
+    {
+        private readonly NetworkSystem _s;
+        public ServerHandler(NetworkSystem s) { _s = s; }
+        public void OnTransportConnected(int id) => _s.ServerConnected(id);
+        public void OnTransportData(int id, int channel, ReadOnlySpan<byte> data)
+        {
+            if (_s._connections.TryGetValue(id, out var conn) && !conn.IsLocal) _s.HandleData(conn, data, serverSide: true);
+        }
+        public void OnTransportDisconnected(int id, string reason) => _s.ServerDisconnected(id, reason);
+    }
+
+    private sealed class ClientHandler : ITransportHandler
+    {
+        private readonly NetworkSystem _s;
+        public ClientHandler(NetworkSystem s) { _s = s; }
+        public void OnTransportConnected(int id) => _s.ClientConnected();
+        public void OnTransportData(int id, int channel, ReadOnlySpan<byte> data)
+        {
+            if (_s.ConnectionToServer is { IsLocal: false } conn) _s.HandleData(conn, data, serverSide: false);
+        }
+        public void OnTransportDisconnected(int id, string reason) => _s.ClientDisconnected(reason);
+    }
+
+    private void ServerConnected(int id)
+    {
+        if (!IsServerActive || _serverTransport == null) return;
+        var transport = _serverTransport;
+        var conn = new NetworkConnection(id, isLocal: false, transport.RemoteAddress(id)) { _rtt = () => transport.RoundTripMs(id) };
+        _connections[id] = conn;
+        Callbacks?.OnServerConnect(conn);
+        SendSceneChange(conn, _world.Scenes.ActiveSceneName);
+    }
+
+    private void ServerDisconnected(int id, string reason)
+    {
+        if (!_connections.Remove(id, out var conn)) return;
+        conn.IsReady = false;
+        Log.Info($"Connection {id} closed: {reason}");
+        if (Callbacks != null) Callbacks.OnServerDisconnect(conn);
+        else DestroyPlayerForConnection(conn);
+    }
+
+    private void ClientConnected()
+    {
+        if (!IsClientActive || _clientTransport == null) return;
+        var transport = _clientTransport;
+        ConnectionToServer = new NetworkConnection(0, isLocal: false, transport.RemoteAddress(0)) { _rtt = () => transport.RoundTripMs(0) };
+        IsClientConnected = true;
+        Callbacks?.OnClientConnect(ConnectionToServer);
+    }
+
+    private void ClientDisconnected(string reason)
+    {
+        if (!IsClientActive) return;
+        var conn = ConnectionToServer ?? new NetworkConnection(0, false, "");
+        Log.Info($"Disconnected from the server: {reason}");
+        if (Callbacks != null) Callbacks.OnClientDisconnect(conn);
+        else StopClient();
+    }
+
+    /// <summary>Closes a client's connection (server side).</summary>
+    public void Disconnect(NetworkConnection conn)
+    {
+        if (conn.IsLocal) { StopClient(); return; }
+        _serverTransport?.Disconnect(conn.ConnectionId);
+        ServerDisconnected(conn.ConnectionId, "disconnected by the server");
+    }
+
+    /// <summary>Destroys the player and every other object a connection owns (server side).</summary>
+    public void DestroyPlayerForConnection(NetworkConnection conn)
+    {
+        foreach (var id in conn._owned.ToList()) if (id.IsAlive) _world.Destroy(id.GameObject);
+        conn._owned.Clear();
+        conn.PlayerObject = null;
+    }
+}
+
+/// <summary>Session events, delivered on the main thread between frames.</summary>
+public interface INetworkCallbacks
+{
+    void OnServerConnect(NetworkConnection conn);
+    void OnServerDisconnect(NetworkConnection conn);
+    void OnServerReady(NetworkConnection conn);
+    void OnServerAddPlayer(NetworkConnection conn);
+    void OnClientConnect(NetworkConnection conn);
+    void OnClientDisconnect(NetworkConnection conn);
+    void OnClientSceneChanged(NetworkConnection conn);
+    void OnStopClient();
+    void OnStopServer();
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Grimhold.Platform.Net;
+
+/// <summary>
+/// Keeps a host-driven object (a projectile, a thrown grenade) in place on every client: the server
+/// marks position (dirty bit 1) and rotation (dirty bit 2) when they change and sends them at the sync
+/// interval on the unreliable channel; clients move toward the latest position and snap the rotation.
+/// </summary>
+public sealed class NetworkTransform : NetworkBehaviour
+{
+    public const ulong PositionBit = 1;
+    public const ulong RotationBit = 2;
+
+    /// <summary>Per second: the share of the remaining distance closed each step is step time × this, at most 1.</summary>
+    public float InterpolationSpeed = 12f;
+
+    [NonCloned] private Vector3 _position;
+    [NonCloned] private Quaternion _rotation = Quaternion.Identity;
+    [NonCloned] private bool _hasTarget;
+
+    public NetworkTransform()
+    {
+        SyncInterval = 0.1f;
+        SyncChannel = ITransport.UnreliableChannel;
+    }
+
+    public Vector3 TargetPosition => _position;
+    public Quaternion TargetRotation => _rotation;
+
+    protected internal override void OnStartServer()
+    {
+        _position = Transform.Position;
+        _rotation = Transform.Rotation;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (!IsServer) return;
+        SetSyncVar(ref _position, Transform.Position, PositionBit);
+        SetSyncVar(ref _rotation, Transform.Rotation, RotationBit);
+    }
+
+    protected internal override void Update()
+    {
+        if (IsServer || !_hasTarget) return;
+        float k = Math.Clamp(World.Time.DeltaTime * InterpolationSpeed, 0f, 1f);
+        Transform.Position = Vector3.Lerp(Transform.Position, _position, k);
+        Transform.Rotation = _rotation;
+    }
+
+    public override bool OnSerialize(NetworkWriter writer, bool initialState)
+    {
+        if (initialState)
+        {
+            writer.WriteVector3(_position);
+            writer.WriteQuaternion(_rotation);
+            return true;
+        }
+        uint mask = (uint)(SyncVarDirtyBits & (PositionBit | RotationBit));
+        writer.WritePackedUInt32(mask);
+        if ((mask & PositionBit) != 0) writer.WriteVector3(_position);
+        if ((mask & RotationBit) != 0) writer.WriteQuaternion(_rotation);
+        return mask != 0;
+    }
+
+    public override void OnDeserialize(NetworkReader reader, bool initialState)
+    {
+        if (initialState)
+        {
+            _position = Finite(reader.ReadVector3(), Transform.Position);
+            _rotation = FiniteRotation(reader.ReadQuaternion(), Transform.Rotation);
+            Transform.Position = _position;
+            Transform.Rotation = _rotation;
+            _hasTarget = true;
+            return;
+        }
+        uint mask = reader.ReadPackedUInt32();
+        if ((mask & PositionBit) != 0) _position = Finite(reader.ReadVector3(), _position);
+        if ((mask & RotationBit) != 0) _rotation = FiniteRotation(reader.ReadQuaternion(), _rotation);
+        _hasTarget = true;
+    }
+
+    private static Vector3 Finite(Vector3 v, Vector3 fallback) => float.IsFinite(v.X + v.Y + v.Z) ? v : fallback;
+
+    private static Quaternion FiniteRotation(Quaternion q, Quaternion fallback) =>
+        float.IsFinite(q.X + q.Y + q.Z + q.W) && q.LengthSquared() > 1e-6f ? Quaternion.Normalize(q) : fallback;
+}
