@@ -1,0 +1,313 @@
+using System.Numerics;
+
+namespace Grimhold.Platform;
+
+/// <summary>
+/// State-machine animator. Runs a shared <see cref="AnimatorController"/>: each step, per layer, it takes the
+/// first transition whose conditions hold (any-state transitions first), moves the state's time on by the
+/// scaled frame time × <see cref="Speed"/> × the state's speed, samples the state's clip, and blends the layers
+/// bottom to top, each layer above the first overriding what is below by its weight. An object a layer
+/// animates that the layers below leave alone is blended from the pose it had when first animated.
+/// Parameter values live in the animator and survive a change of controller; states and layer weights are
+/// reset to the new controller's defaults.
+/// </summary>
+public sealed class Animator : Component
+{
+    private AnimatorController? _controller;
+    private float _speed = 1f;
+
+    private sealed class StatePlay
+    {
+        public StatePlay(AnimatorState state, double time) { State = state; Time = time; }
+        public AnimatorState State;
+        public double Time;
+        public float Normalized => State.Length > 0 ? (float)(Time / State.Length) : 1f;
+    }
+
+    private sealed class LayerPlay
+    {
+        public LayerPlay(AnimatorLayer layer) { Layer = layer; Weight = layer.DefaultWeight; }
+        public readonly AnimatorLayer Layer;
+        public StatePlay? Current;
+        public StatePlay? Next;
+        public float FadeDuration;
+        public float FadeElapsed;
+        public float Weight;
+        public readonly Pose Pose = new();
+    }
+
+    [NonCloned] private AnimatorController? _runtimeFor;
+    [NonCloned] private LayerPlay[] _layers = Array.Empty<LayerPlay>();
+    [NonCloned] private readonly Dictionary<string, double> _values = new(StringComparer.Ordinal);
+    [NonCloned] private readonly Dictionary<BindingKey, Vector4> _rest = new();
+    [NonCloned] private readonly Pose _final = new();
+    [NonCloned] private readonly BindingCache _bindings = new();
+    [NonCloned] private HashSet<string>? _warned;
+
+    /// <summary>The controller being run. Setting another one restarts every layer in its default state.</summary>
+    public AnimatorController? RuntimeController
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            _runtimeFor = null;
+            EnsureRuntime();
+        }
+    }
+
+    /// <summary>Multiplies the playback speed of every state.</summary>
+    public float Speed
+    {
+        get => _speed;
+        set => _speed = float.IsFinite(value) ? value : 1f;
+    }
+
+    public int LayerCount { get { EnsureRuntime(); return _layers.Length; } }
+
+    // ---------------- parameters ----------------
+
+    public void SetInteger(string name, int value) => SetValue(name, value);
+    public int GetInteger(string name) => (int)GetValue(name);
+    public void SetFloat(string name, float value) => SetValue(name, value);
+    public float GetFloat(string name) => (float)GetValue(name);
+    public void SetBool(string name, bool value) => SetValue(name, value ? 1 : 0);
+    public bool GetBool(string name) => GetValue(name) != 0;
+    /// <summary>Sets a trigger; it stays set until a transition that tests it fires.</summary>
+    public void SetTrigger(string name) => SetValue(name, 1);
+    public void ResetTrigger(string name) => SetValue(name, 0);
+    public bool HasParameter(string name) => _controller?.FindParameter(name) != null;
+
+    private void SetValue(string name, double value)
+    {
+        _values[name] = value;
+        if (_controller != null && _controller.FindParameter(name) == null && (_warned ??= new()).Add(name))
+            World.Log.Warning($"Animator on {Name}: controller {_controller.Name} has no parameter \"{name}\".");
+    }
+
+    private double GetValue(string name)
+    {
+        if (_values.TryGetValue(name, out var v)) return v;
+        return _controller?.FindParameter(name)?.DefaultValue ?? 0;
+    }
+
+    // ---------------- layers and states ----------------
+
+    public void SetLayerWeight(int layer, float weight)
+    {
+        EnsureRuntime();
+        if (layer <= 0 || layer >= _layers.Length || !float.IsFinite(weight)) return; // the base layer always counts fully
+        _layers[layer].Weight = Math.Clamp(weight, 0f, 1f);
+    }
+
+    public float GetLayerWeight(int layer)
+    {
+        EnsureRuntime();
+        if (layer < 0 || layer >= _layers.Length) return 0f;
+        return layer == 0 ? 1f : _layers[layer].Weight;
+    }
+
+    public int GetLayerIndex(string name)
+    {
+        EnsureRuntime();
+        return Array.FindIndex(_layers, l => l.Layer.Name == name);
+    }
+
+    /// <summary>Name of the layer's current state ("" without a controller). During a cross-fade it is still the source state.</summary>
+    public string GetCurrentStateName(int layer = 0) => Layer(layer)?.Current?.State.Name ?? "";
+    public bool IsInState(string stateName, int layer = 0) => GetCurrentStateName(layer) == stateName;
+    public bool IsInTransition(int layer = 0) => Layer(layer)?.Next != null;
+    /// <summary>The state being faded to, or "".</summary>
+    public string GetNextStateName(int layer = 0) => Layer(layer)?.Next?.State.Name ?? "";
+    /// <summary>Played fraction of the current state's clip (above 1 once a clip has run through).</summary>
+    public float GetCurrentNormalizedTime(int layer = 0) => Layer(layer)?.Current?.Normalized ?? 0f;
+
+    /// <summary>Jumps straight to a state of a layer. False if the layer has no such state.</summary>
+    public bool Play(string stateName, int layer = 0, float normalizedTime = 0f)
+    {
+        var lp = Layer(layer);
+        var state = lp?.Layer.FindState(stateName);
+        if (lp == null || state == null) return false;
+        lp.Current = new StatePlay(state, normalizedTime * (double)state.Length);
+        lp.Next = null;
+        return true;
+    }
+
+    private LayerPlay? Layer(int index)
+    {
+        EnsureRuntime();
+        return index >= 0 && index < _layers.Length ? _layers[index] : null;
+    }
+
+    private void EnsureRuntime()
+    {
+        if (_runtimeFor == _controller && (_controller == null || _layers.Length == _controller.Layers.Count)) return;
+        _runtimeFor = _controller;
+        _bindings.Clear();
+        _warned = null;
+        foreach (var key in _rest.Keys.Where(k => k.Transform.GameObject.IsDestroyed).ToList()) _rest.Remove(key);
+        if (_controller == null) { _layers = Array.Empty<LayerPlay>(); return; }
+        _layers = _controller.Layers.Select(l => new LayerPlay(l)
+        {
+            Current = l.DefaultState != null ? new StatePlay(l.DefaultState, 0) : null,
+        }).ToArray();
+    }
+
+    // ---------------- evaluation ----------------
+
+    protected internal override void Awake() => EnsureRuntime();
+
+    protected internal override void Update() => Evaluate(World.Time.DeltaTime);
+
+    /// <summary>One animator tick of <paramref name="deltaSeconds"/> scaled seconds: transitions, time, pose.</summary>
+    internal void Evaluate(float deltaSeconds)
+    {
+        EnsureRuntime();
+        if (_layers.Length == 0) return;
+        double step = deltaSeconds * (double)_speed;
+        var root = Transform;
+
+        foreach (var lp in _layers)
+        {
+            if (lp.Current == null) continue;
+            ChooseTransition(lp);
+            lp.Current.Time += step * lp.Current.State.Speed;
+            if (lp.Next != null)
+            {
+                lp.Next.Time += step * lp.Next.State.Speed;
+                lp.FadeElapsed += (float)Math.Abs(step);
+                if (lp.FadeElapsed >= lp.FadeDuration)
+                {
+                    lp.Current = lp.Next;
+                    lp.Next = null;
+                }
+            }
+            lp.Pose.Clear();
+            SampleState(root, lp.Current, lp.Pose, 1f);
+            if (lp.Next != null) SampleState(root, lp.Next, lp.Pose, lp.FadeElapsed / lp.FadeDuration);
+        }
+
+        _final.Clear();
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            var lp = _layers[i];
+            float w = i == 0 ? 1f : lp.Weight;
+            for (int k = 0; k < lp.Pose.Count; k++)
+            {
+                var key = lp.Pose.KeyAt(k);
+                var below = _final.TryGet(key, out var f) ? f : Rest(key);
+                _final.Set(key, PoseMath.Blend(key.Property, below, lp.Pose.ValueAt(k), w));
+            }
+        }
+        for (int k = 0; k < _final.Count; k++)
+        {
+            var key = _final.KeyAt(k);
+            if (!key.Transform.GameObject.IsDestroyed) PoseMath.Write(key.Transform, key.Property, _final.ValueAt(k));
+        }
+    }
+
+    private void ChooseTransition(LayerPlay lp)
+    {
+        var current = lp.Current!;
+        foreach (var t in lp.Layer.AnyStateTransitions)
+        {
+            var heading = lp.Next?.State ?? current.State;
+            if (t.Destination == heading && !t.CanTransitionToSelf) continue;
+            if (Passes(t, lp.Next ?? current)) { Begin(lp, t); return; }
+        }
+        if (lp.Next != null) return; // a state's own transitions wait for its fade-in to finish
+        foreach (var t in current.State.Transitions)
+            if (Passes(t, current)) { Begin(lp, t); return; }
+    }
+
+    private bool Passes(AnimatorTransition t, StatePlay source)
+    {
+        float? exit = t.ExitTime ?? (t.Conditions.Count == 0 ? 1f : null);
+        if (exit is float e && source.Normalized < e) return false;
+        foreach (var c in t.Conditions)
+        {
+            double v = GetValue(c.Parameter);
+            bool ok = c.Mode switch
+            {
+                AnimatorConditionMode.If => v != 0,
+                AnimatorConditionMode.IfNot => v == 0,
+                AnimatorConditionMode.Greater => v > c.Threshold,
+                AnimatorConditionMode.Less => v < c.Threshold,
+                AnimatorConditionMode.Equals => v == c.Threshold,
+                AnimatorConditionMode.NotEqual => v != c.Threshold,
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    private void Begin(LayerPlay lp, AnimatorTransition t)
+    {
+        foreach (var c in t.Conditions)
+            if (_controller?.FindParameter(c.Parameter)?.Type == AnimatorParameterType.Trigger) _values[c.Parameter] = 0;
+        if (lp.Next != null) lp.Current = lp.Next; // an interrupted fade lands where it was heading
+        var next = new StatePlay(t.Destination, 0);
+        if (t.Duration <= 0)
+        {
+            lp.Current = next;
+            lp.Next = null;
+            return;
+        }
+        lp.Next = next;
+        lp.FadeDuration = t.Duration;
+        lp.FadeElapsed = 0;
+    }
+
+    private void SampleState(Transform root, StatePlay sp, Pose into, float weight)
+    {
+        var state = sp.State;
+        if (state.Blend is { Children.Count: > 0 } blend)
+        {
+            float v = (float)GetValue(blend.Parameter);
+            var ch = blend.Children;
+            int hi = 0;
+            while (hi < ch.Count && ch[hi].threshold < v) hi++;
+            float normalized = sp.Normalized;
+            if (hi == 0 || hi == ch.Count)
+            {
+                var only = ch[Math.Min(hi, ch.Count - 1)].clip;
+                SampleClip(root, only, normalized * (double)only.Length, into, weight);
+                return;
+            }
+            var (t0, a) = ch[hi - 1];
+            var (t1, b) = ch[hi];
+            float mix = t1 > t0 ? (v - t0) / (t1 - t0) : 1f;
+            SampleClip(root, a, normalized * (double)a.Length, into, weight);
+            SampleClip(root, b, normalized * (double)b.Length, into, weight * mix);
+            return;
+        }
+        if (state.Clip != null) SampleClip(root, state.Clip, sp.Time, into, weight);
+    }
+
+    /// <summary>Blends a clip's values into a pose by <paramref name="weight"/> (1 replaces).</summary>
+    private void SampleClip(Transform root, AnimationClip clip, double time, Pose into, float weight)
+    {
+        float ct = clip.WrapTime(time);
+        foreach (var c in clip.Curves)
+        {
+            var t = _bindings.Resolve(root, c.Path);
+            if (t == null) continue;
+            var key = new BindingKey(t, c.Property);
+            var v = c.Evaluate(ct);
+            if (weight >= 1f) { into.Set(key, v); continue; }
+            var below = into.TryGet(key, out var existing) ? existing : Rest(key);
+            into.Set(key, PoseMath.Blend(c.Property, below, v, weight));
+        }
+    }
+
+    private Vector4 Rest(BindingKey key)
+    {
+        if (!_rest.TryGetValue(key, out var v))
+        {
+            v = PoseMath.Read(key.Transform, key.Property);
+            _rest[key] = v;
+        }
+        return v;
+    }
+}
