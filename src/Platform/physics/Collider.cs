@@ -1,10 +1,103 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Grimhold.Platform;
 
-/// <summary>Base of all colliders (the physics layer fills this in).</summary>
+/// <summary>How a query treats trigger volumes.</summary>
+public enum QueryTriggerInteraction
+{
+    /// <summary>Follow <see cref="PhysicsSystem.QueriesHitTriggers"/>.</summary>
+    UseGlobal,
+    Ignore,
+    Collide,
+}
+
+/// <summary>
+/// Base of all colliders. A collider joins the physics as soon as it is enabled (so a query in the same step
+/// sees it) and leaves when it is disabled or its object is destroyed. Without a <see cref="Rigidbody"/> on its
+/// object or above it the collider is static: moving its transform by code moves it.
+/// </summary>
 public abstract class Collider : Component
 {
+    private bool _isTrigger;
+
+    [NonCloned] internal PhysicsSystem? _system;
+    [NonCloned] internal JBody? _body;              // the body our shapes live on (own static body or the rigidbody's)
+    [NonCloned] internal Rigidbody? _attached;
+    [NonCloned] internal readonly List<RigidBodyShape> _shapes = new();
+    [NonCloned] internal int _seq;                  // registration order: stable order of query results
+    [NonCloned] internal Vector3 _syncedPos;
+    [NonCloned] internal Quaternion _syncedRot;
+    [NonCloned] internal Vector3 _syncedScale;
+
+    /// <summary>A trigger volume reports overlaps but does not push anything. Can be switched at run time.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; _system?.OnColliderChanged(this); }
+    }
+
+    /// <summary>The rigidbody this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => _attached;
+
+    /// <summary>Registered with the physics (enabled on an active object).</summary>
+    public bool IsRegistered => _system != null;
+
+    /// <summary>World-space bounding box.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (_system == null || _shapes.Count == 0)
+            {
+                var p = Transform.Position;
+                return new Bounds(p, Vector3.Zero);
+            }
+            _system.SyncTransforms();
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var s in _shapes)
+            {
+                var b = s.WorldBoundingBox;
+                min = Vector3.Min(min, b.Min);
+                max = Vector3.Max(max, b.Max);
+            }
+            return new Bounds((min + max) * 0.5f, max - min);
+        }
+    }
+
+    /// <summary>Builds the Jitter shapes of this collider, placed by <paramref name="offset"/> in the body's frame.</summary>
+    internal abstract void BuildShapes(List<RigidBodyShape> into, in ShapePlacement offset);
+
+    /// <summary>Extra pose of the collider inside the body's frame, and the world scale it is built at.</summary>
+    internal readonly struct ShapePlacement(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        public readonly Vector3 Position = position;
+        public readonly Quaternion Rotation = rotation;
+        public readonly Vector3 Scale = scale;
+
+        public bool IsIdentity => Position == Vector3.Zero && Rotation == Quaternion.Identity;
+
+        /// <summary>Wraps <paramref name="shape"/> so it sits at <paramref name="localCenter"/> (already scaled) under this placement.</summary>
+        public RigidBodyShape Place(RigidBodyShape shape, Vector3 localCenter, Quaternion localRotation)
+        {
+            var rot = Rotation * localRotation;
+            var pos = Position + Vector3.Transform(localCenter, Rotation);
+            if (pos == Vector3.Zero && rot == Quaternion.Identity) return shape;
+            var m = Jitter2.LinearMath.JMatrix.CreateFromQuaternion(rot);
+            return new TransformedShape(shape, pos, m);
+        }
+    }
+
+    /// <summary>Rebuild after a size or centre change.</summary>
+    protected void Changed() => _system?.OnColliderChanged(this);
+
+    protected internal override void OnEnable() => World.Physics.Register(this);
+    protected internal override void OnDisable() => _system?.Unregister(this);
+    protected internal override void OnDestroy() => _system?.Unregister(this);
+
+    /// <summary>True when this collider takes part in trigger events as a moving thing (a body or a character mover).</summary>
+    internal virtual bool IsActiveParticipant => _attached != null;
 }
 
 /// <summary>Details of a contact delivered to <see cref="Component.OnCollisionEnter"/>.</summary>
@@ -18,10 +111,29 @@ public sealed class Collision
         RelativeVelocity = relativeVelocity;
     }
 
+    /// <summary>The other collider.</summary>
     public Collider Collider { get; }
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     public Vector3 Point { get; }
+    /// <summary>Contact normal, pointing from the other collider towards this one.</summary>
     public Vector3 Normal { get; }
+    /// <summary>Velocity of this body relative to the other when the contact began.</summary>
     public Vector3 RelativeVelocity { get; }
+}
+
+/// <summary>An axis-aligned box given by centre and size.</summary>
+public readonly struct Bounds(Vector3 center, Vector3 size)
+{
+    public Vector3 Center { get; } = center;
+    public Vector3 Size { get; } = size;
+    public Vector3 Extents => Size * 0.5f;
+    public Vector3 Min => Center - Extents;
+    public Vector3 Max => Center + Extents;
+    public bool Contains(Vector3 p) =>
+        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
+    public bool Intersects(Bounds o) =>
+        Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
+    public override string ToString() => $"Bounds(center {Center}, size {Size})";
 }

@@ -88,6 +88,7 @@ public sealed class Transform
 
     private void Touch()
     {
+        GameObject.World.TransformVersion++;
         if (_dirty) return;
         _dirty = true;
         foreach (var c in _children) c.Touch();
@@ -95,6 +96,7 @@ public sealed class Transform
 
     private void ForceTouch()
     {
+        GameObject.World.TransformVersion++;
         _dirty = true;
         foreach (var c in _children) c.ForceTouch();
     }

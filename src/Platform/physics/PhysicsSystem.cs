@@ -1,0 +1,600 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Grimhold.Platform;
+
+/// <summary>
+/// One world's physics over Jitter2: static and moving colliders, rigid bodies, joints, the layer collision
+/// matrix, ray/sphere/sweep queries, and trigger and contact callbacks. Steps single-threaded in the world's
+/// physics phase, so a run is repeatable. Colliders register the moment they are enabled and leave when they
+/// are disabled or destroyed (the world defers destroys to the end of the step, so queries still see them
+/// until then). Query results come in registration order, which is stable from run to run.
+/// </summary>
+public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
+{
+    public const int DefaultLayer = 0;
+    public const int IgnoreRaycastLayer = 2;
+    public const int AllLayers = ~0;
+    /// <summary>Every layer but "ignore raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+
+    /// <summary>Longest single Jitter step; longer frames are split.</summary>
+    private const float MaxSubstep = 1f / 60f + 1e-5f;
+
+    private readonly World _world;
+    private readonly JWorld _jw;
+    private readonly Dictionary<ulong, Collider> _byShape = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<CharacterJoint> _joints = new();
+    private readonly uint[] _ignore = new uint[32];
+    private int _nextSeq;
+    private long _syncedVersion = -1;
+    private bool _inDispatch;
+
+    internal PhysicsSystem(World world)
+    {
+        _world = world;
+        _jw = new JWorld();
+        _jw.BroadPhaseFilter = this;
+        _jw.Gravity = new JVector(0, -9.81f, 0);
+        InitQueries();
+    }
+
+    public World World => _world;
+
+    /// <summary>The underlying Jitter world (for benchmarks and diagnostics; game code stays on this API).</summary>
+    internal JWorld Jitter => _jw;
+
+    public Vector3 Gravity
+    {
+        get => _jw.Gravity;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z)) return;
+            _jw.Gravity = value;
+            foreach (var rb in _bodies) rb._body?.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Whether queries report trigger volumes unless told otherwise.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Lets bodies at rest fall asleep (they wake on contact, force or a change of velocity).</summary>
+    public bool AllowSleeping { get => _jw.AllowDeactivation; set => _jw.AllowDeactivation = value; }
+
+    public int ColliderCount => _colliders.Count;
+    public int BodyCount => _bodies.Count;
+
+    // ---------------- layers ----------------
+
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA > 31 || (uint)layerB > 31) throw new ArgumentOutOfRangeException(nameof(layerA), "Layers are 0 to 31.");
+        if (ignore) { _ignore[layerA] |= 1u << layerB; _ignore[layerB] |= 1u << layerA; }
+        else { _ignore[layerA] &= ~(1u << layerB); _ignore[layerB] &= ~(1u << layerA); }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) =>
+        (uint)layerA <= 31 && (uint)layerB <= 31 && (_ignore[layerA] & (1u << layerB)) != 0;
+
+    /// <summary>The layers that <paramref name="layer"/> collides with, as a mask.</summary>
+    public int GetCollisionMask(int layer) => (uint)layer <= 31 ? (int)~_ignore[layer] : 0;
+
+    private bool LayersCollide(Collider a, Collider b) => !GetIgnoreLayerCollision(a.GameObject.Layer & 31, b.GameObject.Layer & 31);
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+        if (!_byShape.TryGetValue(sa.ShapeId, out var a) || !_byShape.TryGetValue(sb.ShapeId, out var b)) return false;
+        if (a.IsTrigger || b.IsTrigger) return false;
+        if (a is CharacterController || b is CharacterController)
+        {
+            // the mover pushes bodies only through its own sweeps; bodies still collide with it
+            var other = a is CharacterController ? b : a;
+            if (other.AttachedRigidbody == null || other.AttachedRigidbody.IsKinematic) return false;
+        }
+        return LayersCollide(a, b);
+    }
+
+    // ---------------- registration ----------------
+
+    internal void Register(Collider c)
+    {
+        if (c._system != null || !c.IsActiveAndEnabled) return;
+        c._system = this;
+        c._seq = ++_nextSeq;
+        _colliders.Add(c);
+        Attach(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c._system != this) return;
+        Detach(c);
+        _colliders.Remove(c);
+        c._system = null;
+        DropTriggerPairs(c);
+    }
+
+    internal void OnColliderChanged(Collider c)
+    {
+        if (c._system != this) return;
+        var rb = c._attached;
+        Detach(c);
+        Attach(c);
+        if (rb != null && rb._body != null) ApplyMass(rb);
+    }
+
+    private Rigidbody? FindRigidbody(Collider c)
+    {
+        if (c is CharacterController) return null;
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            foreach (var comp in t.GameObject.Components)
+                if (comp is Rigidbody rb && rb._system == this && rb._body != null) return rb;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c)
+    {
+        var rb = FindRigidbody(c);
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        Collider.ShapePlacement placement;
+        JBody body;
+        if (rb != null)
+        {
+            body = rb._body!;
+            if (rb.GameObject == c.GameObject) placement = new Collider.ShapePlacement(Vector3.Zero, Quaternion.Identity, scale);
+            else
+            {
+                var rt = rb.Transform;
+                var inv = Quaternion.Inverse(rt.Rotation);
+                var relPos = Vector3.Transform(t.Position - rt.Position, inv);
+                var relRot = Quaternion.Normalize(inv * t.Rotation);
+                placement = new Collider.ShapePlacement(relPos, relRot, scale);
+            }
+        }
+        else
+        {
+            body = _jw.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Position = t.Position;
+            body.Orientation = t.Rotation;
+            body.Tag = c;
+            body.BeginCollide += OnBeginCollide;
+            placement = new Collider.ShapePlacement(Vector3.Zero, Quaternion.Identity, scale);
+        }
+        c._attached = rb;
+        c._body = body;
+        c._syncedPos = t.Position;
+        c._syncedRot = t.Rotation;
+        c._syncedScale = scale;
+        c._shapes.Clear();
+        c.BuildShapes(c._shapes, placement);
+        if (c._shapes.Count > 0)
+        {
+            foreach (var s in c._shapes) _byShape[s.ShapeId] = c;
+            body.AddShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+        }
+        if (rb != null && !rb.IsKinematic) body.SetActivationState(true);
+    }
+
+    private void Detach(Collider c)
+    {
+        var body = c._body;
+        if (body == null) return;
+        foreach (var s in c._shapes) _byShape.Remove(s.ShapeId);
+        if (c._attached == null)
+        {
+            if (!body.World.IsDisposed) _jw.Remove(body);
+        }
+        else if (c._shapes.Count > 0 && body.IsValid)
+        {
+            body.RemoveShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+            body.SetActivationState(true);
+        }
+        c._shapes.Clear();
+        c._body = null;
+        c._attached = null;
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb._system != null || !rb.IsActiveAndEnabled) return;
+        rb._system = this;
+        rb._seq = ++_nextSeq;
+        var t = rb.Transform;
+        var body = _jw.CreateRigidBody();
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        body.Tag = rb;
+        body.AffectedByGravity = rb.UseGravity;
+        body.BeginCollide += OnBeginCollide;
+        rb._body = body;
+        rb._syncedPos = t.Position;
+        rb._syncedRot = t.Rotation;
+        _bodies.Add(rb);
+        // colliders below that were static (or on an outer body) now ride this one
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>(true))
+            if (c._system == this && FindRigidbody(c) == rb) { Detach(c); Attach(c); }
+        ApplyMotionType(rb);
+        ApplyMass(rb);
+        ApplyDamping(rb);
+        if (rb.FreezeRotation) body.AllowedMotion = MotionAxes.Linear;
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = rb.PendingVelocity;
+            body.AngularVelocity = rb.PendingAngularVelocity;
+        }
+        foreach (var j in _joints) j.OnBodiesChanged();
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb._system != this) return;
+        var riders = new List<Collider>();
+        foreach (var c in _colliders) if (c._attached == rb) riders.Add(c);
+        foreach (var c in riders) Detach(c);
+        var body = rb._body!;
+        _bodies.Remove(rb);
+        rb._body = null;
+        rb._system = null;
+        if (body.IsValid) _jw.Remove(body);
+        foreach (var c in riders) Attach(c);
+        foreach (var j in _joints.ToArray()) j.OnBodiesChanged();
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        var body = rb._body;
+        if (body == null) return;
+        if (rb.IsKinematic)
+        {
+            body.MotionType = MotionType.Kinematic;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            // the body may have been carried by its transform while kinematic
+            var t = rb.Transform;
+            body.MotionType = MotionType.Dynamic;
+            body.Position = t.Position;
+            body.Orientation = t.Rotation;
+            rb._syncedPos = t.Position;
+            rb._syncedRot = t.Rotation;
+            ApplyMass(rb);
+            body.SetActivationState(true);
+        }
+    }
+
+    internal void ApplyMass(Rigidbody rb)
+    {
+        var body = rb._body;
+        if (body == null || rb.IsKinematic) return;
+        bool solid = false;
+        foreach (var s in body.Shapes) if (s is not TriangleShape) { solid = true; break; }
+        if (solid)
+        {
+            try { body.SetMassInertia(rb.Mass); return; }
+            catch (ArgumentException) { }
+        }
+        // no volume to take inertia from: a unit sphere's worth
+        var inertia = JSymmetricMatrix.Identity;
+        inertia.M11 = inertia.M22 = inertia.M33 = 0.4f * rb.Mass * 0.25f;
+        body.SetMassInertia(in inertia, rb.Mass, false);
+    }
+
+    internal void ApplyDamping(Rigidbody rb)
+    {
+        var body = rb._body;
+        if (body == null) return;
+        float step = _world.Time.FixedStep > 0 ? _world.Time.FixedStep : 1f / 60f;
+        float lin = Math.Clamp(rb.Drag * step, 0f, 1f);
+        float ang = Math.Clamp(rb.AngularDrag * step, 0f, 1f);
+        body.Damping = (lin, ang);
+    }
+
+    internal void Register(CharacterJoint j) { if (!_joints.Contains(j)) _joints.Add(j); }
+    internal void Unregister(CharacterJoint j) => _joints.Remove(j);
+    internal JWorld JitterWorld => _jw;
+
+    // ---------------- pose sync ----------------
+
+    /// <summary>Pushes moved transforms into the simulation (queries do this first, so they see the latest poses).</summary>
+    public void SyncTransforms()
+    {
+        if (_syncedVersion == _world.TransformVersion) return;
+        foreach (var c in _colliders)
+        {
+            var t = c.Transform;
+            var scale = t.LossyScale;
+            if (scale != c._syncedScale) { OnColliderChanged(c); continue; }
+            if (c._attached != null || c._body == null) continue;
+            var p = t.Position;
+            var r = t.Rotation;
+            if (p != c._syncedPos || r != c._syncedRot)
+            {
+                c._body.Position = p;
+                c._body.Orientation = r;
+                c._syncedPos = p;
+                c._syncedRot = r;
+            }
+        }
+        foreach (var rb in _bodies)
+        {
+            var body = rb._body!;
+            var t = rb.Transform;
+            var p = t.Position;
+            var r = t.Rotation;
+            if (p != rb._syncedPos || r != rb._syncedRot)
+            {
+                body.Position = p;
+                body.Orientation = r;
+                rb._syncedPos = p;
+                rb._syncedRot = r;
+                if (!rb.IsKinematic) body.SetActivationState(true);
+            }
+        }
+        _syncedVersion = _world.TransformVersion;
+    }
+
+    private readonly List<Rigidbody> _writeOrder = new();
+
+    private void WriteBack()
+    {
+        _writeOrder.Clear();
+        foreach (var rb in _bodies)
+            if (!rb.IsKinematic && rb._body!.IsActive) _writeOrder.Add(rb);
+        if (_writeOrder.Count == 0) return;
+        // parents before children, so a child's world pose is set after its parent has moved
+        _writeOrder.Sort(static (a, b) =>
+        {
+            int d = Depth(a.Transform).CompareTo(Depth(b.Transform));
+            return d != 0 ? d : a._seq.CompareTo(b._seq);
+        });
+        foreach (var rb in _writeOrder)
+        {
+            var body = rb._body!;
+            var t = rb.Transform;
+            t.Position = body.Position;
+            t.Rotation = body.Orientation;
+        }
+        foreach (var rb in _writeOrder)
+        {
+            rb._syncedPos = rb.Transform.Position;
+            rb._syncedRot = rb.Transform.Rotation;
+        }
+        // static colliders under a moved body moved with it
+        _syncedVersion = -1;
+        SyncTransforms();
+    }
+
+    private static int Depth(Transform t) { int d = 0; for (var p = t.Parent; p != null; p = p.Parent) d++; return d; }
+
+    // ---------------- stepping ----------------
+
+    void IWorldSystem.OnStep(StepPhase phase)
+    {
+        if (phase != StepPhase.Physics) return;
+        float dt = _world.Time.DeltaTime;
+        if (dt <= 0) return;
+        SyncTransforms();
+        foreach (var j in _joints) j.EnsureBuilt();
+        foreach (var rb in _bodies) rb.ApplyPendingForces(dt);
+        int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep));
+        float h = dt / n;
+        for (int i = 0; i < n; i++) _jw.Step(h, false);
+        WriteBack();
+        DetectTriggers();
+        CollectContacts();
+        Dispatch();
+    }
+
+    // ---------------- callbacks ----------------
+
+    private enum EventKind { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter }
+
+    private readonly struct PhysicsEvent(EventKind kind, Collider self, Collider other, Collision? collision)
+    {
+        public readonly EventKind Kind = kind;
+        public readonly Collider Self = self;
+        public readonly Collider Other = other;
+        public readonly Collision? Collision = collision;
+    }
+
+    private readonly List<PhysicsEvent> _events = new();
+    private readonly List<PhysicsEvent> _pendingExits = new();
+
+    private void Dispatch()
+    {
+        if (_pendingExits.Count > 0) { _events.InsertRange(0, _pendingExits); _pendingExits.Clear(); }
+        if (_events.Count == 0) return;
+        var batch = _events.ToArray();
+        _events.Clear();
+        _inDispatch = true;
+        try
+        {
+            foreach (var e in batch) Deliver(e);
+        }
+        finally { _inDispatch = false; }
+    }
+
+    private void Deliver(in PhysicsEvent e)
+    {
+        var go = e.Self.GameObjectOrNull;
+        if (go == null || go.IsDestroyed) return;
+        DeliverTo(go, e);
+        var rbGo = e.Self.AttachedRigidbody?.GameObjectOrNull;
+        if (rbGo != null && rbGo != go && !rbGo.IsDestroyed) DeliverTo(rbGo, e);
+    }
+
+    private void DeliverTo(GameObject go, in PhysicsEvent e)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (e.Kind)
+                {
+                    case EventKind.TriggerEnter: comp.OnTriggerEnter(e.Other); break;
+                    case EventKind.TriggerStay: comp.OnTriggerStay(e.Other); break;
+                    case EventKind.TriggerExit: comp.OnTriggerExit(e.Other); break;
+                    case EventKind.CollisionEnter: comp.OnCollisionEnter(e.Collision!); break;
+                }
+            }
+            catch (Exception ex) when (!_world.ThrowComponentExceptions)
+            {
+                _world.Log.Error($"{comp.GetType().Name}.{e.Kind} on {go.Name}: {ex}");
+            }
+            if (comps.Count <= i) break;
+        }
+    }
+
+    // ---------------- triggers ----------------
+
+    private Dictionary<long, (Collider a, Collider b)> _pairs = new();
+    private Dictionary<long, (Collider a, Collider b)> _pairsNext = new();
+    private readonly List<long> _pairOrder = new();
+    private readonly List<long> _prevOrder = new();
+    private readonly List<Collider> _overlapScratch = new();
+
+    private static long PairKey(Collider a, Collider b) =>
+        a._seq < b._seq ? ((long)a._seq << 32) | (uint)b._seq : ((long)b._seq << 32) | (uint)a._seq;
+
+    private void DetectTriggers()
+    {
+        _pairsNext.Clear();
+        _pairOrder.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var trig = _colliders[i];
+            if (!trig.IsTrigger || trig._shapes.Count == 0) continue;
+            _overlapScratch.Clear();
+            CollectOverlapping(trig, _overlapScratch);
+            foreach (var other in _overlapScratch)
+            {
+                if (!trig.IsActiveParticipant && !other.IsActiveParticipant) continue;
+                if (!LayersCollide(trig, other)) continue;
+                long key = PairKey(trig, other);
+                if (_pairsNext.ContainsKey(key)) continue;
+                _pairsNext[key] = trig._seq < other._seq ? (trig, other) : (other, trig);
+                _pairOrder.Add(key);
+            }
+        }
+        foreach (var key in _prevOrder)
+        {
+            if (_pairsNext.ContainsKey(key) || !_pairs.TryGetValue(key, out var gone)) continue;
+            _events.Add(new PhysicsEvent(EventKind.TriggerExit, gone.a, gone.b, null));
+            _events.Add(new PhysicsEvent(EventKind.TriggerExit, gone.b, gone.a, null));
+        }
+        foreach (var key in _pairOrder)
+        {
+            var (a, b) = _pairsNext[key];
+            var kind = _pairs.ContainsKey(key) ? EventKind.TriggerStay : EventKind.TriggerEnter;
+            _events.Add(new PhysicsEvent(kind, a, b, null));
+            _events.Add(new PhysicsEvent(kind, b, a, null));
+        }
+        (_pairs, _pairsNext) = (_pairsNext, _pairs);
+        _prevOrder.Clear();
+        _prevOrder.AddRange(_pairOrder);
+    }
+
+    /// <summary>A collider that goes away ends its trigger contacts: the other side hears the exit.</summary>
+    private void DropTriggerPairs(Collider c)
+    {
+        if (_pairs.Count == 0) return;
+        List<long>? drop = null;
+        foreach (var (key, pair) in _pairs)
+            if (pair.a == c || pair.b == c) (drop ??= new()).Add(key);
+        if (drop == null) return;
+        drop.Sort();
+        foreach (var key in drop)
+        {
+            var (a, b) = _pairs[key];
+            _pairs.Remove(key);
+            var other = a == c ? b : a;
+            var e = new PhysicsEvent(EventKind.TriggerExit, other, c, null);
+            if (_inDispatch) _pendingExits.Add(e); else _pendingExits.Add(e);
+        }
+    }
+
+    /// <summary>Colliders (other than <paramref name="c"/> and those on its own body) whose shapes overlap c's, in registration order.</summary>
+    private void CollectOverlapping(Collider c, List<Collider> into)
+    {
+        _seen.Clear();
+        foreach (var sa in c._shapes)
+        {
+            var bodyA = sa.RigidBody;
+            var box = sa.WorldBoundingBox;
+            _proxies.Clear();
+            _jw.DynamicTree.Query(_proxies, in box);
+            foreach (var p in _proxies)
+            {
+                if (p is not RigidBodyShape sb || !_byShape.TryGetValue(sb.ShapeId, out var o)) continue;
+                if (o == c || _seen.Contains(o)) continue;
+                if (o._body == c._body) continue;
+                var bodyB = sb.RigidBody;
+                var oa = bodyA.Orientation; var ob = bodyB.Orientation;
+                var pa = bodyA.Position; var pb = bodyB.Position;
+                if (!NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb)) continue;
+                _seen.Add(o);
+                into.Add(o);
+            }
+        }
+        if (into.Count > 1) into.Sort(static (x, y) => x._seq.CompareTo(y._seq));
+    }
+
+    // ---------------- contacts ----------------
+
+    private readonly List<(Arbiter arbiter, Vector3 v1, Vector3 v2)> _begun = new();
+    private readonly HashSet<Arbiter> _begunSet = new(ReferenceEqualityComparer.Instance);
+
+    private void OnBeginCollide(Arbiter a)
+    {
+        if (_begunSet.Add(a)) _begun.Add((a, a.Body1.Velocity, a.Body2.Velocity));
+    }
+
+    private void CollectContacts()
+    {
+        if (_begun.Count == 0) return;
+        var seenPairs = new HashSet<long>();
+        foreach (var (arb, v1, v2) in _begun)
+        {
+            if (arb.Handle.IsZero) continue;
+            ref var data = ref arb.Handle.Data;
+            if (!_byShape.TryGetValue(data.Key.Key1, out var c1) || !_byShape.TryGetValue(data.Key.Key2, out var c2)) continue;
+            if (c1.IsTrigger || c2.IsTrigger) continue;
+            if (c1._body != arb.Body1) (c1, c2) = (c2, c1);
+            if (!seenPairs.Add(PairKey(c1, c2))) continue;
+            Vector3 point, normal;
+            if ((data.UsageMask & ContactData.MaskContact0) != 0)
+            {
+                point = (Vector3)arb.Body1.Position + (Vector3)data.Contact0.RelativePosition1;
+                normal = data.Contact0.Normal;
+            }
+            else
+            {
+                point = ((Vector3)arb.Body1.Position + (Vector3)arb.Body2.Position) * 0.5f;
+                normal = Vector3.Normalize((Vector3)arb.Body1.Position - (Vector3)arb.Body2.Position + new Vector3(0, 1e-6f, 0));
+            }
+            // Jitter's normal points from body 2 towards body 1 for a separating push of body 1 (checked below)
+            if (Vector3.Dot(normal, (Vector3)arb.Body1.Position - point) < 0) normal = -normal;
+            _events.Add(new PhysicsEvent(EventKind.CollisionEnter, c1, c2, new Collision(c2, point, normal, v1 - v2)));
+            _events.Add(new PhysicsEvent(EventKind.CollisionEnter, c2, c1, new Collision(c1, point, -normal, v2 - v1)));
+        }
+        _begun.Clear();
+        _begunSet.Clear();
+    }
+}

@@ -1,0 +1,25 @@
+namespace Grimhold.Platform;
+
+public sealed partial class World
+{
+    private PhysicsSystem? _physics;
+
+    /// <summary>Bumped by every transform change; lets the physics skip pose syncing when nothing moved.</summary>
+    internal long TransformVersion;
+
+    /// <summary>This world's physics: bodies, colliders, queries, triggers and contacts (created on first use).</summary>
+    public PhysicsSystem Physics
+    {
+        get
+        {
+            if (_physics == null)
+            {
+                _physics = new PhysicsSystem(this);
+                AddSystem(_physics);
+            }
+            return _physics;
+        }
+    }
+
+    internal PhysicsSystem? PhysicsIfCreated => _physics;
+}
