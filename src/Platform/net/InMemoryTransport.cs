@@ -2,8 +2,8 @@ namespace Grimhold.Platform.Net;
 
 /// <summary>
 /// An in-process network for tests: servers listen on port numbers, clients connect to them, and packets
-/// arrive when the receiving side polls at or after their delivery time. Time is the receiving world's clock,
-/// so a simulated match runs on the fake step clock. Latency applies to both channels; loss and reordering
+/// arrive when the receiving side polls at or after their delivery time. Delivery is timed on the receiving
+/// world's clock, so a simulated match runs on the fake step clock even when its worlds started at different times. Latency applies to both channels; loss and reordering
 /// only to the unreliable channel (the reliable one stays complete and in order). Deterministic for a seed.
 /// </summary>
 public sealed class InMemoryNetwork
@@ -22,6 +22,10 @@ public sealed class InMemoryNetwork
     public double LossRate { get; set; }
     /// <summary>Largest packet accepted.</summary>
     public int MaxPacketSize { get; set; } = 64 * 1024;
+
+    /// <summary>Every packet handed to the network (before loss), for tests that check bytes on the wire.</summary>
+    public event Action<int, byte[]>? PacketSent;
+    internal void OnPacketSent(int channel, byte[] data) => PacketSent?.Invoke(channel, data);
 
     /// <summary>A transport that reads time from <paramref name="clock"/> (seconds).</summary>
     public InMemoryTransport CreateTransport(Func<double> clock) => new(this, clock);
@@ -86,6 +90,7 @@ public sealed class InMemoryTransport : ITransport
     private long _order;
     private int _port = -1;
     private int _maxConnections;
+    private bool _announced;
 
     internal InMemoryTransport(InMemoryNetwork network, Func<double> clock)
     {
@@ -123,7 +128,7 @@ public sealed class InMemoryTransport : ITransport
         int idOnServer = _network.NextConnectionId();
         _links[0] = new Link { Remote = server, RemoteConnectionId = idOnServer };
         server._links[idOnServer] = new Link { Remote = this, RemoteConnectionId = 0 };
-        server.Enqueue(new Pending { At = now + _network.Latency, Kind = EventKind.Connected, ConnectionId = idOnServer });
+        server.Enqueue(new Pending { At = server._clock() + _network.Latency, Kind = EventKind.Connected, ConnectionId = idOnServer });
         Enqueue(new Pending { At = now + _network.Latency * 2, Kind = EventKind.Connected, ConnectionId = 0 });
         return true;
     }
@@ -138,16 +143,18 @@ public sealed class InMemoryTransport : ITransport
     {
         if (!_links.TryGetValue(connectionId, out var link) || !link.Open || data.Length > _network.MaxPacketSize) return;
         double delay = _network.DelayFor(channel, out bool lost);
-        double at = _clock() + delay;
+        double at = link.Remote._clock() + delay; // each world keeps its own clock: time the delivery in the receiver's
         if (channel == ITransport.ReliableChannel)
         {
             at = Math.Max(at, link.LastReliableAt); // never overtakes an earlier reliable packet
             link.LastReliableAt = at;
         }
         long seq = link.NextSequence++;
+        var copy = data.ToArray();
+        _network.OnPacketSent(channel, copy);
         if (lost) return;
         link.Remote.Enqueue(new Pending { At = at, Kind = EventKind.Data, ConnectionId = link.RemoteConnectionId,
-            Channel = channel, Data = data.ToArray(), Sequence = seq });
+            Channel = channel, Data = copy, Sequence = seq });
     }
 
     public void Disconnect(int connectionId)
@@ -155,7 +162,7 @@ public sealed class InMemoryTransport : ITransport
         if (!_links.Remove(connectionId, out var link)) return;
         link.Open = false;
         if (link.Remote._links.TryGetValue(link.RemoteConnectionId, out var back)) back.Open = false;
-        link.Remote.Enqueue(new Pending { At = _clock() + _network.Latency, Kind = EventKind.Disconnected,
+        link.Remote.Enqueue(new Pending { At = link.Remote._clock() + _network.Latency, Kind = EventKind.Disconnected,
             ConnectionId = link.RemoteConnectionId, Reason = "remote closed the connection" });
     }
 
@@ -166,6 +173,7 @@ public sealed class InMemoryTransport : ITransport
         if (_port >= 0) _network.Unlisten(_port, this);
         _port = -1;
         IsServer = IsClient = false;
+        _announced = false;
     }
 
     public void Poll(ITransportHandler handler)
@@ -180,6 +188,7 @@ public sealed class InMemoryTransport : ITransport
             switch (p.Kind)
             {
                 case EventKind.Connected:
+                    if (IsClient) { if (_announced) break; _announced = true; }
                     handler.OnTransportConnected(p.ConnectionId);
                     break;
                 case EventKind.Disconnected:
@@ -191,6 +200,12 @@ public sealed class InMemoryTransport : ITransport
                     break;
                 case EventKind.Data:
                     if (!_links.TryGetValue(p.ConnectionId, out var link)) break;
+                    if (IsClient && !_announced)
+                    {
+                        // the server's first packet can reach us in the same instant as its accept
+                        _announced = true;
+                        handler.OnTransportConnected(0);
+                    }
                     if (p.Channel != ITransport.ReliableChannel)
                     {
                         if (p.Sequence >= 0)

@@ -57,6 +57,9 @@ public sealed partial class NetworkSystem : IWorldSystem
     /// <summary>Largest packet read from a transport; longer ones are dropped unread.</summary>
     public int MaxPacketBytes { get; set; } = 256 * 1024;
 
+    public ITransport? ServerTransport => _serverTransport;
+    public ITransport? ClientTransport => _clientTransport;
+
     public bool IsServerActive { get; private set; }
     /// <summary>A client has been started on this machine (connecting or connected; the host's own included).</summary>
     public bool IsClientActive { get; private set; }
