@@ -184,8 +184,10 @@ public sealed class Animation : Component
     private void Apply(AnimationState s, float clipTime)
     {
         var root = Transform;
-        foreach (var c in s.Clip.Curves)
+        var curves = s.Clip.Curves;
+        for (int i = 0; i < curves.Count; i++)
         {
+            var c = curves[i];
             var t = _bindings.Resolve(root, c.Path);
             if (t != null) PoseMath.Write(t, c.Property, c.Evaluate(clipTime));
         }

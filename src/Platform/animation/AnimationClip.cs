@@ -118,7 +118,13 @@ public sealed class AnimationClip
     /// <summary>Seconds; by default the time of the last key of any curve.</summary>
     public float Length
     {
-        get => _length ?? (_curves.Count == 0 ? 0f : _curves.Max(c => c.Duration));
+        get
+        {
+            if (_length is float set) return set;
+            float len = 0f;
+            for (int i = 0; i < _curves.Count; i++) len = MathF.Max(len, _curves[i].Duration);
+            return len;
+        }
         set => _length = float.IsFinite(value) && value >= 0 ? value : null;
     }
 

@@ -209,23 +209,28 @@ public sealed class Animator : Component
     private void ChooseTransition(LayerPlay lp)
     {
         var current = lp.Current!;
-        foreach (var t in lp.Layer.AnyStateTransitions)
+        var any = lp.Layer.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             var heading = lp.Next?.State ?? current.State;
             if (t.Destination == heading && !t.CanTransitionToSelf) continue;
             if (Passes(t, lp.Next ?? current)) { Begin(lp, t); return; }
         }
         if (lp.Next != null) return; // a state's own transitions wait for its fade-in to finish
-        foreach (var t in current.State.Transitions)
-            if (Passes(t, current)) { Begin(lp, t); return; }
+        var own = current.State.Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (Passes(own[i], current)) { Begin(lp, own[i]); return; }
     }
 
     private bool Passes(AnimatorTransition t, StatePlay source)
     {
         float? exit = t.ExitTime ?? (t.Conditions.Count == 0 ? 1f : null);
         if (exit is float e && source.Normalized < e) return false;
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             double v = GetValue(c.Parameter);
             bool ok = c.Mode switch
             {
@@ -289,8 +294,10 @@ public sealed class Animator : Component
     private void SampleClip(Transform root, AnimationClip clip, double time, Pose into, float weight)
     {
         float ct = clip.WrapTime(time);
-        foreach (var c in clip.Curves)
+        var curves = clip.Curves;
+        for (int i = 0; i < curves.Count; i++)
         {
+            var c = curves[i];
             var t = _bindings.Resolve(root, c.Path);
             if (t == null) continue;
             var key = new BindingKey(t, c.Property);
