@@ -61,8 +61,13 @@ public sealed class LiteNetTransport : ITransport
         };
     }
 
+    /// <summary>Bytes and packets on the wire (UDP payloads, the library's own headers included).</summary>
+    public long WireBytesSent => _manager?.Statistics.BytesSent ?? 0;
+    public long WirePacketsSent => _manager?.Statistics.PacketsSent ?? 0;
+
     private NetManager Create() => new(_listener)
     {
+        EnableStatistics = true,
         ChannelsCount = 2,
         IPv6Enabled = false,
         DisconnectTimeout = DisconnectTimeoutMs,
