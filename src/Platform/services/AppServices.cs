@@ -5,7 +5,7 @@ public enum ScreenOrientation { AutoRotation, Portrait, LandscapeLeft, Landscape
 /// <summary>Graphics quality: level 0 is low, level 1 is high; each has its pixel light count.</summary>
 public sealed class QualitySettings
 {
-    private readonly int[] _pixelLights = { 1, 4 };
+    private readonly int[] _pixelLights = { 0, 4 };
     private int _level = 1;
 
     public int Level

@@ -1,0 +1,73 @@
+using Grimhold.Desktop.Render;
+using Grimhold.Game;
+using Grimhold.Platform;
+using Raylib_cs;
+
+namespace Grimhold.Bench;
+
+/// <summary>
+/// Opens a window, shows the placeholder room through the real renderer for a few frames and saves the
+/// picture: `--run render-shot [--out FILE.png] [--frames N] [--quality low|high] [--size WxH]`.
+/// Run it under `xvfb-run -a -s "-screen 0 1280x720x24"` on a machine without a display.
+/// </summary>
+public sealed class RenderShot : IRunBench
+{
+    public string Name => "render-shot";
+    public string Description => "render the placeholder room in a window and save a PNG (a look at the renderer)";
+
+    public int Run(string[] args)
+    {
+        string output = "render-shot.png";
+        int frames = 90, width = 1280, height = 720, quality = 1;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--out": output = Next(); break;
+                case "--frames": frames = Math.Max(1, int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture)); break;
+                case "--quality": quality = Next() == "low" ? 0 : 1; break;
+                case "--size":
+                    var parts = Next().Split('x');
+                    width = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+                    height = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+                    break;
+                default:
+                    Console.Error.WriteLine($"unknown option {args[i]}");
+                    return 2;
+            }
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "Grimhold render check");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("no window (is there a display? try xvfb-run)");
+            return 1;
+        }
+        var world = new World(name: "render-shot");
+        world.Log.LineWritten += l => Console.WriteLine($"[{l.Level}] {l.Text}");
+        world.Services.Quality.SetQualityLevel(quality);
+        PlaceholderRoom.Build(world);
+        using (var renderer = new RaylibRenderer())
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                world.Step();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                renderer.Render(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (f == frames - 1)
+                {
+                    var img = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(img, Path.GetFullPath(output));
+                    Raylib.UnloadImage(img);
+                }
+                Raylib.EndDrawing();
+            }
+            Console.WriteLine($"saved {Path.GetFullPath(output)} after {frames} frames; {renderer.UploadedMeshCount} meshes on the GPU, {renderer.LastDrawCalls} mesh draws in the last frame");
+        }
+        Raylib.CloseWindow();
+        return 0;
+    }
+}

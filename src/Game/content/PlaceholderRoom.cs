@@ -1,0 +1,236 @@
+using System.Numerics;
+using Grimhold.Platform;
+
+namespace Grimhold.Game;
+
+/// <summary>
+/// A small lit stone room shown until the menu scene exists: brick walls, a plank ceiling, crates, a barrel,
+/// a pillar, a crouching creature statue with glowing eyes, a wall torch with a flickering light and a fire
+/// with its particles. The camera sways slowly so the picture is visibly alive.
+/// </summary>
+public static class PlaceholderRoom
+{
+    public const float Width = 14f, Depth = 14f, Height = 4.5f;
+
+    /// <summary>Builds the room under a root object "PlaceholderRoom" and returns it; the camera is "Main Camera".</summary>
+    public static GameObject Build(World world)
+    {
+        var render = world.Render;
+        var s = render.Settings;
+        s.Fog = true;
+        s.FogMode = FogMode.Linear;
+        s.FogColor = new Vector4(0.05f, 0.045f, 0.06f, 1);
+        s.FogStart = 6f;
+        s.FogEnd = 26f;
+        s.AmbientColor = new Vector4(0.16f, 0.15f, 0.18f, 1);
+
+        var stone = new Material("floor", Material.Rgb(120, 116, 110), "stone") { WorldUv = true, Tiling = new Vector2(0.5f) };
+        var bricks = new Material("walls", Material.Rgb(150, 96, 78), "bricks") { WorldUv = true, Tiling = new Vector2(0.5f, 0.5f) };
+        var planks = new Material("ceiling", Material.Rgb(110, 80, 55), "planks") { WorldUv = true, Tiling = new Vector2(0.4f) };
+        var crate = new Material("crate", Material.Rgb(170, 125, 75), "planks");
+        var redCrate = new Material("red crate", Material.Rgb(170, 50, 40), "planks");
+        var metal = new Material("barrel", Material.Rgb(60, 90, 140), "metal");
+        var pillarMat = new Material("pillar", Material.Rgb(150, 150, 145), "stone");
+        var skin = new Material("statue", Material.Rgb(90, 120, 80), "noise");
+        var eyes = new Material("eyes", new Vector4(1f, 0.2f, 0.1f, 1)) { Emissive = true };
+        var wood = new Material("torch", Material.Rgb(80, 55, 35), "planks");
+        var embers = new Material("embers", new Vector4(1f, 0.45f, 0.1f, 1)) { Emissive = true };
+        var logs = new Material("logs", Material.Rgb(70, 45, 30), "planks");
+
+        var root = world.CreateObject("PlaceholderRoom");
+
+        // shell: floor, ceiling and four walls, all static and built from 2 m tiles like a level would be,
+        // which also gives the per-vertex lights of the low quality level enough vertices to land on
+        const float tile = 2f;
+        int nx = (int)(Width / tile), nz = (int)(Depth / tile), ny = 2;
+        float wallTile = Height / ny;
+        for (int i = 0; i < nx; i++)
+            for (int k = 0; k < nz; k++)
+            {
+                float x = -Width / 2 + tile * (i + 0.5f), z = -Depth / 2 + tile * (k + 0.5f);
+                Static(root, $"floor_{i}_{k}", stone, new Vector3(x, -0.1f, z), new Vector3(tile, 0.2f, tile));
+                Static(root, $"ceiling_{i}_{k}", planks, new Vector3(x, Height + 0.1f, z), new Vector3(tile, 0.2f, tile));
+            }
+        for (int j = 0; j < ny; j++)
+        {
+            float y = wallTile * (j + 0.5f);
+            for (int i = 0; i < nx; i++)
+            {
+                float x = -Width / 2 + tile * (i + 0.5f);
+                Static(root, $"wall_n_{i}_{j}", bricks, new Vector3(x, y, Depth / 2 + 0.25f), new Vector3(tile, wallTile, 0.5f));
+                Static(root, $"wall_s_{i}_{j}", bricks, new Vector3(x, y, -Depth / 2 - 0.25f), new Vector3(tile, wallTile, 0.5f));
+            }
+            for (int k = 0; k < nz; k++)
+            {
+                float z = -Depth / 2 + tile * (k + 0.5f);
+                Static(root, $"wall_e_{k}_{j}", bricks, new Vector3(Width / 2 + 0.25f, y, z), new Vector3(0.5f, wallTile, tile));
+                Static(root, $"wall_w_{k}_{j}", bricks, new Vector3(-Width / 2 - 0.25f, y, z), new Vector3(0.5f, wallTile, tile));
+            }
+        }
+        // beams under the ceiling
+        for (int i = -1; i <= 1; i++)
+            Static(root, "beam" + (i + 2), logs, new Vector3(i * 4.5f, Height - 0.2f, 0), new Vector3(0.35f, 0.4f, Depth));
+
+        // props: a stack of crates on the left, the red one on top, a barrel and a pillar on the right
+        Static(root, "crate1", crate, new Vector3(-4.6f, 0.6f, 3.5f), new Vector3(1.2f, 1.2f, 1.2f), euler: new Vector3(0, 12, 0));
+        Static(root, "crate2", crate, new Vector3(-3.3f, 0.5f, 4.4f), new Vector3(1f, 1f, 1f), euler: new Vector3(0, -8, 0));
+        Static(root, "crate3", redCrate, new Vector3(-4.5f, 1.6f, 3.6f), new Vector3(0.8f, 0.8f, 0.8f), euler: new Vector3(0, 35, 0));
+        var barrel = Static(root, "barrel", metal, new Vector3(4.2f, 0.6f, 2.5f), new Vector3(0.9f, 0.6f, 0.9f), PrimitiveShape.Cylinder);
+        barrel.GetComponent<MeshRenderer>()!.Tint = new Vector4(1.1f, 1f, 1f, 1);
+        Static(root, "pillar", pillarMat, new Vector3(3f, Height / 2, 5f), new Vector3(0.9f, Height / 2, 0.9f), PrimitiveShape.Cylinder);
+
+        // a crouching creature made of parts, watching the room with glowing eyes
+        var statue = world.CreateObject("statue", root.Transform);
+        statue.Transform.LocalPosition = new Vector3(0.8f, 0, 5.6f);
+        statue.Transform.LocalEulerAngles = new Vector3(0, 200, 0);
+        Shapes.Part(statue, "body", PrimitiveShape.Capsule, skin, new Vector3(0, 0.95f, 0), new Vector3(0.8f, 0.5f, 0.6f), new Vector3(20, 0, 0));
+        var head = Shapes.Part(statue, "head", PrimitiveShape.Sphere, skin, new Vector3(0, 1.65f, 0.3f), new Vector3(0.55f, 0.5f, 0.6f));
+        Shapes.Part(head, "eye_l", PrimitiveShape.Sphere, eyes, new Vector3(-0.2f, 0.1f, 0.42f), new Vector3(0.16f));
+        Shapes.Part(head, "eye_r", PrimitiveShape.Sphere, eyes, new Vector3(0.2f, 0.1f, 0.42f), new Vector3(0.16f));
+        Shapes.Part(statue, "arm_l", PrimitiveShape.Capsule, skin, new Vector3(-0.5f, 0.8f, 0.25f), new Vector3(0.2f, 0.45f, 0.2f), new Vector3(-25, 0, -15));
+        Shapes.Part(statue, "arm_r", PrimitiveShape.Capsule, skin, new Vector3(0.5f, 0.8f, 0.25f), new Vector3(0.2f, 0.45f, 0.2f), new Vector3(-25, 0, 15));
+        Shapes.Part(statue, "leg_l", PrimitiveShape.Capsule, skin, new Vector3(-0.28f, 0.35f, -0.05f), new Vector3(0.26f, 0.35f, 0.26f));
+        Shapes.Part(statue, "leg_r", PrimitiveShape.Capsule, skin, new Vector3(0.28f, 0.35f, -0.05f), new Vector3(0.26f, 0.35f, 0.26f));
+        var eyeGlow = world.CreateObject("eye_glow", head.Transform);
+        eyeGlow.Transform.LocalPosition = new Vector3(0, 0.1f, 0.8f);
+        var eyeLight = eyeGlow.AddComponent<Light>();
+        eyeLight.Color = new Vector4(1f, 0.15f, 0.1f, 1);
+        eyeLight.Range = 2.5f;
+        eyeLight.Intensity = 1.2f;
+
+        // steady lights: a cold one from the far corner and a warm lamp near the entrance
+        PointLight(root, "light_cold", new Vector3(5.5f, 3.8f, 5.5f), new Vector4(0.55f, 0.65f, 1f, 1), 11f, 0.9f);
+        PointLight(root, "light_warm", new Vector3(-2f, 3.6f, -4f), new Vector4(1f, 0.85f, 0.65f, 1), 10f, 0.8f);
+
+        // wall torch on the north wall, left of the statue (its local +X points out of the wall)
+        var torch = world.CreateObject("torch", root.Transform);
+        torch.Transform.LocalPosition = new Vector3(-2.2f, 2.2f, Depth / 2 - 0.05f);
+        torch.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        Shapes.Part(torch, "stick", PrimitiveShape.Cylinder, wood, new Vector3(0.15f, 0, 0), new Vector3(0.1f, 0.3f, 0.1f), new Vector3(0, 0, -25));
+        var torchFlame = world.CreateObject("flame", torch.Transform);
+        torchFlame.Transform.LocalPosition = new Vector3(0.32f, 0.35f, 0);
+        var torchLight = torchFlame.AddComponent<Light>();
+        torchLight.Color = new Vector4(1f, 0.6f, 0.25f, 1);
+        torchLight.Range = 7f;
+        torchLight.Intensity = 1.6f;
+        torchFlame.AddComponent<PlaceholderFlicker>();
+        Fire(torchFlame, small: true);
+
+        // a fire in the middle of the room
+        var fire = world.CreateObject("fire", root.Transform);
+        fire.Transform.LocalPosition = new Vector3(0, 0, 1.5f);
+        for (int i = 0; i < 4; i++)
+            Shapes.Part(fire, "log" + i, PrimitiveShape.Cylinder, logs, new Vector3(0, 0.12f, 0), new Vector3(0.16f, 0.45f, 0.16f), new Vector3(80, i * 45, 0));
+        Shapes.Part(fire, "embers", PrimitiveShape.Sphere, embers, new Vector3(0, 0.1f, 0), new Vector3(0.55f, 0.15f, 0.55f));
+        var fireGlow = world.CreateObject("fire_light", fire.Transform);
+        fireGlow.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+        var fireLight = fireGlow.AddComponent<Light>();
+        fireLight.Color = new Vector4(1f, 0.55f, 0.2f, 1);
+        fireLight.Range = 8f;
+        fireLight.Intensity = 1.8f;
+        fireGlow.AddComponent<PlaceholderFlicker>().Seed = 1.7f;
+        Fire(fire, small: false);
+
+        // the camera: a first-person style view through the low-resolution texture
+        var camObj = world.CreateObject("Main Camera", root.Transform);
+        camObj.Transform.LocalPosition = new Vector3(0, 1.7f, -5.5f);
+        camObj.Transform.LocalEulerAngles = new Vector3(8, 0, 0);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 65;
+        cam.LowResFirstPerson = true;
+        cam.BackgroundColor = s.FogColor;
+        var grid = camObj.AddComponent<ImageEffect>();
+        grid.Shader = "grid";
+        grid.SetFloat("_Amount", 0.25f);
+        grid.SetInt("_GridType", 1);
+        grid.SetColor("_GridColor", new Vector4(0, 0, 0, 1));
+        grid.SetInt("_Xstep", 2);
+        grid.SetInt("_Ystep", 2);
+        grid.SetFloat("_Xmax", 1);
+        grid.SetFloat("_Ymax", 1);
+        camObj.AddComponent<PlaceholderSway>();
+        return root;
+    }
+
+    private static GameObject Static(GameObject root, string name, Material m, Vector3 pos, Vector3 scale,
+        PrimitiveShape shape = PrimitiveShape.Box, Vector3 euler = default)
+    {
+        var go = root.World.CreateObject(name, root.Transform);
+        go.Transform.LocalPosition = pos;
+        go.Transform.LocalEulerAngles = euler;
+        go.Transform.LocalScale = scale;
+        Shapes.Show(go, shape, m, isStatic: true);
+        return go;
+    }
+
+    private static void PointLight(GameObject root, string name, Vector3 pos, Vector4 color, float range, float intensity)
+    {
+        var go = root.World.CreateObject(name, root.Transform);
+        go.Transform.LocalPosition = pos;
+        var l = go.AddComponent<Light>();
+        l.Color = color;
+        l.Range = range;
+        l.Intensity = intensity;
+    }
+
+    private static void Fire(GameObject at, bool small)
+    {
+        var go = at.World.CreateObject("fire_particles", at.Transform);
+        go.Transform.LocalPosition = new Vector3(small ? 0 : 0, small ? 0 : 0.15f, 0);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Loop = true;
+        ps.Duration = 2f;
+        ps.EmissionRate = small ? 30 : 70;
+        ps.StartLifetime = new FloatRange(0.4f, small ? 0.7f : 1.1f);
+        ps.StartSpeed = new FloatRange(0.5f, small ? 1.1f : 1.6f);
+        ps.StartSize = new FloatRange(small ? 0.15f : 0.3f, small ? 0.3f : 0.6f);
+        ps.EndSizeFactor = 0.3f;
+        ps.StartColor = new Vector4(1f, 0.75f, 0.3f, 0.9f);
+        ps.EndColor = new Vector4(0.8f, 0.15f, 0.05f, 0f);
+        ps.GravityModifier = -0.05f;
+        ps.SpreadAngle = 18f;
+        ps.ShapeRadius = small ? 0.05f : 0.3f;
+        ps.Additive = true;
+        ps.MaxParticles = 200;
+    }
+}
+
+/// <summary>Makes a light flicker like a flame: range and intensity wobble around their start values.</summary>
+public sealed class PlaceholderFlicker : Component
+{
+    private float _baseRange, _baseIntensity;
+    private Light? _light;
+
+    public float Seed { get; set; }
+
+    protected override void Start()
+    {
+        _light = GetComponent<Light>();
+        if (_light == null) return;
+        _baseRange = _light.Range;
+        _baseIntensity = _light.Intensity;
+    }
+
+    protected override void Update()
+    {
+        if (_light == null) return;
+        float t = World.Time.T + Seed;
+        float n = 0.5f * MathF.Sin(t * 11.3f) + 0.3f * MathF.Sin(t * 23.7f + 1.1f) + 0.2f * MathF.Sin(t * 5.1f + 2.3f);
+        _light.Range = _baseRange * (1 + 0.08f * n);
+        _light.Intensity = _baseIntensity * (1 + 0.2f * n);
+    }
+}
+
+/// <summary>Turns the camera slowly from side to side.</summary>
+public sealed class PlaceholderSway : Component
+{
+    private Vector3 _start;
+
+    protected override void Start() => _start = Transform.LocalEulerAngles;
+
+    protected override void Update()
+    {
+        float t = World.Time.T;
+        Transform.LocalEulerAngles = new Vector3(_start.X + 2f * MathF.Sin(t * 0.4f), _start.Y + 14f * MathF.Sin(t * 0.25f), 0);
+    }
+}

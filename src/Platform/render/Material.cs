@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Grimhold.Platform;
+
+/// <summary>
+/// Surface look of a renderer: a colour, optionally a generated texture (by name, see
+/// <see cref="ProceduralTextures"/>), and whether the surface is emissive (unlit: drawn at full colour,
+/// ignoring lights and ambient; fog still applies). Copies of a template share the template's material
+/// object; take <see cref="Clone"/> before changing one copy's look.
+/// </summary>
+public sealed class Material
+{
+    public Material() { }
+
+    public Material(string name, Vector4 color, string? texture = null)
+    {
+        Name = name;
+        Color = color;
+        Texture = texture;
+    }
+
+    public string Name { get; set; } = "material";
+
+    /// <summary>RGBA in 0..1, multiplied with the texture and the vertex colours.</summary>
+    public Vector4 Color { get; set; } = Vector4.One;
+
+    /// <summary>Name of a generated texture ("bricks", "planks", ...), or null for plain colour.</summary>
+    public string? Texture { get; set; }
+
+    /// <summary>Texture repeats per mesh uv unit, or per world unit when <see cref="WorldUv"/> is set.</summary>
+    public Vector2 Tiling { get; set; } = Vector2.One;
+
+    /// <summary>Texture placed by world position (projected along the surface's main axis), so scaled walls do not stretch it.</summary>
+    public bool WorldUv { get; set; }
+
+    public bool Emissive { get; set; }
+
+    public Material Clone() => new()
+    {
+        Name = Name,
+        Color = Color,
+        Texture = Texture,
+        Tiling = Tiling,
+        WorldUv = WorldUv,
+        Emissive = Emissive,
+    };
+
+    /// <summary>RGBA from 0–255 bytes.</summary>
+    public static Vector4 Rgb(int r, int g, int b, int a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    public override string ToString() => $"{Name} ({Texture ?? "plain"})";
+}
