@@ -55,7 +55,7 @@ public sealed class RenderShot : IRunBench
             {
                 world.Step();
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
                 renderer.Render(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (f == frames - 1)
                 {

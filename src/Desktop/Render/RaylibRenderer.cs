@@ -2,6 +2,7 @@ using System.Numerics;
 using Grimhold.Platform;
 using Raylib_cs;
 using PCamera = Grimhold.Platform.Camera;
+using PColor = Grimhold.Platform.Color;
 using PMaterial = Grimhold.Platform.Material;
 using PMesh = Grimhold.Platform.Mesh;
 using RlColor = Raylib_cs.Color;
@@ -111,7 +112,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    private static void Clear(CameraClear flags, Vector4 color)
+    private static void Clear(CameraClear flags, PColor color)
     {
         switch (flags)
         {
@@ -144,7 +145,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         SetFrameUniforms(world.Render, pass);
         foreach (var b in pass.Batches)
-            DrawMesh(b.Mesh, b.Look, Vector4.One, Matrix4x4.Identity);
+            DrawMesh(b.Mesh, b.Look, PColor.White, Matrix4x4.Identity);
         foreach (var item in pass.Items)
             DrawMesh(item.Mesh, item.Material, item.Color, item.World);
 
@@ -200,7 +201,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return n;
     }
 
-    private void DrawMesh(PMesh mesh, PMaterial look, Vector4 color, Matrix4x4 world)
+    private void DrawMesh(PMesh mesh, PMaterial look, PColor color, Matrix4x4 world)
     {
         var gpu = Upload(mesh);
         if (gpu == null) return;
@@ -248,8 +249,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 if (half <= 0) continue;
                 var c = ps.ColorAt(p.Life01);
                 float fog = settings.FogFactor(Vector3.Distance(pos, pass.Position));
-                if (ps.Additive) c *= new Vector4(fog, fog, fog, 1);
-                else c = new Vector4(Vector3.Lerp(Rgb(settings.FogColor), new Vector3(c.X, c.Y, c.Z), fog), c.W);
+                if (ps.Additive) c = new PColor(c.R * fog, c.G * fog, c.B * fog, c.A);
+                else c = PColor.Lerp(settings.FogColor with { A = c.A }, c, fog);
                 var col = ToColor(c);
                 var r = right * half;
                 var u = up * half;
@@ -494,7 +495,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private void SetInt(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Int); }
     private void SetVec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3); }
 
-    private static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);
+    private static Vector3 Rgb(PColor c) => new(c.R, c.G, c.B);
+
+    internal static RlColor ToColor(PColor c) => ToColor(c.ToVector4());
 
     internal static RlColor ToColor(Vector4 c) => new(
         (byte)Math.Clamp((int)(c.X * 255 + 0.5f), 0, 255),

@@ -19,23 +19,23 @@ public static class PlaceholderRoom
         var s = render.Settings;
         s.Fog = true;
         s.FogMode = FogMode.Linear;
-        s.FogColor = new Vector4(0.05f, 0.045f, 0.06f, 1);
+        s.FogColor = new Color(0.05f, 0.045f, 0.06f);
         s.FogStart = 6f;
         s.FogEnd = 26f;
-        s.AmbientColor = new Vector4(0.16f, 0.15f, 0.18f, 1);
+        s.AmbientColor = new Color(0.16f, 0.15f, 0.18f);
 
-        var stone = new Material("floor", Material.Rgb(120, 116, 110), "stone") { WorldUv = true, Tiling = new Vector2(0.5f) };
-        var bricks = new Material("walls", Material.Rgb(150, 96, 78), "bricks") { WorldUv = true, Tiling = new Vector2(0.5f, 0.5f) };
-        var planks = new Material("ceiling", Material.Rgb(110, 80, 55), "planks") { WorldUv = true, Tiling = new Vector2(0.4f) };
-        var crate = new Material("crate", Material.Rgb(170, 125, 75), "planks");
-        var redCrate = new Material("red crate", Material.Rgb(170, 50, 40), "planks");
-        var metal = new Material("barrel", Material.Rgb(60, 90, 140), "metal");
-        var pillarMat = new Material("pillar", Material.Rgb(150, 150, 145), "stone");
-        var skin = new Material("statue", Material.Rgb(90, 120, 80), "noise");
-        var eyes = new Material("eyes", new Vector4(1f, 0.2f, 0.1f, 1)) { Emissive = true };
-        var wood = new Material("torch", Material.Rgb(80, 55, 35), "planks");
-        var embers = new Material("embers", new Vector4(1f, 0.45f, 0.1f, 1)) { Emissive = true };
-        var logs = new Material("logs", Material.Rgb(70, 45, 30), "planks");
+        var stone = new Material("floor", Color.FromBytes(120, 116, 110), "stone") { WorldUv = true, Tiling = new Vector2(0.5f) };
+        var bricks = new Material("walls", Color.FromBytes(150, 96, 78), "bricks") { WorldUv = true, Tiling = new Vector2(0.5f, 0.5f) };
+        var planks = new Material("ceiling", Color.FromBytes(110, 80, 55), "planks") { WorldUv = true, Tiling = new Vector2(0.4f) };
+        var crate = new Material("crate", Color.FromBytes(170, 125, 75), "planks");
+        var redCrate = new Material("red crate", Color.FromBytes(170, 50, 40), "planks");
+        var metal = new Material("barrel", Color.FromBytes(60, 90, 140), "metal");
+        var pillarMat = new Material("pillar", Color.FromBytes(150, 150, 145), "stone");
+        var skin = new Material("statue", Color.FromBytes(90, 120, 80), "noise");
+        var eyes = new Material("eyes", new Color(1f, 0.2f, 0.1f)) { Emissive = true };
+        var wood = new Material("torch", Color.FromBytes(80, 55, 35), "planks");
+        var embers = new Material("embers", new Color(1f, 0.45f, 0.1f)) { Emissive = true };
+        var logs = new Material("logs", Color.FromBytes(70, 45, 30), "planks");
 
         var root = world.CreateObject("PlaceholderRoom");
 
@@ -76,7 +76,7 @@ public static class PlaceholderRoom
         Static(root, "crate2", crate, new Vector3(-3.3f, 0.5f, 4.4f), new Vector3(1f, 1f, 1f), euler: new Vector3(0, -8, 0));
         Static(root, "crate3", redCrate, new Vector3(-4.5f, 1.6f, 3.6f), new Vector3(0.8f, 0.8f, 0.8f), euler: new Vector3(0, 35, 0));
         var barrel = Static(root, "barrel", metal, new Vector3(4.2f, 0.6f, 2.5f), new Vector3(0.9f, 0.6f, 0.9f), PrimitiveShape.Cylinder);
-        barrel.GetComponent<MeshRenderer>()!.Tint = new Vector4(1.1f, 1f, 1f, 1);
+        barrel.GetComponent<MeshRenderer>()!.Tint = new Color(1.1f, 1f, 1f);
         Static(root, "pillar", pillarMat, new Vector3(3f, Height / 2, 5f), new Vector3(0.9f, Height / 2, 0.9f), PrimitiveShape.Cylinder);
 
         // a crouching creature made of parts, watching the room with glowing eyes
@@ -94,13 +94,13 @@ public static class PlaceholderRoom
         var eyeGlow = world.CreateObject("eye_glow", head.Transform);
         eyeGlow.Transform.LocalPosition = new Vector3(0, 0.1f, 0.8f);
         var eyeLight = eyeGlow.AddComponent<Light>();
-        eyeLight.Color = new Vector4(1f, 0.15f, 0.1f, 1);
+        eyeLight.Color = new Color(1f, 0.15f, 0.1f);
         eyeLight.Range = 2.5f;
         eyeLight.Intensity = 1.2f;
 
         // steady lights: a cold one from the far corner and a warm lamp near the entrance
-        PointLight(root, "light_cold", new Vector3(5.5f, 3.8f, 5.5f), new Vector4(0.55f, 0.65f, 1f, 1), 11f, 0.9f);
-        PointLight(root, "light_warm", new Vector3(-2f, 3.6f, -4f), new Vector4(1f, 0.85f, 0.65f, 1), 10f, 0.8f);
+        PointLight(root, "light_cold", new Vector3(5.5f, 3.8f, 5.5f), new Color(0.55f, 0.65f, 1f), 11f, 0.9f);
+        PointLight(root, "light_warm", new Vector3(-2f, 3.6f, -4f), new Color(1f, 0.85f, 0.65f), 10f, 0.8f);
 
         // wall torch on the north wall, left of the statue (its local +X points out of the wall)
         var torch = world.CreateObject("torch", root.Transform);
@@ -110,7 +110,7 @@ public static class PlaceholderRoom
         var torchFlame = world.CreateObject("flame", torch.Transform);
         torchFlame.Transform.LocalPosition = new Vector3(0.32f, 0.35f, 0);
         var torchLight = torchFlame.AddComponent<Light>();
-        torchLight.Color = new Vector4(1f, 0.6f, 0.25f, 1);
+        torchLight.Color = new Color(1f, 0.6f, 0.25f);
         torchLight.Range = 7f;
         torchLight.Intensity = 1.6f;
         torchFlame.AddComponent<PlaceholderFlicker>();
@@ -125,7 +125,7 @@ public static class PlaceholderRoom
         var fireGlow = world.CreateObject("fire_light", fire.Transform);
         fireGlow.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
         var fireLight = fireGlow.AddComponent<Light>();
-        fireLight.Color = new Vector4(1f, 0.55f, 0.2f, 1);
+        fireLight.Color = new Color(1f, 0.55f, 0.2f);
         fireLight.Range = 8f;
         fireLight.Intensity = 1.8f;
         fireGlow.AddComponent<PlaceholderFlicker>().Seed = 1.7f;
@@ -143,7 +143,7 @@ public static class PlaceholderRoom
         grid.Shader = "grid";
         grid.SetFloat("_Amount", 0.25f);
         grid.SetInt("_GridType", 1);
-        grid.SetColor("_GridColor", new Vector4(0, 0, 0, 1));
+        grid.SetColor("_GridColor", new Color(0, 0, 0));
         grid.SetInt("_Xstep", 2);
         grid.SetInt("_Ystep", 2);
         grid.SetFloat("_Xmax", 1);
@@ -163,7 +163,7 @@ public static class PlaceholderRoom
         return go;
     }
 
-    private static void PointLight(GameObject root, string name, Vector3 pos, Vector4 color, float range, float intensity)
+    private static void PointLight(GameObject root, string name, Vector3 pos, Color color, float range, float intensity)
     {
         var go = root.World.CreateObject(name, root.Transform);
         go.Transform.LocalPosition = pos;
@@ -185,8 +185,8 @@ public static class PlaceholderRoom
         ps.StartSpeed = new FloatRange(0.5f, small ? 1.1f : 1.6f);
         ps.StartSize = new FloatRange(small ? 0.15f : 0.3f, small ? 0.3f : 0.6f);
         ps.EndSizeFactor = 0.3f;
-        ps.StartColor = new Vector4(1f, 0.75f, 0.3f, 0.9f);
-        ps.EndColor = new Vector4(0.8f, 0.15f, 0.05f, 0f);
+        ps.StartColor = new Color(1f, 0.75f, 0.3f, 0.9f);
+        ps.EndColor = new Color(0.8f, 0.15f, 0.05f, 0f);
         ps.GravityModifier = -0.05f;
         ps.SpreadAngle = 18f;
         ps.ShapeRadius = small ? 0.05f : 0.3f;

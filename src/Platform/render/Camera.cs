@@ -35,7 +35,7 @@ public sealed class Camera : Component
     public int CullingMask { get; set; } = ~0;
     public float Depth { get; set; }
     public CameraClear ClearFlags { get; set; } = CameraClear.SolidColor;
-    public Vector4 BackgroundColor { get; set; } = new(0.05f, 0.05f, 0.07f, 1f);
+    public Color BackgroundColor { get; set; } = new(0.05f, 0.05f, 0.07f);
     public ViewportRect Rect { get; set; } = ViewportRect.Full;
 
     /// <summary>Render-texture size; 0 × 0 draws straight into the window.</summary>

@@ -22,7 +22,7 @@ public sealed class ImageEffect : Component
     public void SetFloat(string name, float value) => _floats[name] = value;
     public void SetInt(string name, int value) => _ints[name] = value;
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
-    public void SetColor(string name, Vector4 rgba) => _vectors[name] = rgba;
+    public void SetColor(string name, Color color) => _vectors[name] = color.ToVector4();
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
     public int GetInt(string name) => _ints.TryGetValue(name, out var v) ? v : 0;

@@ -14,7 +14,7 @@ public sealed class Light : Component
     [NonCloned] internal bool _registered;
 
     public LightType Type { get; set; } = LightType.Point;
-    public Vector4 Color { get; set; } = Vector4.One;
+    public Color Color { get; set; } = Color.White;
     public float Range { get; set; } = 10f;
     public float Intensity { get; set; } = 1f;
 

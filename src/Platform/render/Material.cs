@@ -12,7 +12,7 @@ public sealed class Material
 {
     public Material() { }
 
-    public Material(string name, Vector4 color, string? texture = null)
+    public Material(string name, Color color, string? texture = null)
     {
         Name = name;
         Color = color;
@@ -22,7 +22,7 @@ public sealed class Material
     public string Name { get; set; } = "material";
 
     /// <summary>RGBA in 0..1, multiplied with the texture and the vertex colours.</summary>
-    public Vector4 Color { get; set; } = Vector4.One;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Name of a generated texture ("bricks", "planks", ...), or null for plain colour.</summary>
     public string? Texture { get; set; }
@@ -44,9 +44,6 @@ public sealed class Material
         WorldUv = WorldUv,
         Emissive = Emissive,
     };
-
-    /// <summary>RGBA from 0–255 bytes.</summary>
-    public static Vector4 Rgb(int r, int g, int b, int a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     public override string ToString() => $"{Name} ({Texture ?? "plain"})";
 }

@@ -2,14 +2,10 @@ using System.Numerics;
 
 namespace Grimhold.Platform;
 
-/// <summary>Axis-aligned box in some space (mesh or world).</summary>
-public readonly record struct Bounds(Vector3 Min, Vector3 Max)
+/// <summary>Bounds helpers for meshes and culling.</summary>
+public static class BoundsMath
 {
-    public Vector3 Center => (Min + Max) * 0.5f;
-    public Vector3 Size => Max - Min;
-    public Vector3 Extents => (Max - Min) * 0.5f;
-    public bool Contains(Vector3 p) =>
-        p.X >= Min.X && p.Y >= Min.Y && p.Z >= Min.Z && p.X <= Max.X && p.Y <= Max.Y && p.Z <= Max.Z;
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
     public static Bounds Of(ReadOnlySpan<Vector3> points)
     {
@@ -17,17 +13,17 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
         var min = points[0];
         var max = points[0];
         foreach (var p in points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        return new Bounds(min, max);
+        return FromMinMax(min, max);
     }
 
-    /// <summary>World-space bounding sphere of these local bounds under <paramref name="m"/> (centre, radius).</summary>
-    public (Vector3 center, float radius) SphereUnder(Matrix4x4 m)
+    /// <summary>World-space bounding sphere of local bounds under <paramref name="m"/> (centre, radius).</summary>
+    public static (Vector3 center, float radius) SphereUnder(this Bounds b, Matrix4x4 m)
     {
-        var c = Vector3.Transform(Center, m);
+        var c = Vector3.Transform(b.Center, m);
         float sx = new Vector3(m.M11, m.M12, m.M13).Length();
         float sy = new Vector3(m.M21, m.M22, m.M23).Length();
         float sz = new Vector3(m.M31, m.M32, m.M33).Length();
-        var e = Extents * new Vector3(sx, sy, sz);
+        var e = b.Extents * new Vector3(sx, sy, sz);
         return (c, e.Length());
     }
 }
@@ -78,7 +74,7 @@ public sealed class Mesh
         _bounds = null;
     }
 
-    public Bounds Bounds => _bounds ??= Bounds.Of(Vertices);
+    public Bounds Bounds => _bounds ??= BoundsMath.Of(Vertices);
 
     public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
 }

@@ -67,7 +67,7 @@ public sealed class MeshBuilder
     public MeshBuilder Add(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Vector4 color) =>
         Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), color);
 
-    public Bounds Bounds => _v.Count == 0 ? new Bounds(Vector3.Zero, Vector3.Zero) : new Bounds(_min, _max);
+    public Bounds Bounds => _v.Count == 0 ? new Bounds(Vector3.Zero, Vector3.Zero) : BoundsMath.FromMinMax(_min, _max);
 
     public Mesh Build(string name) => new(name, _v.ToArray(), _n.ToArray(), _uv.ToArray(), _i.ToArray(), _c.ToArray());
 

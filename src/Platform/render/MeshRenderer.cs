@@ -12,7 +12,7 @@ public sealed class MeshRenderer : Component
 {
     private Mesh? _mesh;
     private Material? _material;
-    private Vector4 _tint = Vector4.One;
+    private Color _tint = Color.White;
     private bool _isStatic;
     [NonCloned] internal bool _registered;
 
@@ -20,7 +20,7 @@ public sealed class MeshRenderer : Component
     public Material? Material { get => _material; set { _material = value; Changed(); } }
 
     /// <summary>Per-renderer colour multiplied with the material colour (creature variations, damage flashes).</summary>
-    public Vector4 Tint { get => _tint; set { if (_tint == value) return; _tint = value; Changed(); } }
+    public Color Tint { get => _tint; set { if (_tint == value) return; _tint = value; Changed(); } }
 
     public bool IsStatic
     {
@@ -36,7 +36,7 @@ public sealed class MeshRenderer : Component
     public bool Visible { get => Enabled; set => Enabled = value; }
 
     /// <summary>Material colour times tint.</summary>
-    public Vector4 EffectiveColor => (_material?.Color ?? Vector4.One) * _tint;
+    public Color EffectiveColor => (_material?.Color ?? Color.White) * _tint;
 
     private void Changed()
     {

@@ -56,8 +56,8 @@ public sealed class ParticleSystem : Component
     public FloatRange StartSize { get; set; } = 0.25f;
     /// <summary>Size at the end of a particle's life, as a factor of its start size.</summary>
     public float EndSizeFactor { get; set; } = 1f;
-    public Vector4 StartColor { get; set; } = Vector4.One;
-    public Vector4 EndColor { get; set; } = new(1, 1, 1, 0);
+    public Color StartColor { get; set; } = Color.White;
+    public Color EndColor { get; set; } = new(1, 1, 1, 0);
     /// <summary>Multiplier of standard gravity (9.81 down); negative rises.</summary>
     public float GravityModifier { get; set; }
     /// <summary>Slows particles: fraction of speed lost per second.</summary>
@@ -112,7 +112,7 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Colour of a particle at a point of its life (0 = born, 1 = dying).</summary>
-    public Vector4 ColorAt(float life01) => Vector4.Lerp(StartColor, EndColor, Math.Clamp(life01, 0f, 1f));
+    public Color ColorAt(float life01) => Color.Lerp(StartColor, EndColor, life01);
 
     public float SizeAt(in Particle p) => p.Size * (1 + (EndSizeFactor - 1) * p.Life01);
 

@@ -9,11 +9,11 @@ public sealed class RenderSettings
 {
     public bool Fog { get; set; }
     public FogMode FogMode { get; set; } = FogMode.Linear;
-    public Vector4 FogColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
+    public Color FogColor { get; set; } = new(0.1f, 0.1f, 0.12f);
     public float FogStart { get; set; } = 10f;
     public float FogEnd { get; set; } = 60f;
     public float FogDensity { get; set; } = 0.03f;
-    public Vector4 AmbientColor { get; set; } = new(0.2f, 0.2f, 0.22f, 1f);
+    public Color AmbientColor { get; set; } = new(0.2f, 0.2f, 0.22f);
 
     /// <summary>How much of a surface's colour survives the fog at <paramref name="distance"/> (1 = no fog).</summary>
     public float FogFactor(float distance)

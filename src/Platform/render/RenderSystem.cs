@@ -146,7 +146,7 @@ public sealed class RenderSystem : IWorldSystem
                 var mesh = r.Mesh!;
                 if (mesh.VertexCount > MeshBuilder.MaxVertices) continue; // cannot be drawn in one piece
                 if (!builder.Fits(mesh)) Flush();
-                builder.Add(mesh, r.Transform.LocalToWorldMatrix, r.EffectiveColor);
+                builder.Add(mesh, r.Transform.LocalToWorldMatrix, r.EffectiveColor.ToVector4());
                 _staticCount++;
             }
             Flush();
@@ -261,7 +261,7 @@ public sealed class RenderSystem : IWorldSystem
 public sealed record StaticBatch(Mesh Mesh, Material Look, int Layer, int RendererCount, Bounds Bounds);
 
 /// <summary>One dynamic renderer to draw: mesh, material, world matrix and colour (material colour × tint).</summary>
-public readonly record struct DrawItem(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 World, Vector4 Color);
+public readonly record struct DrawItem(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 World, Color Color);
 
 /// <summary>What one camera draws this frame.</summary>
 public sealed class CameraPass

@@ -33,13 +33,13 @@ public class RenderSystemTests
     public void Static_renderers_merge_per_layer_and_look_with_transforms_and_colours_baked_in()
     {
         var w = NewWorld();
-        var stone = new Material("stone", new Vector4(0.5f, 0.5f, 0.5f, 1), "stone");
-        var stone2 = new Material("stone2", new Vector4(1, 0, 0, 1), "stone"); // same look, other colour: same batch
-        var wood = new Material("wood", Vector4.One, "planks");
+        var stone = new Material("stone", new Color(0.5f, 0.5f, 0.5f), "stone");
+        var stone2 = new Material("stone2", Color.Red, "stone"); // same look, other colour: same batch
+        var wood = new Material("wood", Color.White, "planks");
         Box(w, "a", new Vector3(0, 0, 0), stone, true);
         Box(w, "b", new Vector3(5, 0, 0), stone2, true, scale: new Vector3(2, 2, 2));
         var tinted = Box(w, "c", new Vector3(0, 0, 8), stone, true);
-        tinted.Tint = new Vector4(1, 1, 1, 0.5f);
+        tinted.Tint = new Color(1, 1, 1, 0.5f);
         Box(w, "d", new Vector3(0, 3, 0), wood, true);
         Box(w, "e", new Vector3(0, 6, 0), stone, true, layer: 4);
         Box(w, "moving", new Vector3(9, 9, 9), stone, false);
@@ -71,7 +71,7 @@ public class RenderSystemTests
     public void A_large_level_splits_into_batches_under_the_vertex_limit()
     {
         var w = NewWorld();
-        var m = new Material("wall", Vector4.One, "bricks");
+        var m = new Material("wall", Color.White, "bricks");
         for (int i = 0; i < 3000; i++) Box(w, "wall" + i, new Vector3(i % 60, 0, i / 60), m, true);
         var batches = w.Render.StaticBatches;
         Assert.Equal(2, batches.Count);
