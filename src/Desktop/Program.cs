@@ -1,6 +1,196 @@
+using System.Diagnostics;
+using Grimhold.Game;
+using Grimhold.Platform;
+using Raylib_cs;
+
 namespace Grimhold.Desktop;
 
+/// <summary>
+/// The desktop app: parses the command line, builds the world, and runs it at a fixed 60 Hz step, in a
+/// 1280 × 720 resizable window or headless. Headless runs are paced to real time (a dedicated host must keep
+/// time with its clients), and a script's waits count simulated seconds there.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>A frame never simulates more than this many steps; the rest of a long stall is dropped.</summary>
+    private const int MaxStepsPerFrame = 5;
+
+    public static int Main(string[] args)
+    {
+        var opts = LaunchOptions.Parse(args, out var error);
+        if (opts == null)
+        {
+            Console.Error.WriteLine($"Grimhold: {error}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+
+        var world = new World(seed: Environment.TickCount, name: "desktop") { Launch = opts };
+        string dataDir = opts.DataDir != null ? Path.GetFullPath(opts.DataDir) : AppServices.DefaultDataDirectory();
+        world.Services.PersistentDataPath = dataDir;
+        using var logFile = OpenLog(world, dataDir);
+
+        List<ScriptCommand>? script = null;
+        if (opts.ScriptFile != null)
+        {
+            try { script = Script.Parse(File.ReadAllText(opts.ScriptFile), opts.ScriptFile); }
+            catch (ScriptException ex) { world.Log.Error($"script error: {ex.Message}"); return 1; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Error($"cannot read script {opts.ScriptFile}: {ex.Message}");
+                return 1;
+            }
+        }
+        if (opts.ScreenshotDir != null) Directory.CreateDirectory(opts.ScreenshotDir);
+
+        GameScenes.Register(world);
+        world.Scenes.LoadScene(0);
+        world.Log.Info($"Grimhold started ({(opts.Headless ? "headless" : "window")}), data in {dataDir}");
+
+        try
+        {
+            return opts.Headless ? RunHeadless(world, script, opts) : RunWindow(world, script, opts);
+        }
+        catch (ScriptException ex)
+        {
+            world.Log.Error($"script error: {ex.Message}");
+            return 1;
+        }
+    }
+
+    private static StreamWriter? OpenLog(World world, string dataDir)
+    {
+        world.Log.AttachWriter(Console.Out);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            var path = Path.Combine(dataDir, "grimhold.log");
+            // the previous run's log is kept beside the new one
+            if (File.Exists(path)) File.Move(path, Path.Combine(dataDir, "grimhold.previous.log"), overwrite: true);
+            var w = new StreamWriter(path, append: false) { AutoFlush = true };
+            world.Log.AttachWriter(w);
+            return w;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warning($"cannot write the log file in {dataDir}: {ex.Message}; logging to the console only");
+            return null;
+        }
+    }
+
+    private sealed class Host(bool window) : IScriptHost
+    {
+        public bool HasWindow { get; } = window;
+        public string? PendingScreenshot;
+        public int? ExitCode;
+        public void Screenshot(string path) => PendingScreenshot = path;
+        public void Quit(int exitCode) => ExitCode = exitCode;
+    }
+
+    private static int RunHeadless(World world, List<ScriptCommand>? commands, LaunchOptions opts)
+    {
+        var host = new Host(window: false);
+        var runner = commands != null ? new ScriptRunner(world, host, commands, opts.ScriptFile!, opts.ScreenshotDir) : null;
+        var clock = Stopwatch.StartNew();
+        long steps = 0;
+        while (host.ExitCode == null && !world.Services.QuitRequested)
+        {
+            runner?.Update(world.Time.UnscaledTime);
+            if (host.ExitCode != null) break;
+            world.Step();
+            world.Time.FrameTime = world.Time.FixedStep;
+            steps++;
+            double ahead = steps * world.Time.FixedStep - clock.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            else if (ahead < -0.25) { clock.Restart(); steps = 0; } // fell behind: do not race to catch up
+        }
+        world.Log.Info("Grimhold stopped");
+        return host.ExitCode ?? 0;
+    }
+
+    private static int RunWindow(World world, List<ScriptCommand>? commands, LaunchOptions opts)
+    {
+        var host = new Host(window: true);
+        var runner = commands != null ? new ScriptRunner(world, host, commands, opts.ScriptFile!, opts.ScreenshotDir) : null;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(1280, 720, "Grimhold");
+        if (!Raylib.IsWindowReady())
+        {
+            world.Log.Error("could not open a window (no display?); use --headless to run without one");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetTargetFPS(60);
+
+        var input = new RaylibInput(world);
+        var ui = new RaylibUi(world);
+        var audio = new RaylibAudio(world);
+        var clock = Stopwatch.StartNew();
+        double last = 0, accumulator = 0;
+        int exit = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                double frame = Math.Min(now - last, 0.25);
+                last = now;
+                world.Services.Screen.ReportWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                input.Poll();
+                runner?.Update(now);
+                if (host.ExitCode != null && host.PendingScreenshot == null) break;
+
+                accumulator += frame;
+                int steps = 0;
+                while (accumulator >= world.Time.FixedStep && steps < MaxStepsPerFrame)
+                {
+                    world.Step();
+                    accumulator -= world.Time.FixedStep;
+                    steps++;
+                }
+                if (steps == MaxStepsPerFrame) accumulator = 0;
+                world.Time.FrameTime = (float)frame;
+                if (world.Services.QuitRequested) break;
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(18, 16, 20, 255));
+                ui.Draw(world.Ui.BuildDrawList());
+                if (host.PendingScreenshot is { } shot)
+                {
+                    host.PendingScreenshot = null;
+                    SaveScreenshot(world, shot);
+                }
+                Raylib.EndDrawing();
+                audio.Update();
+                if (host.ExitCode != null) break;
+            }
+            exit = host.ExitCode ?? 0;
+        }
+        finally
+        {
+            // GPU and audio resources go before the context and the device
+            audio.Dispose();
+            ui.Dispose();
+            Raylib.CloseWindow();
+        }
+        world.Log.Info("Grimhold stopped");
+        return exit;
+    }
+
+    private static void SaveScreenshot(World world, string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(img, path)) world.Log.Info($"screenshot {path} ({img.Width}x{img.Height})");
+            else world.Log.Error($"could not save screenshot {path}");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
 }

@@ -1,0 +1,13 @@
+using System.Numerics;
+
+namespace Grimhold.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>
+/// One finger this step. Position and delta are screen pixels with the origin at the bottom-left corner and y up,
+/// the same space as the world positions of UI elements.
+/// </summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }

@@ -1,0 +1,87 @@
+namespace Grimhold.Platform.UI;
+
+/// <summary>Measures text for layout. The desktop backend installs one backed by the real font.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width of one line of <paramref name="text"/> at <paramref name="fontSize"/> (same units).</summary>
+    float Width(string text, float fontSize);
+}
+
+/// <summary>Estimates widths from typical glyph proportions of a sans-serif font (headless runs).</summary>
+public sealed class EstimatedTextMeasurer : ITextMeasurer
+{
+    public static readonly EstimatedTextMeasurer Instance = new();
+
+    public float Width(string text, float fontSize)
+    {
+        float w = 0;
+        foreach (var ch in text) w += Advance(ch);
+        return w * fontSize;
+    }
+
+    private static float Advance(char ch) => ch switch
+    {
+        ' ' => 0.32f,
+        'i' or 'l' or 'j' or '.' or ',' or ':' or ';' or '!' or '\'' or '|' => 0.28f,
+        'm' or 'w' or 'M' or 'W' or 'ш' or 'щ' or 'ж' or 'Ш' or 'Щ' or 'Ж' or 'ю' or 'Ю' => 0.9f,
+        >= 'A' and <= 'Z' => 0.68f,
+        >= 'А' and <= 'Я' => 0.7f,
+        _ => 0.56f,
+    };
+}
+
+public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public static class TextLayout
+{
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public const float LineHeightFactor = 1.2f;
+
+    /// <summary>
+    /// Splits <paramref name="text"/> into lines at newlines and, when <paramref name="maxWidth"/> is finite, at
+    /// spaces so that no line is wider than it (a word wider than a whole line is broken between letters).
+    /// </summary>
+    public static List<string> Lines(string text, float fontSize, float maxWidth, ITextMeasurer m)
+    {
+        var result = new List<string>();
+        foreach (var raw in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!float.IsFinite(maxWidth) || maxWidth <= 0 || m.Width(raw, fontSize) <= maxWidth) { result.Add(raw); continue; }
+            var line = "";
+            foreach (var word in raw.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (m.Width(candidate, fontSize) <= maxWidth) { line = candidate; continue; }
+                if (line.Length > 0) { result.Add(line); line = ""; }
+                // the word alone: break it if it still does not fit
+                var w = word;
+                while (w.Length > 1 && m.Width(w, fontSize) > maxWidth)
+                {
+                    int n = w.Length - 1;
+                    while (n > 1 && m.Width(w[..n], fontSize) > maxWidth) n--;
+                    if (char.IsHighSurrogate(w[n - 1]) && n > 1) n--;
+                    result.Add(w[..n]);
+                    w = w[n..];
+                }
+                line = w;
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+
+    public static float Horizontal(TextAlign a) => a switch
+    {
+        TextAlign.UpperLeft or TextAlign.MiddleLeft or TextAlign.LowerLeft => 0f,
+        TextAlign.UpperCenter or TextAlign.MiddleCenter or TextAlign.LowerCenter => 0.5f,
+        _ => 1f,
+    };
+
+    /// <summary>0 top, 0.5 middle, 1 bottom.</summary>
+    public static float Vertical(TextAlign a) => a switch
+    {
+        TextAlign.UpperLeft or TextAlign.UpperCenter or TextAlign.UpperRight => 0f,
+        TextAlign.MiddleLeft or TextAlign.MiddleCenter or TextAlign.MiddleRight => 0.5f,
+        _ => 1f,
+    };
+}
