@@ -28,7 +28,7 @@ public sealed class RaylibAudio : IDisposable
     {
         _world = world;
         var sw = Stopwatch.StartNew();
-        SynthLibrary.PreloadAll();
+        Parallel.ForEach(SynthLibrary.Names, n => SynthLibrary.Get(n)); // independent, immutable clips
         world.Log.Info($"synthesized {SynthLibrary.Names.Count} sounds in {sw.ElapsedMilliseconds} ms");
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();

@@ -10,15 +10,18 @@ namespace Grimhold.Platform;
 /// </summary>
 public static class SceneDump
 {
+    /// <summary>The JSON text: an array with one object a line.</summary>
     public static string ToJson(World world)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        var sb = new StringBuilder("[\n");
+        bool first = true;
+        var opts = new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        foreach (var o in world.Objects)
         {
-            w.WriteStartArray();
-            foreach (var o in world.Objects)
+            if (o.IsDestroyed || o.IsTemplate) continue;
+            using var ms = new MemoryStream();
+            using (var w = new Utf8JsonWriter(ms, opts))
             {
-                if (o.IsDestroyed || o.IsTemplate) continue;
                 w.WriteStartObject();
                 w.WriteString("path", o.Transform.Path);
                 w.WriteString("name", o.Name);
@@ -32,9 +35,11 @@ public static class SceneDump
                 if (text != null) w.WriteString("text", text);
                 w.WriteEndObject();
             }
-            w.WriteEndArray();
+            if (!first) sb.Append(",\n");
+            first = false;
+            sb.Append("  ").Append(Encoding.UTF8.GetString(ms.ToArray()));
         }
-        return Encoding.UTF8.GetString(ms.ToArray());
+        return sb.Append("\n]\n").ToString();
     }
 
     private static void Num(Utf8JsonWriter w, float v)
