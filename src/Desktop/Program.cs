@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Grimhold.Desktop.Render;
 using Grimhold.Game;
 using Grimhold.Platform;
 using Raylib_cs;
@@ -126,6 +127,7 @@ public static class Program
         Raylib.SetTargetFPS(60);
 
         var input = new RaylibInput(world);
+        var renderer = new RaylibRenderer();
         var ui = new RaylibUi(world);
         var audio = new RaylibAudio(world);
         var clock = Stopwatch.StartNew();
@@ -157,6 +159,7 @@ public static class Program
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(18, 16, 20, 255));
+                renderer.Render(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 ui.Draw(world.Ui.BuildDrawList());
                 if (host.PendingScreenshot is { } shot)
                 {
@@ -174,6 +177,7 @@ public static class Program
             // GPU and audio resources go before the context and the device
             audio.Dispose();
             ui.Dispose();
+            renderer.Dispose();
             Raylib.CloseWindow();
         }
         world.Log.Info("Grimhold stopped");

@@ -15,6 +15,7 @@ public static class GameScenes
     /// <summary>Stand-in for the main menu: the 3D room with a few widgets over it.</summary>
     private static void BuildPlaceholderMenu(World world)
     {
+        PlaceholderRoom.Build(world);
         PlaceholderMenu.Build(world);
     }
 }
