@@ -26,6 +26,9 @@ public sealed class LiteNetTransport : ITransport
     /// <summary>Seconds without traffic before a peer is dropped.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>Packets too large to hand on.</summary>
+    public long DroppedPackets { get; private set; }
+
     public bool IsServer { get; private set; }
     public bool IsClient { get; private set; }
 
@@ -57,6 +60,7 @@ public sealed class LiteNetTransport : ITransport
                 reader.GetBytes(_scratch, n);
                 _handler?.OnTransportData(id, channel, _scratch.AsSpan(0, n));
             }
+            else DroppedPackets++;
             reader.Recycle();
         };
     }
@@ -68,6 +72,8 @@ public sealed class LiteNetTransport : ITransport
     private NetManager Create() => new(_listener)
     {
         EnableStatistics = true,
+        // bounds what a peer can make us reassemble: enough for the largest frame (64 KB)
+        MaxFragmentsCount = 64,
         ChannelsCount = 2,
         IPv6Enabled = false,
         DisconnectTimeout = DisconnectTimeoutMs,

@@ -29,6 +29,15 @@ public class NetworkManager : Component, INetworkCallbacks
 
     protected internal override void Awake()
     {
+        // the menu scene builds its own net_manager each time it loads: the first one stays
+        if (Network.Callbacks is NetworkManager first && first != this && first.IsAlive)
+        {
+            World.Log.Info($"A session manager already exists on {first.Name}; the new {Name} is removed.");
+            // deactivated now, removed at the end of the step: the scene builder may still be adding to it
+            GameObject.SetActive(false);
+            World.Destroy(GameObject, 1e-4f);
+            return;
+        }
         World.DontDestroyOnLoad(GameObject);
         Network.Callbacks = this;
         RegisterTemplates();

@@ -82,6 +82,14 @@ public sealed partial class NetworkSystem : IWorldSystem
 
     public GameObject? FindObject(uint netId) => FindIdentity(netId)?.GameObject;
 
+    /// <summary>Registers a command of <paramref name="type"/> (see <see cref="MessageRegistry"/>); returns its id.</summary>
+    public uint RegisterCommand(Type type, string name, NetworkMessageHandler handler, int channel = 0, string? className = null) =>
+        Registry.RegisterCommand(type, name, handler, channel, className);
+
+    /// <summary>Registers an RPC of <paramref name="type"/>; returns its id.</summary>
+    public uint RegisterRpc(Type type, string name, NetworkMessageHandler handler, int channel = 0, string? className = null) =>
+        Registry.RegisterRpc(type, name, handler, channel, className);
+
     internal bool AllowsReference(NetworkConnection sender, NetworkIdentity identity) =>
         CommandReferenceGuard?.Invoke(sender, identity) ?? true;
 

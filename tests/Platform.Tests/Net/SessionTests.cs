@@ -191,10 +191,12 @@ public class SessionTests
         Assert.Equal(V(0, 1, 12), rocket.Transform.Position with { Z = MathF.Round(rocket.Transform.Position.Z) });
     }
 
-    [Fact]
-    public void ClientLeavingRemovesItsPlayerAndHostLeavingSendsClientsToTheMenu()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ClientLeavingRemovesItsPlayerAndHostLeavingSendsClientsToTheMenu(bool realSockets)
     {
-        using var m = Match(2);
+        using var m = Match(2, Options(realSockets));
         var leaver = m.Clients[1];
         uint leaverId = Own(leaver).NetId;
         m.ManagerOf(leaver).StopClient();
@@ -213,6 +215,26 @@ public class SessionTests
         Assert.True(m.ManagerOf(m.Clients[0]).StartClient("127.0.0.1", m.Port));
         Assert.True(m.RunUntil(() => m.Clients[0].Network.ConnectionToServer is { IsReady: true }, 5f));
         Assert.Equal(Level, m.Clients[0].Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void MenuSceneBuildingASecondSessionManagerKeepsTheFirst()
+    {
+        var w = new World();
+        w.Scenes.Register(0, Menu, world =>
+        {
+            var go = world.CreateObject("net_manager");
+            go.AddComponent<NetworkManager>();
+            go.AddComponent<LanDiscovery>();
+        });
+        w.Scenes.LoadScene(0);
+        var first = w.Find("net_manager")!.GetComponent<NetworkManager>()!;
+        w.Scenes.LoadScene(0);
+        w.Step();
+        w.Scenes.LoadScene(0);
+        w.Step();
+        Assert.Single(w.Objects, o => o.Name == "net_manager");
+        Assert.Same(first, w.Network.Callbacks);
     }
 
     [Fact]
