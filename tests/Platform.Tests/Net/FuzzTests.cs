@@ -116,3 +116,82 @@ public class FuzzTests
         return w.ToArray();
     }
 }
+
+public class MalformedFrameTests
+{
+    public static IEnumerable<object[]> Cases()
+    {
+        uint say = MessageIds.CommandId(nameof(TestPlayer), "Cmd_say");
+        yield return new object[] { "short", new byte[] { 3, 0, 5 }, "short frame" };
+        yield return new object[] { "runs past the packet", new byte[] { 40, 0, 5, 0, 1, 2 }, "runs past the end of its packet" };
+        yield return new object[] { "unknown kind", Frame((MessageKind)77, say, "hi"), "unknown or misdirected kind 77" };
+        yield return new object[] { "unknown id", Frame(MessageKind.Command, 12345, "hi"), "unknown command id 12345" };
+        yield return new object[] { "fails to read", Truncated(Frame(MessageKind.Command, say, "hello"), 3), "failed to read" };
+        yield return new object[] { "too long", Frame(MessageKind.Command, say, "hi", extra: 1), "frame too long (1 bytes left unread)" };
+        yield return new object[] { "bad packed id", new byte[] { 2, 0, 5, 0, 255, 1 }, "bad packed number" };
+    }
+
+    private static byte[] Frame(MessageKind kind, uint id, string text, int extra = 0)
+    {
+        var args = new NetworkWriter();
+        args.WriteString(text);
+        args.WriteNetId(0);
+        for (int i = 0; i < extra; i++) args.WriteByte(9);
+        var f = new NetworkWriter();
+        NetworkSystem.WriteFrame(f, kind, id, 0xFFFF_FF00, args.Span); // object id replaced by PatchObjectId
+        return f.ToArray();
+    }
+
+    /// <summary>Cuts the arguments but keeps the frame's length field consistent with what is left.</summary>
+    private static byte[] Truncated(byte[] frame, int cut)
+    {
+        var b = frame[..^cut];
+        b[0] = (byte)(b.Length - 4);
+        b[1] = 0;
+        return b;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void EachMalformedFrameIsDroppedAndLoggedWithoutRunning(string what, byte[] packet, string logged)
+    {
+        using var m = SimulatedMatch.Start(1, TestGame.Setup, TestGame.Options(false));
+        TestGame.AddPlayers(m);
+        var client = m.Clients[0];
+        var own = client.Network.LocalPlayer!;
+        var bytes = PatchObjectId(packet, own.NetId);
+        var conn = m.Host.Network.Connections.Values.Single(c => !c.IsLocal);
+        long dropped = conn.MessagesDropped;
+        client.Network.SendRawToServer(0, bytes);
+        m.Run(0.2f);
+        Assert.True(m.Host.Log.Contains(logged), $"{what}: no line containing '{logged}'");
+        Assert.Equal(dropped + 1, conn.MessagesDropped);
+        Assert.Empty(m.Host.Network.FindObject(own.NetId)!.GetComponent<TestPlayer>()!.CommandsRun);
+
+        // the connection keeps working
+        own.GetComponent<TestPlayer>()!.CallCmd_say("ok", null);
+        Assert.True(m.RunUntil(() => m.Host.Network.FindObject(own.NetId)!.GetComponent<TestPlayer>()!.CommandsRun.Count == 1, 2f));
+    }
+
+    /// <summary>Frames are built with object id 0xFFFFFF00 (five bytes); put the real small id in its place.</summary>
+    private static byte[] PatchObjectId(byte[] packet, uint netId)
+    {
+        var r = new NetworkReader(packet);
+        if (packet.Length < 14) return packet;
+        try
+        {
+            r.ReadUInt16(); r.ReadUInt16(); r.ReadPackedUInt32();
+            int at = r.Position;
+            if (r.ReadPackedUInt32() != 0xFFFF_FF00) return packet;
+            var w = new NetworkWriter();
+            w.WriteBytes(packet.AsSpan(0, at));
+            w.WritePackedUInt32(netId);
+            w.WriteBytes(packet.AsSpan(at + 5));
+            var b = w.ToArray();
+            b[0] = (byte)((b.Length - 4) & 0xFF);
+            b[1] = (byte)((b.Length - 4) >> 8);
+            return b;
+        }
+        catch (NetworkReadException) { return packet; }
+    }
+}
