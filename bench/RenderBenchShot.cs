@@ -7,7 +7,7 @@ namespace Grimhold.Bench;
 
 /// <summary>
 /// Opens a window, shows the placeholder room through the real renderer for a few frames and saves the
-/// picture: `--run render-shot [--out FILE.png] [--frames N] [--quality low|high] [--size WxH]`.
+/// picture: `--run render-shot [--out FILE.png] [--frames N] [--quality low|high] [--size WxH] [--minimap]`.
 /// Run it under `xvfb-run -a -s "-screen 0 1280x720x24"` on a machine without a display.
 /// </summary>
 public sealed class RenderShot : IRunBench
@@ -19,6 +19,7 @@ public sealed class RenderShot : IRunBench
     {
         string output = "render-shot.png";
         int frames = 90, width = 1280, height = 720, quality = 1;
+        bool minimap = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -27,6 +28,7 @@ public sealed class RenderShot : IRunBench
                 case "--out": output = Next(); break;
                 case "--frames": frames = Math.Max(1, int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture)); break;
                 case "--quality": quality = Next() == "low" ? 0 : 1; break;
+                case "--minimap": minimap = true; break;
                 case "--size":
                     var parts = Next().Split('x');
                     width = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
@@ -49,6 +51,21 @@ public sealed class RenderShot : IRunBench
         world.Log.LineWritten += l => Console.WriteLine($"[{l.Level}] {l.Text}");
         world.Services.Quality.SetQualityLevel(quality);
         PlaceholderRoom.Build(world);
+        if (minimap)
+        {
+            // a top-down orthographic view in the top right corner, drawn straight into the window
+            var go = world.CreateObject("minimap");
+            go.Transform.Position = new System.Numerics.Vector3(0, 20, 0);
+            go.Transform.EulerAngles = new System.Numerics.Vector3(90, 0, 0);
+            var cam = go.AddComponent<Grimhold.Platform.Camera>();
+            cam.Orthographic = true;
+            cam.OrthographicSize = 8;
+            cam.Near = 16;   // start below the ceiling
+            cam.Depth = 1;
+            cam.Rect = new ViewportRect(0.72f, 0.62f, 0.26f, 0.36f);
+            cam.BackgroundColor = new Grimhold.Platform.Color(0.1f, 0.1f, 0.2f);
+            cam.SetLayerVisible(0, true);
+        }
         using (var renderer = new RaylibRenderer())
         {
             for (int f = 0; f < frames; f++)
