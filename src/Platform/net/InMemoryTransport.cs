@@ -141,7 +141,8 @@ public sealed class InMemoryTransport : ITransport
 
     public void Send(int connectionId, int channel, ReadOnlySpan<byte> data)
     {
-        if (!_links.TryGetValue(connectionId, out var link) || !link.Open || data.Length > _network.MaxPacketSize) return;
+        if (!_links.TryGetValue(connectionId, out var link) || !link.Open) return;
+        if (data.Length > MaxPacketSize(connectionId, channel)) return; // like a datagram over the limit: gone
         double delay = _network.DelayFor(channel, out bool lost);
         double at = link.Remote._clock() + delay; // each world keeps its own clock: time the delivery in the receiver's
         if (channel == ITransport.ReliableChannel)
@@ -222,7 +223,7 @@ public sealed class InMemoryTransport : ITransport
 
     public int RoundTripMs(int connectionId) => _links.ContainsKey(connectionId) ? (int)Math.Round(_network.Latency * 2000) : -1;
     public string RemoteAddress(int connectionId) => _links.ContainsKey(connectionId) ? $"memory:{connectionId}" : "";
-    public int MaxPacketSize(int channel) => channel == ITransport.ReliableChannel ? _network.MaxPacketSize : 1200;
+    public int MaxPacketSize(int connectionId, int channel) => channel == ITransport.ReliableChannel ? _network.MaxPacketSize : 1200;
 
     public void Dispose() => Stop();
 

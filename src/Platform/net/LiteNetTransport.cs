@@ -153,12 +153,10 @@ public sealed class LiteNetTransport : ITransport
     public string RemoteAddress(int connectionId) =>
         _peers.TryGetValue(connectionId, out var p) ? p.Address.ToString() : "";
 
-    public int MaxPacketSize(int channel)
-    {
-        foreach (var p in _peers.Values)
-            return p.GetMaxSinglePacketSize(channel == 0 ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
-        return 1000;
-    }
+    public int MaxPacketSize(int connectionId, int channel) =>
+        _peers.TryGetValue(connectionId, out var p)
+            ? p.GetMaxSinglePacketSize(channel == 0 ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced)
+            : 1000;
 
     public void Dispose() => Stop();
 }

@@ -280,15 +280,21 @@ public sealed partial class NetworkSystem : IWorldSystem
     internal bool QueueFrame(NetworkConnection conn, int channel, MessageKind kind, uint messageId, uint netId, ReadOnlySpan<byte> args)
     {
         channel = Math.Clamp(channel, 0, 1);
-        var batch = conn._batches[channel];
         var transport = conn.ConnectionId == 0 && !conn.IsLocal ? _clientTransport : _serverTransport;
-        int limit = conn.IsLocal ? int.MaxValue : Math.Max(256, transport?.MaxPacketSize(channel) ?? 1000);
         int frameSize = 4 + 10 + args.Length;
         if (frameSize - 4 > MaxFrameBytes)
         {
             Log.Error($"Message {kind} {messageId} of {args.Length} bytes is too long to send.");
             return false;
         }
+        int limit = conn.IsLocal ? int.MaxValue : Math.Max(256, transport?.MaxPacketSize(conn.ConnectionId, channel) ?? 1000);
+        if (channel != ITransport.ReliableChannel && frameSize > limit)
+        {
+            // too big for one unreliable packet: it goes reliably instead of not at all
+            channel = ITransport.ReliableChannel;
+            limit = Math.Max(256, transport?.MaxPacketSize(conn.ConnectionId, channel) ?? 1000);
+        }
+        var batch = conn._batches[channel];
         if (batch.Length > 0 && batch.Length + frameSize > limit) Flush(conn, transport);
         int start = batch.Length;
         batch.WriteUInt16(0);

@@ -40,6 +40,6 @@ public interface ITransport : IDisposable
 
     string RemoteAddress(int connectionId);
 
-    /// <summary>Largest packet the channel carries in one send.</summary>
-    int MaxPacketSize(int channel);
+    /// <summary>Largest packet the channel carries to that connection in one send.</summary>
+    int MaxPacketSize(int connectionId, int channel);
 }

@@ -64,6 +64,16 @@ internal sealed class TestPlayer : NetworkBehaviour
     }
 }
 
+/// <summary>State far larger than one unreliable packet.</summary>
+internal sealed class BigState : NetworkBehaviour
+{
+    [NonCloned] public string Text = "";
+    public BigState() { SyncChannel = ITransport.UnreliableChannel; }
+    public void Set(string t) { Text = t; SetDirtyBit(1); }
+    public override bool OnSerialize(NetworkWriter w, bool initial) { w.WriteString(Text); return true; }
+    public override void OnDeserialize(NetworkReader r, bool initial) => Text = r.ReadString();
+}
+
 internal static class TestGame
 {
     public const string Menu = "menu", Level = "level";
@@ -78,6 +88,10 @@ internal static class TestGame
             var crate = world.CreateObject("crate");
             crate.AddComponent<NetworkIdentity>();
         });
+        w.Scenes.Register(2, "level2", world =>
+        {
+            for (int i = 0; i < 3; i++) world.CreateObject("barrel" + i).AddComponent<NetworkIdentity>();
+        });
         var player = w.CreateTemplate("player");
         player.AddComponent<NetworkIdentity>();
         player.AddComponent<TestPlayer>();
@@ -85,6 +99,10 @@ internal static class TestGame
         var rocket = w.CreateTemplate("rocket");
         rocket.AddComponent<NetworkIdentity>();
         rocket.AddComponent<NetworkTransform>();
+        var big = w.CreateTemplate("big");
+        big.AddComponent<NetworkIdentity>();
+        big.AddComponent<BigState>();
+        m.SpawnableTemplates.Add(big);
         m.PlayerTemplate = player;
         m.SpawnableTemplates.Add(rocket);
         TestPlayer.Register(w.Network);

@@ -191,6 +191,18 @@ public class SessionTests
         Assert.Equal(V(0, 1, 12), rocket.Transform.Position with { Z = MathF.Round(rocket.Transform.Position.Z) });
     }
 
+    [Fact]
+    public void StateTooBigForAnUnreliablePacketStillArrives()
+    {
+        using var m = Match();
+        var big = m.Host.Instantiate(m.Host.Template("big")!);
+        uint id = m.Host.Network.Spawn(big)!.NetId;
+        m.Run(0.1f);
+        var text = new string('q', 5000);
+        big.GetComponent<BigState>()!.Set(text);
+        Assert.True(m.RunUntil(() => m.Clients[0].Network.FindObject(id)?.GetComponent<BigState>()!.Text == text, 2f));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -215,6 +227,21 @@ public class SessionTests
         Assert.True(m.ManagerOf(m.Clients[0]).StartClient("127.0.0.1", m.Port));
         Assert.True(m.RunUntil(() => m.Clients[0].Network.ConnectionToServer is { IsReady: true }, 5f));
         Assert.Equal(Level, m.Clients[0].Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void ClientsFollowTheHostToANewSceneAndGetItsObjects()
+    {
+        using var m = Match(2);
+        m.ManagerOf(m.Host).ServerChangeScene("level2");
+        Assert.True(m.RunUntil(() => m.Clients.All(c => c.Scenes.ActiveSceneName == "level2" && c.Network.ConnectionToServer!.IsReady
+            && c.Network.Spawned.Count == 3), 5f));
+        foreach (var c in m.Clients)
+            for (int i = 0; i < 3; i++)
+                Assert.Equal(m.Host.Find("barrel" + i)!.GetComponent<NetworkIdentity>()!.NetId, c.Find("barrel" + i)!.GetComponent<NetworkIdentity>()!.NetId);
+        Assert.All(m.All, w => Assert.Empty(Players(w))); // players went with the old scene
+        AddPlayers(m);
+        Assert.All(m.All, w => Assert.NotNull(w.Network.LocalPlayer));
     }
 
     [Fact]
