@@ -42,20 +42,26 @@ public sealed class Synth
         return t > tr ? Math.Max(0, (length - t) / Math.Max(release, 1e-5f)) : 1f;
     }
 
-    /// <summary>Resonant two-pole filter (state-variable, Chamberlin). Low, band and high outputs.</summary>
+    /// <summary>
+    /// Resonant two-pole state-variable filter (trapezoidal integration, stable at any cutoff and Q) with
+    /// low, band and high outputs.
+    /// </summary>
     public sealed class Svf
     {
-        private float _low, _band;
+        private float _ic1, _ic2;
         public float Low, Band, High;
         public float Process(float x, float cutoffHz, float q = 0.7f)
         {
-            float f = 2 * MathF.Sin(MathF.PI * Math.Clamp(cutoffHz, 20, Rate * 0.22f) / Rate);
-            float damp = 1f / Math.Max(0.5f, q);
-            _low += f * _band;
-            High = x - _low - damp * _band;
-            _band += f * High;
-            Low = _low; Band = _band;
-            return _low;
+            float g = MathF.Tan(MathF.PI * Math.Clamp(cutoffHz, 20, Rate * 0.45f) / Rate);
+            float k = 1f / Math.Max(0.3f, q);
+            float a1 = 1f / (1 + g * (g + k)), a2 = g * a1, a3 = g * a2;
+            float v3 = x - _ic2;
+            float v1 = a1 * _ic1 + a2 * v3;
+            float v2 = _ic2 + a2 * _ic1 + a3 * v3;
+            _ic1 = 2 * v1 - _ic1;
+            _ic2 = 2 * v2 - _ic2;
+            Low = v2; Band = v1; High = x - k * v1 - v2;
+            return v2;
         }
     }
 

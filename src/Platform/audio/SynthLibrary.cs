@@ -201,7 +201,7 @@ public static class SynthLibrary
             f3.Process(src, 2400, 5);
             float v = f1.Band * 1.0f + f2.Band * 0.7f + f3.Band * 0.25f;
             float env = Synth.Gate(t, 0.12f, 0.35f, length) * (0.75f + 0.25f * MathF.Sin(t * MathF.Tau * 9.5f));
-            buf[i] = Synth.Drive(v * env * 1.5f, 2f);
+            buf[i] = Synth.Drive(v * env, 1.1f);
         }
         return Synth.Declick(Synth.Normalize(buf, 0.85f));
     }
@@ -260,7 +260,7 @@ public static class SynthLibrary
             float rumble = sub.Process(n, 60) * 6f * Synth.Perc(t, 0.05f, 0.9f);
             crackle.Process(n, 3000, 1);
             float debris = (s.Noise() > 0.985f ? 1 : 0) * crackle.Band * 4 * Synth.Perc(t - 0.15f, 0.2f, 0.6f);
-            buf[i] = Synth.Drive(roar + boom + rumble + debris, 2.2f);
+            buf[i] = Synth.Drive((roar + boom + rumble + debris) * 0.5f, 1.5f);
         }
         return Synth.Declick(Synth.Normalize(buf, 0.92f));
     }
