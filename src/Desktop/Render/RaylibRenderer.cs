@@ -80,7 +80,21 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     // ---------------- passes ----------------
 
+    private bool _inTexture, _in3D;
+
     private void DrawPass(World world, CameraPass pass)
+    {
+        try { DrawPassUnguarded(world, pass); }
+        finally
+        {
+            // a failure half way must not leave the frame inside a texture or a 3D block
+            if (_in3D) End3D();
+            if (_inTexture) { Raylib.EndTextureMode(); _inTexture = false; }
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+    }
+
+    private void DrawPassUnguarded(World world, CameraPass pass)
     {
         var cam = pass.Camera;
         int screenW = Raylib.GetRenderWidth(), screenH = Raylib.GetRenderHeight();
@@ -90,10 +104,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
             int th = pass.TargetHeight > 0 ? pass.TargetHeight : pass.ViewportH;
             var rt = TargetFor(cam, tw, th);
             Raylib.BeginTextureMode(rt);
+            _inTexture = true;
             // a texture keeps last frame's picture, so "nothing" still clears it once it is fresh
             Clear(cam.ClearFlags == CameraClear.Nothing ? CameraClear.DepthOnly : cam.ClearFlags, cam.BackgroundColor);
             DrawScene(world, pass);
             Raylib.EndTextureMode();
+            _inTexture = false;
             Composite(pass, rt.Texture, tw, th);
         }
         else
@@ -108,7 +124,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
             if (!full) Raylib.EndScissorMode();
             Rlgl.Viewport(vx, screenH - vyTop - vh, vw, vh);
             DrawScene(world, pass);
-            Rlgl.Viewport(0, 0, screenW, screenH);
         }
     }
 
@@ -142,6 +157,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
+        _in3D = true;
 
         SetFrameUniforms(world.Render, pass);
         foreach (var b in pass.Batches)
@@ -150,9 +166,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
             DrawMesh(item.Mesh, item.Material, item.Color, item.World);
 
         DrawParticles(world.Render.Settings, pass);
+        End3D();
+    }
 
+    private void End3D()
+    {
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _in3D = false;
     }
 
     private void SetFrameUniforms(RenderSystem render, CameraPass pass)

@@ -24,6 +24,9 @@ public sealed class RenderSystem : IWorldSystem
     private readonly GameRandom _particleSeeds;
     private bool _batchesDirty = true;
     private int _staticCount;
+    // per-frame scratch, reused
+    private readonly List<Camera> _frameCams = new();
+    private readonly List<(Light light, float score)> _lightScores = new();
 
     internal RenderSystem(World world)
     {
@@ -180,8 +183,17 @@ public sealed class RenderSystem : IWorldSystem
     {
         plan.Begin(windowWidth, windowHeight);
         var batches = StaticBatches;
-        var cams = _cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList(); // stable: ties keep registration order
-        foreach (var cam in cams)
+        _frameCams.Clear();
+        foreach (var c in _cameras) if (c.IsActiveAndEnabled) _frameCams.Add(c);
+        // insertion sort by depth: stable, so equal depths keep registration order
+        for (int i = 1; i < _frameCams.Count; i++)
+        {
+            var c = _frameCams[i];
+            int j = i - 1;
+            while (j >= 0 && _frameCams[j].Depth > c.Depth) { _frameCams[j + 1] = _frameCams[j]; j--; }
+            _frameCams[j + 1] = c;
+        }
+        foreach (var cam in _frameCams)
         {
             var pass = plan.NextPass();
             pass.Camera = cam;
@@ -197,8 +209,8 @@ public sealed class RenderSystem : IWorldSystem
             pass.TargetWidth = target?.width ?? 0;
             pass.TargetHeight = target?.height ?? 0;
             pass.Effects.Clear();
-            foreach (var e in cam.GameObject.GetComponents<ImageEffect>())
-                if (e.IsActiveAndEnabled) pass.Effects.Add(e);
+            foreach (var comp in cam.GameObject.Components)
+                if (comp is ImageEffect e && e.IsActiveAndEnabled) pass.Effects.Add(e);
             // the picture's own shape: the texture's when there is one, else the viewport's
             pass.Aspect = pass.TargetWidth > 0 ? pass.TargetWidth / (float)pass.TargetHeight : pass.ViewportW / (float)pass.ViewportH;
             pass.View = cam.GlViewMatrix;
@@ -230,7 +242,8 @@ public sealed class RenderSystem : IWorldSystem
 
     private void ChooseLights(CameraPass pass)
     {
-        var points = new List<(Light light, float score)>();
+        var points = _lightScores;
+        points.Clear();
         Light? sun = null;
         foreach (var l in _lights)
         {

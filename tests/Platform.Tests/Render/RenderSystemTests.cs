@@ -239,4 +239,34 @@ public class RenderSystemTests
         Assert.Equal(2, plan.PassCount);
         Assert.All(plan.Passes, p => Assert.True(p.UsesTexture));
     }
+
+    [Fact]
+    public void Creatures_built_from_parts_render_as_copies_and_hide_part_by_part()
+    {
+        var w = NewWorld();
+        var skin = new Material("skin", Color.Green, "noise");
+        var t = w.CreateTemplate("zomb");
+        var body = Shapes.Part(t, "telo", PrimitiveShape.Capsule, skin, new Vector3(0, 1, 0), new Vector3(0.6f, 0.5f, 0.4f));
+        Shapes.Part(body, "headik", PrimitiveShape.Sphere, skin, new Vector3(0, 1.2f, 0), new Vector3(0.8f));
+        Shapes.Part(body, "arm", PrimitiveShape.Capsule, skin, new Vector3(0.8f, 0.2f, 0), new Vector3(0.3f, 0.6f, 0.3f), new Vector3(0, 0, 20));
+        Assert.Empty(w.Render.Renderers);   // templates never draw
+
+        var a = w.Instantiate(t, new Vector3(0, 0, 6), Quaternion.Identity);
+        var b = w.Instantiate(t, new Vector3(3, 0, 6), Quaternion.Identity);
+        Assert.Equal(6, w.Render.Renderers.Count);
+        Assert.Same(w.Render.Primitive(PrimitiveShape.Capsule), a.Transform.Find("telo")!.GameObject.GetComponent<MeshRenderer>()!.Mesh);
+
+        a.Transform.Find("telo/arm")!.GameObject.SetActive(false);   // a torn-off limb
+        b.Transform.Find("telo/headik")!.GameObject.GetComponent<MeshRenderer>()!.Visible = false;
+        Cam(w, "cam", Vector3.Zero);
+        var plan = w.Render.PlanFrame(new FramePlan(), 640, 480);
+        var shown = plan[0].Items.Select(i => i.Renderer.Transform.Path).OrderBy(p => p).ToList();
+        Assert.Equal(new[]
+        {
+            "zomb(Clone)/telo", "zomb(Clone)/telo", "zomb(Clone)/telo/arm", "zomb(Clone)/telo/headik",
+        }, shown);
+        // world placement follows the copy
+        var head = plan[0].Items.Single(i => i.Renderer.GameObject.Name == "headik");
+        Assert.Equal(new Vector3(0, 1.6f, 6), head.World.Translation);
+    }
 }
