@@ -20,6 +20,12 @@ public sealed class MatchOptions
     /// <summary>In-memory network: one-way latency, extra jitter on the unreliable channel, and its loss rate.</summary>
     public double Latency, Jitter, LossRate;
     public bool ThrowComponentExceptions = true;
+    /// <summary>
+    /// Runs first on every world (register scenes and templates here) when the offline scene itself builds
+    /// the "net_manager": the offline scene is then loaded before the match looks for its session manager,
+    /// and the match uses that one instead of making its own.
+    /// </summary>
+    public Action<World>? SceneSetup;
 }
 
 /// <summary>
@@ -96,20 +102,30 @@ public sealed class SimulatedMatch : IDisposable
             w.Network.TransportFactory = () => new LiteNetTransport { BindAddress = IPAddress.Loopback };
         else
             w.Network.TransportFactory = () => Memory.CreateTransport(w);
-        var go = w.CreateObject("net_manager");
-        var manager = _addManager?.Invoke(go) ?? go.AddComponent<NetworkManager>();
+        NetworkManager? manager = null;
+        if (Options.SceneSetup != null)
+        {
+            Options.SceneSetup(w);
+            if (Options.OfflineScene.Length > 0) w.Scenes.LoadScene(Options.OfflineScene);
+            manager = w.FindObjectOfType<NetworkManager>(includeInactive: true);
+        }
+        if (manager == null)
+        {
+            var go = w.CreateObject("net_manager");
+            manager = _addManager?.Invoke(go) ?? go.AddComponent<NetworkManager>();
+        }
         manager.OnlineScene = Options.OnlineScene;
         manager.OfflineScene = Options.OfflineScene;
         manager.NetworkPort = Port;
         manager.MaxConnections = Options.MaxConnections;
         _setup(w, manager);
         manager.RegisterTemplates();
-        if (Options.OfflineScene.Length > 0) w.Scenes.LoadScene(Options.OfflineScene);
+        if (Options.OfflineScene.Length > 0 && w.Scenes.ActiveSceneName != Options.OfflineScene) w.Scenes.LoadScene(Options.OfflineScene);
         return w;
     }
 
     public NetworkManager ManagerOf(World w) =>
-        w.FindIncludingInactive("net_manager")?.GetComponent<NetworkManager>() ?? throw new InvalidOperationException("no net_manager");
+        w.Network.Callbacks as NetworkManager ?? throw new InvalidOperationException($"{w.WorldName} has no session manager");
 
     /// <summary>One step of every world (host first).</summary>
     public void Step()

@@ -81,6 +81,12 @@ internal static class TestGame
     /// <summary>Menu and level scenes (the level holds one networked crate), a player and a rocket template.</summary>
     public static void Setup(World w, NetworkManager m)
     {
+        RegisterScenes(w);
+        Templates(w, m);
+    }
+
+    public static void RegisterScenes(World w)
+    {
         w.Scenes.Register(0, Menu, _ => { });
         w.Scenes.Register(1, Level, world =>
         {
@@ -92,6 +98,10 @@ internal static class TestGame
         {
             for (int i = 0; i < 3; i++) world.CreateObject("barrel" + i).AddComponent<NetworkIdentity>();
         });
+    }
+
+    public static void Templates(World w, NetworkManager m)
+    {
         var player = w.CreateTemplate("player");
         player.AddComponent<NetworkIdentity>();
         player.AddComponent<TestPlayer>();

@@ -265,6 +265,29 @@ public class SessionTests
     }
 
     [Fact]
+    public void MatchCanUseTheSessionManagerTheMenuSceneBuilds()
+    {
+        var o = Options(false);
+        o.SceneSetup = w =>
+        {
+            RegisterScenes(w);
+            w.Scenes.Register(0, Menu, world =>
+            {
+                var go = world.CreateObject("net_manager");
+                go.AddComponent<LanDiscovery>();
+                go.AddComponent<NetworkManager>();
+            });
+        };
+        using var m = SimulatedMatch.Start(1, Templates, o);
+        AddPlayers(m);
+        foreach (var w in m.All)
+        {
+            Assert.Single(w.Objects, x => x.Name == "net_manager");
+            Assert.NotNull(m.ManagerOf(w).GetComponent<LanDiscovery>());
+        }
+    }
+
+    [Fact]
     public void ServerRefusesClientsBeyondMaxConnections()
     {
         using var m = SimulatedMatch.Start(2, Setup, new MatchOptions { OnlineScene = Level, OfflineScene = Menu, MaxConnections = 2 });
