@@ -1,9 +1,7 @@
 using System.Numerics;
+using Grimhold.Platform;
 
 namespace Grimhold.Game;
-
-/// <summary>What a finger did this frame, as the touch handling sees it.</summary>
-public enum FingerPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>
 /// The arithmetic of the player's controls, kept apart from the component so it can be checked as tables:
@@ -45,10 +43,10 @@ public static class PlayerControlRules
     /// New pad offset of the moving finger from the pad centre (y up). A finger held still (or a cancelled
     /// touch) keeps the offset it had, so it keeps the player moving.
     /// </summary>
-    public static Vector2 PadOffset(FingerPhase phase, Vector2 finger, Vector2 padCentre, Vector2 current) => phase switch
+    public static Vector2 PadOffset(TouchPhase phase, Vector2 finger, Vector2 padCentre, Vector2 current) => phase switch
     {
-        FingerPhase.Began or FingerPhase.Ended => Vector2.Zero,
-        FingerPhase.Moved => finger - padCentre,
+        TouchPhase.Began or TouchPhase.Ended => Vector2.Zero,
+        TouchPhase.Moved => finger - padCentre,
         _ => current,
     };
 
@@ -59,10 +57,10 @@ public static class PlayerControlRules
     public static Vector3 PadVelocity(Vector2 padOffset) => new(padOffset.X / PadPixelsPerUnit, 0f, padOffset.Y / PadPixelsPerUnit);
 
     /// <summary>Look step in degrees (x: yaw, y: pitch up) for the look finger's movement since the last frame.</summary>
-    public static Vector2 LookStep(FingerPhase phase, Vector2 finger, Vector2 previous, float damping, Vector2 current) => phase switch
+    public static Vector2 LookStep(TouchPhase phase, Vector2 finger, Vector2 previous, float damping, Vector2 current) => phase switch
     {
-        FingerPhase.Began or FingerPhase.Ended => Vector2.Zero,
-        FingerPhase.Moved => (finger - previous) / (2f * damping),
+        TouchPhase.Began or TouchPhase.Ended => Vector2.Zero,
+        TouchPhase.Moved => (finger - previous) / (2f * damping),
         _ => current,
     };
 

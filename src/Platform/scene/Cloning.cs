@@ -64,6 +64,7 @@ internal static class Cloning
         {
             if (c.IsDestroyed) continue;
             var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            copy.Enabled = c.Enabled; // a component switched off in the template starts off in the copy
             map[c] = copy;
             pairs.Add((c, copy));
             dst.AttachClonedComponent(copy);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Game;
+using Grimhold.Platform;
 using Xunit;
 
 namespace Grimhold.Game.Tests.Player;
@@ -8,13 +9,13 @@ public class PlayerControlRulesTests
 {
     [Theory]
     // phase, finger x, finger y, offset before x, y, offset after x, y
-    [InlineData(FingerPhase.Moved, 740f, 300f, 0f, 0f, 140f, 0f)]
-    [InlineData(FingerPhase.Moved, 600f, 370f, 0f, 0f, 0f, 70f)]
-    [InlineData(FingerPhase.Stationary, 100f, 100f, 140f, 0f, 140f, 0f)]
-    [InlineData(FingerPhase.Canceled, 100f, 100f, 140f, 0f, 140f, 0f)]
-    [InlineData(FingerPhase.Began, 740f, 300f, 140f, 0f, 0f, 0f)]
-    [InlineData(FingerPhase.Ended, 740f, 300f, 140f, 0f, 0f, 0f)]
-    public void Pad_offset_follows_the_finger_and_a_still_finger_keeps_it(FingerPhase phase, float fx, float fy, float bx, float by, float ax, float ay)
+    [InlineData(TouchPhase.Moved, 740f, 300f, 0f, 0f, 140f, 0f)]
+    [InlineData(TouchPhase.Moved, 600f, 370f, 0f, 0f, 0f, 70f)]
+    [InlineData(TouchPhase.Stationary, 100f, 100f, 140f, 0f, 140f, 0f)]
+    [InlineData(TouchPhase.Canceled, 100f, 100f, 140f, 0f, 140f, 0f)]
+    [InlineData(TouchPhase.Began, 740f, 300f, 140f, 0f, 0f, 0f)]
+    [InlineData(TouchPhase.Ended, 740f, 300f, 140f, 0f, 0f, 0f)]
+    public void Pad_offset_follows_the_finger_and_a_still_finger_keeps_it(TouchPhase phase, float fx, float fy, float bx, float by, float ax, float ay)
     {
         var padCentre = new Vector2(600, 300);
         var after = PlayerControlRules.PadOffset(phase, new Vector2(fx, fy), padCentre, new Vector2(bx, by));
@@ -41,11 +42,11 @@ public class PlayerControlRulesTests
     [InlineData(-36f, 1.8f, -10f)]
     public void Look_step_is_the_drag_over_twice_the_damping(float dragX, float damping, float degrees)
     {
-        var step = PlayerControlRules.LookStep(FingerPhase.Moved, new Vector2(900 + dragX, 400), new Vector2(900, 400), damping, Vector2.Zero);
+        var step = PlayerControlRules.LookStep(TouchPhase.Moved, new Vector2(900 + dragX, 400), new Vector2(900, 400), damping, Vector2.Zero);
         Assert.Equal(degrees, step.X, 4);
         Assert.Equal(0f, step.Y);
-        Assert.Equal(Vector2.Zero, PlayerControlRules.LookStep(FingerPhase.Began, new Vector2(1000, 400), new Vector2(900, 400), damping, new Vector2(3, 3)));
-        Assert.Equal(new Vector2(3, 3), PlayerControlRules.LookStep(FingerPhase.Stationary, new Vector2(1000, 400), new Vector2(900, 400), damping, new Vector2(3, 3)));
+        Assert.Equal(Vector2.Zero, PlayerControlRules.LookStep(TouchPhase.Began, new Vector2(1000, 400), new Vector2(900, 400), damping, new Vector2(3, 3)));
+        Assert.Equal(new Vector2(3, 3), PlayerControlRules.LookStep(TouchPhase.Stationary, new Vector2(1000, 400), new Vector2(900, 400), damping, new Vector2(3, 3)));
     }
 
     [Theory]

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Grimhold.Platform;
+
+namespace Grimhold.Game;
+
+// The player template's looks, sounds and motion: the soldier's parts, the head camera, the shadow disc,
+// the footsteps and the animator.
+public static partial class PlayerTemplate
+{
+    private static readonly Vector4 Uniform = Rgb(86, 98, 62), UniformDark = Rgb(62, 70, 44), Vest = Rgb(48, 54, 40),
+        Skin = Rgb(214, 170, 130), Helmet = Rgb(70, 80, 52), Boots = Rgb(38, 32, 28), Belt = Rgb(92, 70, 46), Strap = Rgb(30, 30, 28);
+
+    private static Vector4 Rgb(byte r, byte g, byte b) => new(r / 255f, g / 255f, b / 255f, 1f);
+
+    static partial void ConfigureMover(CharacterController mover)
+    {
+        mover.Radius = CapsuleRadius;
+        mover.Height = CapsuleHeight;
+        mover.Center = new Vector3(0, CapsuleHeight / 2, 0);
+        mover.StepOffset = 0.35f;
+        mover.SlopeLimit = 50f;
+    }
+
+    static partial void AddHeadParts(World world, GameObject head)
+    {
+        var cam = head.AddComponent<Camera>();
+        cam.LowResFirstPerson = true;
+        cam.FieldOfView = 65f;
+        cam.Near = 0.05f;
+        cam.Far = 120f;
+        cam.SetLayerVisible(OwnBodyLayer, false); // a player never sees its own body
+        head.AddComponent<AudioListener>();
+        // a gentle breathing sway of the head; the own real player drops it
+        var anim = head.AddComponent<Animation>();
+        anim.Clip = ClipShapes.Idle(head.Transform, "head_idle", "", 3f, 0.015f);
+        anim.PlayAutomatically = true;
+    }
+
+    static partial void AddBlobShadow(World world, GameObject shadow)
+    {
+        var disc = shadow.AddComponent<MeshRenderer>();
+        disc.Mesh = Shapes.Merge("blob_shadow", new[]
+        {
+            (PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.75f, 0.01f, 0.75f), Vector3.Zero, new Vector4(0.05f, 0.05f, 0.05f, 1)),
+            (PrimitiveShape.Cylinder, new Vector3(0, 0.004f, 0), new Vector3(0.5f, 0.01f, 0.5f), Vector3.Zero, new Vector4(0.02f, 0.02f, 0.02f, 1)),
+        });
+        disc.Material = new Material("blob shadow", Color.White);
+        disc.Visible = false;
+        shadow.AddComponent<BlobShadowProjector>().Enabled = false;
+    }
+
+    private static (PrimitiveShape, Vector3, Vector3, Vector3, Vector4) P(PrimitiveShape s, Vector3 at, Vector3 size, Vector4 colour, Vector3 euler = default) =>
+        (s, at, size, euler, colour);
+
+    private static void Dress(GameObject part, string mesh, Material mat, params (PrimitiveShape, Vector3, Vector3, Vector3, Vector4)[] pieces)
+    {
+        var r = part.AddComponent<MeshRenderer>();
+        r.Mesh = Shapes.Merge(mesh, pieces);
+        r.Material = mat;
+    }
+
+    static partial void DressSoldier(World world, GameObject hips, GameObject torso, GameObject legL, GameObject legR,
+        GameObject helmet, GameObject armL, GameObject armR, GameObject pack, GameObject shinL, GameObject shinR)
+    {
+        const PrimitiveShape B = PrimitiveShape.Box, S = PrimitiveShape.Sphere, C = PrimitiveShape.Cylinder;
+        var cloth = new Material("soldier", Color.White, "noise");
+        var plain = new Material("soldier plain", Color.White);
+
+        Dress(hips, "soldier_hips", cloth,
+            P(B, Vector3.Zero, new Vector3(0.38f, 0.2f, 0.24f), UniformDark),
+            P(B, new Vector3(0, 0.07f, 0), new Vector3(0.4f, 0.06f, 0.26f), Belt),
+            P(B, new Vector3(0.14f, 0.02f, 0.13f), new Vector3(0.1f, 0.1f, 0.05f), Vest));
+        Dress(torso, "soldier_torso", cloth,
+            P(B, new Vector3(0, 0.02f, 0), new Vector3(0.44f, 0.52f, 0.26f), Uniform),
+            P(B, new Vector3(0, 0.04f, 0.02f), new Vector3(0.47f, 0.4f, 0.27f), Vest),
+            P(B, new Vector3(-0.1f, -0.06f, 0.15f), new Vector3(0.12f, 0.14f, 0.05f), UniformDark),
+            P(B, new Vector3(0.1f, -0.06f, 0.15f), new Vector3(0.12f, 0.14f, 0.05f), UniformDark),
+            P(B, new Vector3(0, 0.06f, 0), new Vector3(0.07f, 0.5f, 0.29f), Strap, new Vector3(0, 0, 35)),
+            P(C, new Vector3(0, 0.31f, 0), new Vector3(0.13f, 0.06f, 0.13f), Skin));
+        Dress(helmet, "soldier_head", plain,
+            P(S, new Vector3(0, -0.04f, 0.01f), new Vector3(0.24f, 0.27f, 0.25f), Skin),
+            P(S, new Vector3(0, 0.03f, -0.005f), new Vector3(0.31f, 0.2f, 0.33f), Helmet),
+            P(B, new Vector3(0, -0.02f, 0.165f), new Vector3(0.3f, 0.03f, 0.06f), Helmet),
+            P(B, new Vector3(-0.05f, -0.05f, 0.125f), new Vector3(0.04f, 0.025f, 0.01f), Strap),
+            P(B, new Vector3(0.05f, -0.05f, 0.125f), new Vector3(0.04f, 0.025f, 0.01f), Strap));
+        foreach (var (arm, side) in new[] { (armL, -1f), (armR, 1f) })
+            Dress(arm, side < 0 ? "soldier_arm_l" : "soldier_arm_r", cloth,
+                P(S, Vector3.Zero, new Vector3(0.17f, 0.17f, 0.17f), Uniform),
+                P(B, new Vector3(0, -0.17f, 0), new Vector3(0.13f, 0.3f, 0.14f), Uniform),
+                P(B, new Vector3(0, -0.42f, 0.01f), new Vector3(0.12f, 0.24f, 0.13f), UniformDark),
+                P(S, new Vector3(0, -0.58f, 0.02f), new Vector3(0.11f, 0.12f, 0.11f), Skin));
+        Dress(pack, "soldier_pack", cloth,
+            P(B, Vector3.Zero, new Vector3(0.34f, 0.4f, 0.14f), UniformDark),
+            P(B, new Vector3(0, 0.22f, -0.01f), new Vector3(0.36f, 0.08f, 0.12f), Vest),
+            P(C, new Vector3(0, -0.24f, -0.02f), new Vector3(0.12f, 0.3f, 0.12f), Belt, new Vector3(0, 0, 90)));
+        foreach (var leg in new[] { legL, legR })
+            Dress(leg, "soldier_thigh", cloth,
+                P(B, new Vector3(0, -0.21f, 0), new Vector3(0.17f, 0.46f, 0.19f), UniformDark),
+                P(B, new Vector3(0.09f * MathF.Sign(leg.Transform.LocalPosition.X), -0.2f, 0.02f), new Vector3(0.04f, 0.14f, 0.12f), Vest));
+        foreach (var shin in new[] { shinL, shinR })
+            Dress(shin, "soldier_shin", cloth,
+                P(B, new Vector3(0, -0.19f, 0), new Vector3(0.15f, 0.4f, 0.17f), UniformDark),
+                P(B, new Vector3(0, -0.37f, 0.04f), new Vector3(0.17f, 0.12f, 0.29f), Boots),
+                P(B, new Vector3(0, -0.27f, 0), new Vector3(0.16f, 0.08f, 0.18f), Boots));
+    }
+
+    private static AudioClip[] FootstepClipsFor(World world) =>
+        new[] { "footstep1", "footstep2", "footstep3", "footstep4" }.Select(SynthLibrary.Get).ToArray();
+
+    static partial void AddFootstepSource(World world, GameObject root)
+    {
+        var src = root.AddComponent<AudioSource>();
+        src.SpatialBlend = 1f;
+        src.Volume = 0.7f;
+        src.MinDistance = 1.5f;
+        src.MaxDistance = 25f;
+    }
+
+    private const string Soldier = "d3_model_of_player/soldier";
+    private const string Hips = Soldier + "/hips";
+    private const string Torso = Hips + "/torso";
+
+    /// <summary>
+    /// Walking forward and back and standing on the base layer, driven by "rwalk", "rwalk_back" and "idlingg";
+    /// the weapon-carrying pose of the arms on layer 1; "down_up" carries the head's pitch.
+    /// </summary>
+    static partial void AddAnimator(World world, GameObject root)
+    {
+        var t = root.Transform;
+        var left = new[] { Hips + "/leg_l", Torso + "/arm_r" };
+        var right = new[] { Hips + "/leg_r", Torso + "/arm_l" };
+        var walk = ClipShapes.WalkCycle(t, "walk", 0.8f, 28f, left, right, Hips, 0.04f);
+        var back = ClipShapes.WalkCycle(t, "walk_back", 1.0f, 20f, right, left, Hips, 0.03f);
+        var idle = ClipShapes.Idle(t, "idle", Torso, 2.4f, 0.012f);
+        var carry = ClipShapes.Hold(t, "carry",
+            (Torso + "/arm_r", new Vector3(-80, 0, 0), Vector3.Zero),
+            (Torso + "/arm_l", new Vector3(-70, -25, 0), Vector3.Zero));
+
+        var ctl = new AnimatorController("igrok")
+            .AddInt("rwalk").AddInt("rwalk_back").AddInt("idlingg", 1).AddFloat("down_up");
+        var baseLayer = ctl.BaseLayer;
+        var sIdle = baseLayer.AddState("idle", idle);
+        var sWalk = baseLayer.AddState("walk", walk);
+        var sBack = baseLayer.AddState("walk_back", back);
+        baseLayer.AddAnyStateTransition(sWalk).WhenEquals("rwalk", 1).Fade(0.15f);
+        baseLayer.AddAnyStateTransition(sBack).WhenEquals("rwalk_back", 1).Fade(0.15f);
+        sWalk.AddTransition(sIdle).WhenEquals("rwalk", 0).Fade(0.2f);
+        sBack.AddTransition(sIdle).WhenEquals("rwalk_back", 0).Fade(0.2f);
+        var arms = ctl.AddLayer("weapon", 0f);
+        arms.AddState("carry", carry);
+
+        root.AddComponent<Animator>().RuntimeController = ctl;
+    }
+}
