@@ -211,8 +211,9 @@ public sealed class RenderSystem : IWorldSystem
             pass.Effects.Clear();
             foreach (var comp in cam.GameObject.Components)
                 if (comp is ImageEffect e && e.IsActiveAndEnabled) pass.Effects.Add(e);
-            // the picture's own shape: the texture's when there is one, else the viewport's
-            pass.Aspect = pass.TargetWidth > 0 ? pass.TargetWidth / (float)pass.TargetHeight : pass.ViewportW / (float)pass.ViewportH;
+            // the shape on screen: a low-res texture is stretched over the viewport, so its pixels may come
+            // out a little wider than tall, but the picture itself is not distorted
+            pass.Aspect = pass.ViewportW / (float)pass.ViewportH;
             pass.View = cam.GlViewMatrix;
             pass.Projection = cam.GlProjectionMatrix(pass.Aspect);
             pass.Position = cam.Transform.Position;

@@ -177,7 +177,7 @@ public class RenderSystemTests
         Assert.Equal(pixel, plan[0].PixelLights.Count);
         Assert.Equal(vertex, plan[0].VertexLights.Count);
         Assert.Equal((tw, th), (plan[0].TargetWidth, plan[0].TargetHeight));
-        Assert.Equal(tw / (float)th, plan[0].Aspect, 4);
+        Assert.Equal(1280 / 720f, plan[0].Aspect, 4);   // not the texture's shape: the picture is not stretched
         Assert.Equal((0, 0), (plan[1].TargetWidth, plan[1].TargetHeight));
         Assert.False(plan[1].UsesTexture);
         // the lights nearest the camera come first, per pixel before per vertex
