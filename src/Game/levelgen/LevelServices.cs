@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Platform;
+using Grimhold.Platform.Net;
 
 namespace Grimhold.Game;
 
@@ -29,17 +30,22 @@ public interface ILevelSession
     void SpawnOnAllClients(GameObject obj);
 }
 
-/// <summary>Per-world hooks of the level code (no static state: each world has its own).</summary>
-public sealed class LevelServices : IWorldSystem
+/// <summary>The multiplayer layer's view: the host is the machine whose server runs.</summary>
+public sealed class NetworkLevelSession(World world) : ILevelSession
 {
-    private sealed class Offline : ILevelSession
-    {
-        public bool IsHost => true;
-        public void SpawnOnAllClients(GameObject obj) { }
-    }
+    public bool IsHost => !world.Network.IsActive || world.Network.IsServerActive;
 
-    public ILevelQueries? Queries { get; set; }
-    public ILevelSession Session { get; set; } = new Offline();
+    public void SpawnOnAllClients(GameObject obj)
+    {
+        if (world.Network.IsServerActive) world.Network.Spawn(obj);
+    }
+}
+
+/// <summary>Per-world hooks of the level code (no static state: each world has its own).</summary>
+public sealed class LevelServices(World world) : IWorldSystem
+{
+    public ILevelQueries Queries { get; set; } = new PhysicsLevelQueries(world);
+    public ILevelSession Session { get; set; } = new NetworkLevelSession(world);
 
     /// <summary>Called with the generator's object once a generated level is finished (navigation baking).</summary>
     public Action<GameObject>? LevelFinished { get; set; }
@@ -52,10 +58,9 @@ public static class LevelServicesExtensions
     public static LevelServices LevelServices(this World world)
     {
         var s = world.GetSystem<LevelServices>();
-        if (s == null) { s = new LevelServices(); world.AddSystem(s); }
+        if (s == null) { s = new LevelServices(world); world.AddSystem(s); }
         return s;
     }
 
-    public static ILevelQueries LevelQueries(this World world) =>
-        world.LevelServices().Queries ?? throw new InvalidOperationException("No scene queries are set up for this world.");
+    public static ILevelQueries LevelQueries(this World world) => world.LevelServices().Queries;
 }

@@ -56,7 +56,7 @@ public sealed class Spawn_monstr_multiplay : Component
         }
         count_now++;
 
-        var queries = World.LevelServices().Queries;
+        var queries = World.LevelQueries();
         int x = 0, z = 0;
         bool found = false;
         for (int draw = 0; draw < MaxSpotDraws && !found; draw++)
@@ -64,7 +64,7 @@ public sealed class Spawn_monstr_multiplay : Component
             x = World.Random.Range(5, size_of_randomiz);
             z = World.Random.Range(5, size_of_randomiz);
             map_size = new Vector3(x, map_size.Y, z);
-            found = queries == null || queries.OverlapSphere(new Vector3(x, 2, z), 0.85f).Count == 0;
+            found = queries.OverlapSphere(new Vector3(x, 2, z), 0.85f).Count == 0;
         }
         if (!found)
         {

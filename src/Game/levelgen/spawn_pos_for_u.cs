@@ -41,7 +41,7 @@ public sealed class spawn_pos_for_u : Component
 
     private Vector3 EdgeSpot(int lo, int hi, int lo1, int far)
     {
-        var queries = World.LevelServices().Queries;
+        var queries = World.LevelQueries();
         int x = lo, z = lo;
         for (int draw = 0; draw < MaxEdgeDraws; draw++)
         {
@@ -54,7 +54,7 @@ public sealed class spawn_pos_for_u : Component
                 default: x = World.Random.Range(far, hi); z = World.Random.Range(lo, hi); break;
             }
             map_size = new Vector3(x, map_size.Y, z);
-            if (queries == null || queries.OverlapSphere(new Vector3(x, 1.9f, z), 0.75f).Count == 0) break;
+            if (queries.OverlapSphere(new Vector3(x, 1.9f, z), 0.75f).Count == 0) break;
             if (draw == MaxEdgeDraws - 1) World.Log.Warning("spawn_pos_for_u: no free edge spot found; using the last one drawn.");
         }
         return new Vector3(x, 1, z);

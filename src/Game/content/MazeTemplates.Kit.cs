@@ -1,0 +1,133 @@
+using System.Numerics;
+using Grimhold.Platform;
+
+namespace Grimhold.Game;
+
+/// <summary>
+/// Small helpers for building low-poly props out of unit primitives. A prop that never comes apart is one
+/// merged mesh (vertex colours, one material) on its root; glowing bits (flames, eyes, portal light) sit in
+/// an emissive child.
+/// </summary>
+internal static class Kit
+{
+    internal readonly record struct P(PrimitiveShape Shape, Vector3 Position, Vector3 Scale, Vector3 Euler, Vector4 Color);
+
+    public static Vector4 Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
+
+    /// <summary>Box of <paramref name="size"/> centred at <paramref name="at"/>.</summary>
+    public static P Box(Vector3 at, Vector3 size, Vector4 color, Vector3 euler = default) => new(PrimitiveShape.Box, at, size, euler, color);
+
+    /// <summary>Upright cylinder (before <paramref name="euler"/>) of <paramref name="diameter"/> and <paramref name="height"/>.</summary>
+    public static P Cyl(Vector3 at, float diameter, float height, Vector4 color, Vector3 euler = default) =>
+        new(PrimitiveShape.Cylinder, at, new Vector3(diameter, height / 2f, diameter), euler, color);
+
+    /// <summary>Ellipsoid with the given diameters.</summary>
+    public static P Ball(Vector3 at, Vector3 size, Vector4 color, Vector3 euler = default) => new(PrimitiveShape.Sphere, at, size, euler, color);
+
+    public static P Ball(Vector3 at, float diameter, Vector4 color) => Ball(at, new Vector3(diameter), color);
+
+    /// <summary>Cone standing on its base (before <paramref name="euler"/>), tip up.</summary>
+    public static P Cone(Vector3 at, float diameter, float height, Vector4 color, Vector3 euler = default) =>
+        new(PrimitiveShape.Cone, at, new Vector3(diameter, height, diameter), euler, color);
+
+    public static P Capsule(Vector3 at, float diameter, float height, Vector4 color, Vector3 euler = default) =>
+        new(PrimitiveShape.Capsule, at, new Vector3(diameter, height / 2f, diameter), euler, color);
+
+    public static Mesh Merge(string name, IEnumerable<P> parts) =>
+        Shapes.Merge(name, parts.Select(p => (p.Shape, p.Position, p.Scale, p.Euler, p.Color)));
+
+    public static Material Surface(string name, string? texture, bool worldUv = false, float tiling = 1f) =>
+        new(name, Vector4.One, texture) { WorldUv = worldUv, Tiling = new Vector2(tiling, tiling) };
+
+    /// <summary>Shows the merged <paramref name="parts"/> on <paramref name="target"/> itself.</summary>
+    public static MeshRenderer Look(GameObject target, Material material, bool isStatic, params P[] parts)
+    {
+        var r = target.GetComponent<MeshRenderer>() ?? target.AddComponent<MeshRenderer>();
+        r.Mesh = Merge(target.Name, parts);
+        r.Material = material;
+        r.IsStatic = isStatic;
+        return r;
+    }
+
+    /// <summary>A child that shows the merged <paramref name="parts"/>.</summary>
+    public static GameObject Child(GameObject parent, string name, Vector3 localPosition, Material material, bool isStatic, params P[] parts)
+    {
+        var go = new GameObject(parent.World, name, parent.Transform);
+        go.Layer = parent.Layer;
+        go.Transform.LocalPosition = localPosition;
+        if (parts.Length > 0) Look(go, material, isStatic, parts);
+        return go;
+    }
+
+    /// <summary>Unlit glowing parts (flames, eyes, runes) in a child named "glow".</summary>
+    public static GameObject Glow(GameObject parent, Vector4 color, params P[] parts) =>
+        Child(parent, "glow", Vector3.Zero, new Material("glow", color) { Emissive = true }, false, parts);
+
+    public static BoxCollider BoxCol(GameObject go, Vector3 center, Vector3 size, bool trigger)
+    {
+        var c = go.AddComponent<BoxCollider>();
+        c.Center = center;
+        c.Size = size;
+        c.IsTrigger = trigger;
+        return c;
+    }
+
+    public static SphereCollider SphereCol(GameObject go, Vector3 center, float radius, bool trigger)
+    {
+        var c = go.AddComponent<SphereCollider>();
+        c.Center = center;
+        c.Radius = radius;
+        c.IsTrigger = trigger;
+        return c;
+    }
+
+    public static Light PointLight(GameObject parent, Vector3 at, Vector4 color, float range, float intensity)
+    {
+        var go = new GameObject(parent.World, "light", parent.Transform);
+        go.Transform.LocalPosition = at;
+        var l = go.AddComponent<Light>();
+        l.Type = LightType.Point;
+        l.Color = color;
+        l.Range = range;
+        l.Intensity = intensity;
+        return l;
+    }
+
+    /// <summary>The template named <paramref name="name"/> of this world, made by <paramref name="build"/> the first time.</summary>
+    public static GameObject Template(World world, string name, Action<GameObject> build)
+    {
+        var t = world.Template(name);
+        if (t != null) return t;
+        t = world.CreateTemplate(name);
+        build(t);
+        return t;
+    }
+}
+
+/// <summary>
+/// Makes a point light waver like a flame. The flicker is a sum of sines with a per-copy phase, so it does
+/// not draw on the world's random numbers (which the host's level code depends on).
+/// </summary>
+public sealed class TorchFlicker : Component
+{
+    public float baseIntensity = 1.4f;
+    public float depth = 0.25f;
+    [NonCloned] private Light? _light;
+    [NonCloned] private float _phase;
+
+    protected override void Awake()
+    {
+        _light = GameObject.GetComponentInChildren<Light>(true);
+        if (_light != null) baseIntensity = _light.Intensity;
+        var p = Transform.Position;
+        _phase = (p.X * 12.9898f + p.Z * 78.233f) % 6.2832f;
+    }
+
+    protected override void Update()
+    {
+        if (_light == null) return;
+        float t = (float)World.Time.Time + _phase;
+        float w = 0.5f * MathF.Sin(t * 9.1f) + 0.3f * MathF.Sin(t * 23.7f + 1.3f) + 0.2f * MathF.Sin(t * 4.3f + 2.1f);
+        _light.Intensity = baseIntensity * (1f + depth * w);
+    }
+}

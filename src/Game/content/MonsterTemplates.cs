@@ -1,0 +1,193 @@
+using System.Numerics;
+using Grimhold.Platform;
+using static Grimhold.Game.Kit;
+
+namespace Grimhold.Game;
+
+/// <summary>
+/// Monster templates in the creature layout: root (named after the kind) → "model" → body "telo" (tagged
+/// "telo_monstra", where the health component goes) → body parts tagged "chast_tela": "headik", the arms
+/// and the legs, each with its own collider and mesh so it can break off. The root's pivot is 1 above the
+/// floor (the spawner places monsters at height 1).
+/// </summary>
+public static class MonsterTemplates
+{
+    public const string BodyTag = "telo_monstra";
+    public const string PartTag = "chast_tela";
+    public const string BodyName = "telo";
+    public const string HeadName = "headik";
+
+    public static readonly IReadOnlyList<string> ZombieNames = new[] { "zomb1", "zomb2", "zomb3", "zomb4" };
+    public static readonly IReadOnlyList<string> MutantNames = new[] { "jacher", "greenslime", "cherv" };
+
+    private sealed record Look(Vector4 Skin, Vector4 Shirt, Vector4 Trousers, float Girth, float Height, float ArmsForward, Vector4 Eyes);
+
+    public static List<GameObject> Zombies(World w) => ZombieNames.Select(n => Zombie(w, n)).ToList();
+    public static List<GameObject> Mutants(World w) => new() { Jumper(w), Slime(w), Worm(w) };
+
+    public static GameObject Zombie(World w, string name)
+    {
+        var look = name switch
+        {
+            "zomb1" => new Look(Rgb(120, 150, 96), Rgb(60, 80, 120), Rgb(60, 54, 48), 1f, 1f, 75, Rgb(230, 230, 120)),
+            "zomb2" => new Look(Rgb(150, 150, 140), Rgb(130, 40, 36), Rgb(40, 40, 44), 1f, 0.95f, 60, Rgb(255, 80, 60)),
+            "zomb3" => new Look(Rgb(130, 140, 100), Rgb(110, 90, 60), Rgb(70, 60, 40), 1.35f, 0.92f, 45, Rgb(230, 230, 120)),
+            _ => new Look(Rgb(196, 190, 176), Rgb(150, 146, 140), Rgb(90, 30, 30), 0.9f, 1.12f, 80, Rgb(160, 220, 255)),
+        };
+        return Template(w, name, t => Humanoid(t, look));
+    }
+
+    private static GameObject Part(GameObject parent, string name, Vector3 at, Material m, Vector3 colCenter, Vector3 colSize, params P[] parts)
+    {
+        var p = Kit.Child(parent, name, at, m, false, parts);
+        p.Tag = PartTag;
+        BoxCol(p, colCenter, colSize, trigger: false);
+        return p;
+    }
+
+    private static void Humanoid(GameObject root, Look k)
+    {
+        var flesh = Surface("flesh", "noise");
+        var model = Kit.Child(root, "model", Vector3.Zero, flesh, false);
+        float h = k.Height, g = k.Girth;
+        var blood = Rgb(110, 20, 18);
+
+        var body = Kit.Child(model, BodyName, new Vector3(0, 0.32f * h, 0), flesh, false,
+            Box(new Vector3(0, 0.02f, 0), new Vector3(0.56f * g, 0.68f * h, 0.32f * g), k.Shirt, new Vector3(8, 0, 0)),
+            Box(new Vector3(0, -0.36f * h, 0), new Vector3(0.5f * g, 0.2f, 0.3f * g), k.Trousers),
+            Box(new Vector3(0.12f, 0.12f, 0.17f * g), new Vector3(0.18f, 0.2f, 0.02f), k.Skin),
+            Box(new Vector3(-0.1f, -0.12f, 0.17f * g), new Vector3(0.12f, 0.1f, 0.02f), blood),
+            Cyl(new Vector3(0, 0.4f * h, 0.02f), 0.16f, 0.12f, k.Skin));
+        body.Tag = BodyTag;
+        BoxCol(body, Vector3.Zero, new Vector3(0.58f * g, 0.9f * h, 0.36f * g), trigger: false);
+
+        var head = Part(body, HeadName, new Vector3(0, 0.6f * h, 0.06f), flesh, Vector3.Zero, new Vector3(0.34f, 0.38f, 0.34f),
+            Box(Vector3.Zero, new Vector3(0.3f, 0.34f, 0.3f), k.Skin, new Vector3(10, 0, 6)),
+            Box(new Vector3(0, -0.14f, 0.06f), new Vector3(0.24f, 0.08f, 0.2f), k.Skin, new Vector3(18, 0, 0)),
+            Box(new Vector3(0, -0.1f, 0.15f), new Vector3(0.16f, 0.03f, 0.02f), blood),
+            Box(new Vector3(0, 0.17f, -0.02f), new Vector3(0.32f, 0.06f, 0.32f), Rgb(50, 40, 30)));
+        Glow(head, k.Eyes,
+            Box(new Vector3(-0.07f, 0.04f, 0.155f), new Vector3(0.06f, 0.04f, 0.01f), k.Eyes),
+            Box(new Vector3(0.07f, 0.04f, 0.155f), new Vector3(0.06f, 0.04f, 0.01f), k.Eyes));
+
+        foreach (int side in new[] { -1, 1 })
+        {
+            string s = side < 0 ? "l" : "r";
+            var arm = Part(body, "ruka_" + s, new Vector3(side * (0.34f * g + 0.04f), 0.28f * h, 0), flesh,
+                new Vector3(0, -0.3f, 0.1f), new Vector3(0.18f, 0.7f, 0.3f),
+                Capsule(new Vector3(0, -0.02f, 0), 0.17f * g, 0.42f, k.Shirt),
+                Capsule(new Vector3(0, -0.2f, 0), 0.14f * g, 0.3f, k.Skin));
+            arm.Transform.LocalEulerAngles = new Vector3(-k.ArmsForward, 0, side * 6);
+            var fore = Part(arm, "predpl_" + s, new Vector3(0, -0.36f, 0), flesh, new Vector3(0, -0.22f, 0), new Vector3(0.14f, 0.5f, 0.14f),
+                Capsule(new Vector3(0, -0.16f, 0), 0.12f * g, 0.38f, k.Skin),
+                Box(new Vector3(0, -0.38f, 0.02f), new Vector3(0.1f, 0.14f, 0.06f), k.Skin),
+                Cone(new Vector3(0, -0.46f, 0.03f), 0.08f, 0.06f, Rgb(60, 50, 40), new Vector3(180, 0, 0)));
+            fore.Transform.LocalEulerAngles = new Vector3(-12, 0, 0);
+
+            var leg = Part(body, "noga_" + s, new Vector3(side * 0.14f * g, -0.42f * h, 0), flesh,
+                new Vector3(0, -0.25f * h, 0), new Vector3(0.2f * g, 0.5f * h, 0.22f),
+                Capsule(new Vector3(0, -0.22f * h, 0), 0.2f * g, 0.5f * h, k.Trousers));
+            leg.Transform.LocalEulerAngles = new Vector3(side * 8, 0, 0);
+            Part(leg, "goleny_" + s, new Vector3(0, -0.46f * h, 0), flesh, new Vector3(0, -0.2f * h, 0), new Vector3(0.16f, 0.46f * h, 0.2f),
+                Capsule(new Vector3(0, -0.2f * h, 0), 0.16f * g, 0.44f * h, k.Trousers),
+                Box(new Vector3(0, -0.42f * h, 0.06f), new Vector3(0.14f * g, 0.08f, 0.26f), Rgb(40, 34, 30)));
+        }
+        _ = model;
+    }
+
+    /// <summary>Hunched jumper with long, bent hind legs.</summary>
+    public static GameObject Jumper(World w) => Template(w, "jacher", root =>
+    {
+        var skin = Rgb(120, 80, 130);
+        var dark = Rgb(70, 44, 80);
+        var flesh = Surface("flesh", "noise");
+        var model = Kit.Child(root, "model", Vector3.Zero, flesh, false);
+        var body = Kit.Child(model, BodyName, new Vector3(0, 0.1f, 0), flesh, false,
+            Ball(new Vector3(0, 0.1f, 0), new Vector3(0.6f, 0.5f, 0.9f), skin),
+            Ball(new Vector3(0, 0.25f, -0.15f), new Vector3(0.4f, 0.3f, 0.5f), dark),
+            Cone(new Vector3(0, 0.38f, -0.1f), 0.1f, 0.2f, dark),
+            Cone(new Vector3(0, 0.34f, -0.35f), 0.1f, 0.2f, dark));
+        body.Tag = BodyTag;
+        BoxCol(body, new Vector3(0, 0.1f, 0), new Vector3(0.6f, 0.5f, 0.9f), trigger: false);
+        var head = Part(body, HeadName, new Vector3(0, 0.2f, 0.55f), flesh, Vector3.Zero, new Vector3(0.34f, 0.3f, 0.4f),
+            Ball(Vector3.Zero, new Vector3(0.32f, 0.26f, 0.42f), skin),
+            Box(new Vector3(0, -0.1f, 0.12f), new Vector3(0.22f, 0.06f, 0.2f), Rgb(200, 190, 170)));
+        Glow(head, Rgb(255, 230, 80),
+            Ball(new Vector3(-0.09f, 0.06f, 0.17f), 0.06f, Rgb(255, 230, 80)),
+            Ball(new Vector3(0.09f, 0.06f, 0.17f), 0.06f, Rgb(255, 230, 80)));
+        foreach (int side in new[] { -1, 1 })
+        {
+            string s = side < 0 ? "l" : "r";
+            Part(body, "ruka_" + s, new Vector3(side * 0.25f, -0.05f, 0.35f), flesh, new Vector3(0, -0.35f, 0.05f), new Vector3(0.14f, 0.7f, 0.2f),
+                Capsule(new Vector3(0, -0.35f, 0.05f), 0.12f, 0.75f, skin, new Vector3(-10, 0, 0)),
+                Cone(new Vector3(0, -0.75f, 0.12f), 0.1f, 0.12f, Rgb(220, 210, 190), new Vector3(120, 0, 0)));
+            var thigh = Part(body, "noga_" + s, new Vector3(side * 0.3f, 0.0f, -0.3f), flesh, new Vector3(0, 0, 0.22f), new Vector3(0.22f, 0.22f, 0.6f),
+                Capsule(new Vector3(0, 0, 0.22f), 0.22f, 0.6f, dark, new Vector3(70, 0, 0)));
+            Part(thigh, "goleny_" + s, new Vector3(0, 0, 0.45f), flesh, new Vector3(0, -0.42f, -0.2f), new Vector3(0.16f, 0.9f, 0.16f),
+                Capsule(new Vector3(0, -0.42f, -0.2f), 0.14f, 0.95f, skin, new Vector3(-25, 0, 0)),
+                Box(new Vector3(0, -0.86f, -0.3f), new Vector3(0.14f, 0.06f, 0.3f), dark));
+        }
+    });
+
+    /// <summary>A green blob that spits; its "limbs" are pseudopods and its head a lump with an eye.</summary>
+    public static GameObject Slime(World w) => Template(w, "greenslime", root =>
+    {
+        var g = Rgb(90, 190, 70);
+        var dg = Rgb(50, 120, 40);
+        var slime = Surface("slime", "noise");
+        var model = Kit.Child(root, "model", Vector3.Zero, slime, false);
+        var body = Kit.Child(model, BodyName, new Vector3(0, -0.55f, 0), slime, false,
+            Ball(new Vector3(0, 0.05f, 0), new Vector3(1.3f, 0.85f, 1.2f), g),
+            Ball(new Vector3(0.2f, 0.25f, -0.2f), new Vector3(0.6f, 0.5f, 0.6f), dg),
+            Ball(new Vector3(-0.3f, 0.1f, 0.3f), 0.3f, Rgb(140, 220, 110)));
+        body.Tag = BodyTag;
+        BoxCol(body, new Vector3(0, 0.05f, 0), new Vector3(1.3f, 0.85f, 1.2f), trigger: false);
+        var head = Part(body, HeadName, new Vector3(0, 0.55f, 0.2f), slime, Vector3.Zero, new Vector3(0.5f, 0.45f, 0.5f),
+            Ball(Vector3.Zero, new Vector3(0.5f, 0.45f, 0.5f), g),
+            Ball(new Vector3(0, -0.05f, 0.22f), new Vector3(0.3f, 0.12f, 0.1f), Rgb(30, 60, 20)));
+        Glow(head, Rgb(255, 255, 160), Ball(new Vector3(0, 0.1f, 0.22f), 0.16f, Rgb(255, 255, 160)));
+        foreach (int side in new[] { -1, 1 })
+        {
+            string s = side < 0 ? "l" : "r";
+            Part(body, "ruka_" + s, new Vector3(side * 0.6f, 0.1f, 0.1f), slime, new Vector3(side * 0.2f, 0, 0), new Vector3(0.5f, 0.25f, 0.25f),
+                Capsule(new Vector3(side * 0.2f, 0, 0), 0.22f, 0.55f, dg, new Vector3(0, 0, 90)));
+            Part(body, "noga_" + s, new Vector3(side * 0.35f, -0.35f, -0.3f), slime, Vector3.Zero, new Vector3(0.4f, 0.2f, 0.4f),
+                Ball(Vector3.Zero, new Vector3(0.45f, 0.2f, 0.45f), dg));
+        }
+    });
+
+    /// <summary>A giant segmented worm rearing up; the segments are its breakable parts.</summary>
+    public static GameObject Worm(World w) => Template(w, "cherv", root =>
+    {
+        var skin = Rgb(176, 110, 100);
+        var ring = Rgb(140, 80, 76);
+        var flesh = Surface("worm", "noise");
+        var model = Kit.Child(root, "model", Vector3.Zero, flesh, false);
+        var body = Kit.Child(model, BodyName, new Vector3(0, -0.6f, -0.4f), flesh, false,
+            Capsule(new Vector3(0, 0, 0), 0.7f, 1.4f, skin, new Vector3(90, 0, 0)),
+            Cyl(new Vector3(0, 0, -0.2f), 0.74f, 0.1f, ring, new Vector3(90, 0, 0)),
+            Cyl(new Vector3(0, 0, 0.3f), 0.74f, 0.1f, ring, new Vector3(90, 0, 0)));
+        body.Tag = BodyTag;
+        BoxCol(body, Vector3.Zero, new Vector3(0.7f, 0.7f, 1.4f), trigger: false);
+        var neck1 = Part(body, "noga_l", new Vector3(0, 0.25f, 0.65f), flesh, new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.7f, 0.6f),
+            Capsule(new Vector3(0, 0.3f, 0), 0.62f, 0.9f, skin, new Vector3(-20, 0, 0)),
+            Cyl(new Vector3(0, 0.3f, 0), 0.66f, 0.08f, ring, new Vector3(-20, 0, 0)));
+        var neck2 = Part(body, "noga_r", new Vector3(0, 0.9f, 0.8f), flesh, new Vector3(0, 0.28f, 0), new Vector3(0.54f, 0.6f, 0.54f),
+            Capsule(new Vector3(0, 0.28f, 0), 0.54f, 0.8f, skin, new Vector3(-10, 0, 0)),
+            Cyl(new Vector3(0, 0.28f, 0), 0.58f, 0.08f, ring, new Vector3(-10, 0, 0)));
+        _ = neck1;
+        var head = Part(neck2, HeadName, new Vector3(0, 0.65f, 0.08f), flesh, Vector3.Zero, new Vector3(0.55f, 0.5f, 0.55f),
+            Ball(Vector3.Zero, new Vector3(0.55f, 0.5f, 0.55f), skin),
+            Cyl(new Vector3(0, 0.02f, 0.22f), 0.4f, 0.1f, Rgb(60, 10, 14), new Vector3(90, 0, 0)));
+        var teeth = new List<P>();
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4;
+            teeth.Add(Cone(new Vector3(0.15f * MathF.Sin(a), 0.02f + 0.15f * MathF.Cos(a), 0.26f), 0.05f, 0.1f, Rgb(235, 225, 200), new Vector3(90, 0, 0)));
+        }
+        Kit.Child(head, "teeth", Vector3.Zero, Surface("teeth", null), false, teeth.ToArray());
+        foreach (int side in new[] { -1, 1 })
+            Part(body, side < 0 ? "ruka_l" : "ruka_r", new Vector3(side * 0.38f, -0.1f, 0), flesh, Vector3.Zero, new Vector3(0.2f, 0.2f, 0.6f),
+                Capsule(Vector3.Zero, 0.14f, 0.5f, ring, new Vector3(90, side * 20, 0)));
+    });
+}
