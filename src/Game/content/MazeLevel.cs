@@ -68,10 +68,10 @@ public static class MazeLevel
         foreach (var t in Spawnables(world)) world.Network.RegisterSpawnable(t);
 
         var render = world.Render.Settings;
-        render.AmbientColor = new Vector4(0.30f, 0.28f, 0.30f, 1f);
+        render.AmbientColor = new Color(0.30f, 0.28f, 0.30f, 1f);
         render.Fog = true;
         render.FogMode = FogMode.Linear;
-        render.FogColor = new Vector4(0.05f, 0.04f, 0.05f, 1f);
+        render.FogColor = new Color(0.05f, 0.04f, 0.05f, 1f);
         render.FogStart = 8f;
         render.FogEnd = 42f;
 

@@ -10,34 +10,34 @@ namespace Grimhold.Game;
 /// </summary>
 internal static class Kit
 {
-    internal readonly record struct P(PrimitiveShape Shape, Vector3 Position, Vector3 Scale, Vector3 Euler, Vector4 Color);
+    internal readonly record struct P(PrimitiveShape Shape, Vector3 Position, Vector3 Scale, Vector3 Euler, Color Color);
 
-    public static Vector4 Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
+    public static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
 
     /// <summary>Box of <paramref name="size"/> centred at <paramref name="at"/>.</summary>
-    public static P Box(Vector3 at, Vector3 size, Vector4 color, Vector3 euler = default) => new(PrimitiveShape.Box, at, size, euler, color);
+    public static P Box(Vector3 at, Vector3 size, Color color, Vector3 euler = default) => new(PrimitiveShape.Box, at, size, euler, color);
 
     /// <summary>Upright cylinder (before <paramref name="euler"/>) of <paramref name="diameter"/> and <paramref name="height"/>.</summary>
-    public static P Cyl(Vector3 at, float diameter, float height, Vector4 color, Vector3 euler = default) =>
+    public static P Cyl(Vector3 at, float diameter, float height, Color color, Vector3 euler = default) =>
         new(PrimitiveShape.Cylinder, at, new Vector3(diameter, height / 2f, diameter), euler, color);
 
     /// <summary>Ellipsoid with the given diameters.</summary>
-    public static P Ball(Vector3 at, Vector3 size, Vector4 color, Vector3 euler = default) => new(PrimitiveShape.Sphere, at, size, euler, color);
+    public static P Ball(Vector3 at, Vector3 size, Color color, Vector3 euler = default) => new(PrimitiveShape.Sphere, at, size, euler, color);
 
-    public static P Ball(Vector3 at, float diameter, Vector4 color) => Ball(at, new Vector3(diameter), color);
+    public static P Ball(Vector3 at, float diameter, Color color) => Ball(at, new Vector3(diameter), color);
 
     /// <summary>Cone standing on its base (before <paramref name="euler"/>), tip up.</summary>
-    public static P Cone(Vector3 at, float diameter, float height, Vector4 color, Vector3 euler = default) =>
+    public static P Cone(Vector3 at, float diameter, float height, Color color, Vector3 euler = default) =>
         new(PrimitiveShape.Cone, at, new Vector3(diameter, height, diameter), euler, color);
 
-    public static P Capsule(Vector3 at, float diameter, float height, Vector4 color, Vector3 euler = default) =>
+    public static P Capsule(Vector3 at, float diameter, float height, Color color, Vector3 euler = default) =>
         new(PrimitiveShape.Capsule, at, new Vector3(diameter, height / 2f, diameter), euler, color);
 
     public static Mesh Merge(string name, IEnumerable<P> parts) =>
-        Shapes.Merge(name, parts.Select(p => (p.Shape, p.Position, p.Scale, p.Euler, p.Color)));
+        Shapes.Merge(name, parts.Select(p => (p.Shape, p.Position, p.Scale, p.Euler, p.Color.ToVector4())));
 
     public static Material Surface(string name, string? texture, bool worldUv = false, float tiling = 1f) =>
-        new(name, Vector4.One, texture) { WorldUv = worldUv, Tiling = new Vector2(tiling, tiling) };
+        new(name, Color.White, texture) { WorldUv = worldUv, Tiling = new Vector2(tiling, tiling) };
 
     /// <summary>Shows the merged <paramref name="parts"/> on <paramref name="target"/> itself.</summary>
     public static MeshRenderer Look(GameObject target, Material material, bool isStatic, params P[] parts)
@@ -60,7 +60,7 @@ internal static class Kit
     }
 
     /// <summary>Unlit glowing parts (flames, eyes, runes) in a child named "glow".</summary>
-    public static GameObject Glow(GameObject parent, Vector4 color, params P[] parts) =>
+    public static GameObject Glow(GameObject parent, Color color, params P[] parts) =>
         Child(parent, "glow", Vector3.Zero, new Material("glow", color) { Emissive = true }, false, parts);
 
     public static BoxCollider BoxCol(GameObject go, Vector3 center, Vector3 size, bool trigger)
@@ -81,7 +81,7 @@ internal static class Kit
         return c;
     }
 
-    public static Light PointLight(GameObject parent, Vector3 at, Vector4 color, float range, float intensity)
+    public static Light PointLight(GameObject parent, Vector3 at, Color color, float range, float intensity)
     {
         var go = new GameObject(parent.World, "light", parent.Transform);
         go.Transform.LocalPosition = at;

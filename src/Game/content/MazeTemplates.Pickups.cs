@@ -149,8 +149,8 @@ public static partial class MazeTemplates
         BoxCol(t, new Vector3(0, 0, 0.1f), new Vector3(0.3f, 0.4f, 1.1f), trigger: true);
     });
 
-    private static readonly Vector4 Gun = Rgb(46, 46, 50);
-    private static readonly Vector4 Stock = Rgb(110, 70, 40);
+    private static readonly Color Gun = Rgb(46, 46, 50);
+    private static readonly Color Stock = Rgb(110, 70, 40);
 
     public static GameObject Pistol(World w) => Weapon(w, "pistolet",
         Box(new Vector3(0, 0.05f, 0.08f), new Vector3(0.07f, 0.1f, 0.36f), Gun),
@@ -223,8 +223,8 @@ public static partial class MazeTemplates
         ps.StartLifetime = new FloatRange(0.8f, 1.4f);
         ps.StartSpeed = new FloatRange(0.2f, 0.6f);
         ps.StartSize = new FloatRange(0.08f, 0.18f);
-        ps.StartColor = new Vector4(0.6f, 0.8f, 1f, 1f);
-        ps.EndColor = new Vector4(0.7f, 0.4f, 1f, 0f);
+        ps.StartColor = new Color(0.6f, 0.8f, 1f, 1f);
+        ps.EndColor = new Color(0.7f, 0.4f, 1f, 0f);
         ps.Additive = true;
         ps.MaxParticles = 60;
         SphereCol(t, Vector3.Zero, 1.4f, trigger: true);
@@ -243,8 +243,8 @@ public static partial class MazeTemplates
         ps.StartSpeed = new FloatRange(1.5f, 3.5f);
         ps.StartSize = new FloatRange(0.2f, 0.45f);
         ps.SpreadAngle = 180;
-        ps.StartColor = new Vector4(0.5f, 1f, 0.4f, 1f);
-        ps.EndColor = new Vector4(0.2f, 0.5f, 0.1f, 0f);
+        ps.StartColor = new Color(0.5f, 1f, 0.4f, 1f);
+        ps.EndColor = new Color(0.2f, 0.5f, 0.1f, 0f);
         ps.Additive = true;
         ps.MaxParticles = 60;
         PointLight(t, new Vector3(0, 1, 0), Rgb(120, 255, 100), 8f, 2.5f).GameObject.AddComponent<FadeLight>();

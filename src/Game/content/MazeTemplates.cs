@@ -44,15 +44,15 @@ public static partial class MazeTemplates
         WallName, TorchName, CeilingName, SlimeName, PipeName, StatueName, VenusName, PaintingName, FountainName, DoorName,
     };
 
-    private static readonly Vector4 Stone = Rgb(118, 108, 96);
-    private static readonly Vector4 DarkStone = Rgb(70, 66, 62);
-    private static readonly Vector4 Iron = Rgb(52, 50, 52);
-    private static readonly Vector4 Rust = Rgb(120, 66, 40);
-    private static readonly Vector4 Wood = Rgb(112, 74, 42);
-    private static readonly Vector4 DarkWood = Rgb(72, 46, 26);
-    private static readonly Vector4 Gold = Rgb(196, 150, 60);
-    private static readonly Vector4 Marble = Rgb(226, 222, 212);
-    private static readonly Vector4 Flame = Rgb(255, 170, 60);
+    private static readonly Color Stone = Rgb(118, 108, 96);
+    private static readonly Color DarkStone = Rgb(70, 66, 62);
+    private static readonly Color Iron = Rgb(52, 50, 52);
+    private static readonly Color Rust = Rgb(120, 66, 40);
+    private static readonly Color Wood = Rgb(112, 74, 42);
+    private static readonly Color DarkWood = Rgb(72, 46, 26);
+    private static readonly Color Gold = Rgb(196, 150, 60);
+    private static readonly Color Marble = Rgb(226, 222, 212);
+    private static readonly Color Flame = Rgb(255, 170, 60);
 
     public static GameObject Wall(World w) => Template(w, WallName, t =>
     {
@@ -94,8 +94,8 @@ public static partial class MazeTemplates
         ps.StartLifetime = new FloatRange(0.4f, 0.9f);
         ps.StartSpeed = new FloatRange(0.4f, 0.9f);
         ps.StartSize = new FloatRange(0.05f, 0.12f);
-        ps.StartColor = new Vector4(1f, 0.7f, 0.25f, 1f);
-        ps.EndColor = new Vector4(0.8f, 0.2f, 0.05f, 0f);
+        ps.StartColor = new Color(1f, 0.7f, 0.25f, 1f);
+        ps.EndColor = new Color(0.8f, 0.2f, 0.05f, 0f);
         ps.SpreadAngle = 18;
         ps.Additive = true;
         ps.MaxParticles = 24;
@@ -245,8 +245,8 @@ public static partial class MazeTemplates
         ps.StartSize = new FloatRange(0.06f, 0.12f);
         ps.GravityModifier = 1f;
         ps.SpreadAngle = 35;
-        ps.StartColor = new Vector4(0.6f, 0.8f, 1f, 0.9f);
-        ps.EndColor = new Vector4(0.5f, 0.7f, 1f, 0.2f);
+        ps.StartColor = new Color(0.6f, 0.8f, 1f, 0.9f);
+        ps.EndColor = new Color(0.5f, 0.7f, 1f, 0.2f);
         ps.MaxParticles = 60;
         BoxCol(t, new Vector3(0, f + 0.3f, 0), new Vector3(3.2f, 0.6f, 3.2f), trigger: false);
         BoxCol(t, new Vector3(0, f + 1.3f, 0), new Vector3(0.5f, 2.1f, 0.5f), trigger: false);

@@ -20,7 +20,7 @@ public static class MonsterTemplates
     public static readonly IReadOnlyList<string> ZombieNames = new[] { "zomb1", "zomb2", "zomb3", "zomb4" };
     public static readonly IReadOnlyList<string> MutantNames = new[] { "jacher", "greenslime", "cherv" };
 
-    private sealed record Look(Vector4 Skin, Vector4 Shirt, Vector4 Trousers, float Girth, float Height, float ArmsForward, Vector4 Eyes);
+    private sealed record Look(Color Skin, Color Shirt, Color Trousers, float Girth, float Height, float ArmsForward, Color Eyes);
 
     public static List<GameObject> Zombies(World w) => ZombieNames.Select(n => Zombie(w, n)).ToList();
     public static List<GameObject> Mutants(World w) => new() { Jumper(w), Slime(w), Worm(w) };

@@ -84,15 +84,40 @@ public sealed class generator_m2 : Component
 
     // ---------------------------------------------------------------- first step
 
+    /// <summary>Where walk directions come from (1 = −x, 2 = +x, 3 = −z, 4 = +z); the world's random numbers unless a test scripts them.</summary>
+    [NonCloned] internal Func<int>? directions;
+
+    private bool TemplatesReady()
+    {
+        if (wall2 != null && pustota != null && granica != null && wayy != null) return true;
+        World.Log.Error("generator_m2: wall or marker templates are missing; no maze is built.");
+        return false;
+    }
+
     private void first_step()
     {
         randomrotation = fontan;
-        if (wall2 == null || pustota == null || granica == null || wayy == null)
-        {
-            World.Log.Error("generator_m2: wall or marker templates are missing; no maze is built.");
-            return;
-        }
-        wall2.Transform.Rotation = Transform.Rotation;
+        if (!TemplatesReady()) return;
+        BuildGrid();
+
+        MarkStartCell(new Vector3(5, 3, 5));
+        Walk(new Vector2(5, 5), secondWalk: false, StepsPerWalk);
+
+        MarkStartCell(new Vector3(95, 3, 5));
+        wayy!.Name = "vtoroyput";
+        Walk(new Vector2(95, 5), secondWalk: true, StepsPerWalk);
+
+        CarveCorridor();
+
+        foreach (var found in Probe(new Vector3(50, 0, 50), 100))
+            if (found.Name is PathOfWalk2 or PathOfWalk1 or Boundary) World.Destroy(found);
+    }
+
+    /// <summary>Walls on every cell edge, an unvisited marker in every cell, boundary markers around the grid.</summary>
+    internal void BuildGrid()
+    {
+        if (!TemplatesReady()) return;
+        wall2!.Transform.Rotation = Transform.Rotation;
         TurnYaw(wall2, 90);
 
         for (int i = 0; i < 200; i++)
@@ -107,6 +132,8 @@ public sealed class generator_m2 : Component
         TurnYaw(wall2, 90);
         for (int k = 0; k < 10; k++) PlaceWall(new Vector3(100, 1.1f, 5 + 10 * k), k, Vector3.Zero);
 
+        var pustota = this.pustota!;
+        var granica = this.granica!;
         for (int r = 0; r < 10; r++)
             for (int c = 0; c < 10; c++)
                 Copy(pustota, new Vector3(10 * c + 5, 3, 10 * r + 5), pustota.Transform.Rotation, true);
@@ -115,20 +142,6 @@ public sealed class generator_m2 : Component
         for (int k = 0; k < 10; k++) Copy(granica, new Vector3(10 * k + 5, 3, 105), granica.Transform.Rotation, true);
         for (int k = 0; k < 10; k++) Copy(granica, new Vector3(105, 3, 10 * k + 5), granica.Transform.Rotation, true);
         for (int k = 0; k < 10; k++) Copy(granica, new Vector3(-5, 3, 10 * k + 5), granica.Transform.Rotation, true);
-
-        MarkStartCell(new Vector3(5, 3, 5));
-        pathcoordin = new Vector2(5, 5);
-        Walk(secondWalk: false);
-
-        MarkStartCell(new Vector3(95, 3, 5));
-        wayy.Name = "vtoroyput";
-        pathcoordin = new Vector2(95, 5);
-        Walk(secondWalk: true);
-
-        CarveCorridor();
-
-        foreach (var found in Probe(new Vector3(50, 0, 50), 100))
-            if (found.Name is PathOfWalk2 or PathOfWalk1 or Boundary) World.Destroy(found);
     }
 
     private void PlaceWall(Vector3 at, int widening, Vector3 shift)
@@ -140,7 +153,7 @@ public sealed class generator_m2 : Component
         w.Transform.Translate(shift, Platform.Space.World);
     }
 
-    private void MarkStartCell(Vector3 at)
+    internal void MarkStartCell(Vector3 at)
     {
         var found = Probe(at, 0.2f);
         if (found.Count > 0 && found[0].Name == Unvisited)
@@ -167,13 +180,15 @@ public sealed class generator_m2 : Component
         if (found.Count > 0) World.Destroy(found[0]);
     }
 
-    private void Walk(bool secondWalk)
+    /// <summary>One random walk of <paramref name="steps"/> counted steps from <paramref name="start"/>.</summary>
+    internal void Walk(Vector2 start, bool secondWalk, int steps)
     {
+        pathcoordin = start;
         var blocked = new bool[5];
         int counted = 0;
-        while (counted < StepsPerWalk)
+        while (counted < steps)
         {
-            int d = R(1, 5);
+            int d = directions?.Invoke() ?? R(1, 5);
             if (blocked[1] && blocked[2] && blocked[3] && blocked[4])
             {
                 var old = pathcoordin;
