@@ -1,0 +1,136 @@
+using System.Text.Json;
+using Xunit;
+
+namespace Grimhold.Game.Tests.Desktop;
+
+/// <summary>The real executable: headless with a script, and in a window under Xvfb with screenshots.</summary>
+public sealed class DesktopAppTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"grimhold-app-{Guid.NewGuid():N}");
+
+    public DesktopAppTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        // keep the pictures of a window run for a look when asked to
+        var keep = Environment.GetEnvironmentVariable("GRIMHOLD_KEEP_SCREENSHOTS");
+        if (!string.IsNullOrEmpty(keep) && Directory.Exists(Path.Combine(_dir, "shots")))
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var f in Directory.GetFiles(Path.Combine(_dir, "shots"))) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
+        }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string Script(string text)
+    {
+        var path = Path.Combine(_dir, "s.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private static Dictionary<string, JsonElement> ReadDump(string file)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        return doc.RootElement.EnumerateArray().Select(e => e.Clone()).ToDictionary(e => e.GetProperty("path").GetString()!);
+    }
+
+    [Fact]
+    public void Headless_run_clicks_types_and_dumps_the_scene()
+    {
+        var dump = Path.Combine(_dir, "scene.json");
+        var r = DesktopApp.Run(new[]
+        {
+            "--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", Script($"""
+                # the placeholder menu, driven like a player would
+                click Button_play
+                click Button_play
+                click nickname
+                type Вася
+                key press ENTER
+                wait 0.2
+                dump {dump}
+                quit
+                """),
+        }, TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        var all = ReadDump(dump);
+        Assert.Equal("Вася", all["Canvas/Panel/nickname"].GetProperty("text").GetString());
+        Assert.Equal("Привет, Вася!", all["Canvas/status"].GetProperty("text").GetString());
+        Assert.Equal("Играть", all["Canvas/Panel/Button_play/Text"].GetProperty("text").GetString());
+        Assert.True(all.ContainsKey("PlaceholderRoom"));
+        // the log goes to standard output and to a file in the data directory
+        Assert.Contains("scene dumped", r.Output);
+        Assert.Contains("scene dumped", File.ReadAllText(Path.Combine(_dir, "data", "grimhold.log")));
+    }
+
+    [Theory]
+    [InlineData("--fullscreen", null, 2, "unknown option '--fullscreen'")]
+    [InlineData("--script", "wait 0\nclik Button_play\n", 1, "s.txt:2: unknown command 'clik'")]
+    [InlineData("--script", "wait 0.05\nclick Button_nothing\nquit\n", 1, "s.txt:2: no active object named 'Button_nothing'")]
+    public void Bad_command_lines_and_scripts_exit_non_zero_naming_the_problem(string option, string? script, int exit, string message)
+    {
+        var args = new List<string> { "--headless", "--data-dir", Path.Combine(_dir, "data"), option };
+        if (script != null) args.Add(Script(script));
+        var r = DesktopApp.Run(args, TimeSpan.FromSeconds(60));
+        Assert.Equal(exit, r.ExitCode);
+        Assert.Contains(message, r.Output + r.Errors);
+        if (exit == 2) Assert.Contains("usage:", r.Errors);
+    }
+
+    [SkippableFact]
+    public void Window_under_xvfb_draws_the_room_and_the_ui_and_saves_screenshots()
+    {
+        Skip.IfNot(DesktopApp.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri); the window test needs a display");
+        var shots = Path.Combine(_dir, "shots");
+        var r = DesktopApp.Run(new[]
+        {
+            "--data-dir", Path.Combine(_dir, "data"), "--screenshot-dir", shots, "--script", Script("""
+                wait 1.5
+                screenshot menu
+                click Button_play
+                click nickname
+                type Вася
+                key press ENTER
+                mouse move 640 530
+                wait 0.5
+                screenshot after
+                quit
+                """),
+        }, TimeSpan.FromSeconds(120), new[] { "xvfb-run", "-a", "-s", "-screen 0 1280x720x24" });
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+
+        var menu = PngReader.Read(Path.Combine(shots, "menu.png"));
+        var after = PngReader.Read(Path.Combine(shots, "after.png"));
+        foreach (var pic in new[] { menu, after })
+        {
+            Assert.Equal((1280, 720), (pic.Width, pic.Height));
+            var (mean, sd, colours) = Stats(pic);
+            Assert.True(mean > 12, $"picture is nearly black (mean {mean:F1})");
+            Assert.True(sd > 15, $"picture is nearly uniform (sd {sd:F1})");
+            Assert.True(colours > 500, $"picture has only {colours} colours");
+        }
+        // the click and the typing changed what is on screen
+        int changed = 0;
+        for (int y = 0; y < 720; y += 2)
+            for (int x = 0; x < 1280; x += 2)
+                if (menu.Pixel(x, y) != after.Pixel(x, y)) changed++;
+        Assert.True(changed > 500, $"only {changed} sampled pixels differ between the two screenshots");
+    }
+
+    private static (double mean, double sd, int colours) Stats(PngReader.Picture p)
+    {
+        double sum = 0, sum2 = 0;
+        var set = new HashSet<int>();
+        int n = p.Width * p.Height;
+        for (int i = 0; i < n; i++)
+        {
+            int r = p.Rgba[i * 4], g = p.Rgba[i * 4 + 1], b = p.Rgba[i * 4 + 2];
+            double l = 0.299 * r + 0.587 * g + 0.114 * b;
+            sum += l; sum2 += l * l;
+            set.Add(r << 16 | g << 8 | b);
+        }
+        double mean = sum / n;
+        return (mean, Math.Sqrt(Math.Max(0, sum2 / n - mean * mean)), set.Count);
+    }
+}
