@@ -45,8 +45,10 @@ public sealed class NetOverheadBench : IRunBench
         RunLayer(2000);
         var raw = RunRaw(total, payload);
         var ours = RunLayer(total);
+        var cpu = RunLayer(total, inMemory: true);
         Console.WriteLine($"raw LiteNetLib : {raw.rate,12:N0} msg/s  {raw.bytes,6:F2} wire bytes/msg  {raw.app,6:F2} payload bytes/msg");
         Console.WriteLine($"our layer      : {ours.rate,12:N0} msg/s  {ours.bytes,6:F2} wire bytes/msg  {ours.app,6:F2} frame bytes/msg");
+        Console.WriteLine($"layer in memory: {cpu.rate,12:N0} msg/s  (no sockets: the layer's own cost, {1e6 / cpu.rate:F2} us per message both ends)");
         Console.WriteLine($"overhead ratio : throughput {raw.rate / ours.rate:F2}x slower, wire bytes {ours.bytes / raw.bytes:F2}x");
         return 0;
     }
@@ -82,13 +84,16 @@ public sealed class NetOverheadBench : IRunBench
         return (total / secs, wire, payload.Length);
     }
 
-    private static (double rate, double bytes, double app) RunLayer(int total)
+    private static (double rate, double bytes, double app) RunLayer(int total, bool inMemory = false)
     {
         int port = SimulatedMatch.FreeUdpPort();
+        var memory = new InMemoryNetwork();
         World Make(string name)
         {
             var w = new World(1, name);
-            w.Network.TransportFactory = () => new LiteNetTransport { BindAddress = IPAddress.Loopback };
+            w.Network.TransportFactory = inMemory
+                ? () => memory.CreateTransport(w)
+                : () => new LiteNetTransport { BindAddress = IPAddress.Loopback };
             w.Scenes.Register(0, "arena", _ => { });
             var t = w.CreateTemplate("target");
             t.AddComponent<NetworkIdentity>();
@@ -120,9 +125,9 @@ public sealed class NetOverheadBench : IRunBench
         var onHost = host.Network.FindObject(mine.NetId)!.GetComponent<Target>()!;
         var argsWriter = new NetworkWriter();
         var other = host.Network.Spawned.Keys.Min();
-        var transport = (LiteNetTransport)client.Network.ClientTransport!;
+        var transport = client.Network.ClientTransport as LiteNetTransport;
         var conn = client.Network.ConnectionToServer!;
-        long bytes0 = transport.WireBytesSent, frameBytes0 = conn.BytesSent, msgs0 = conn.MessagesSent;
+        long bytes0 = transport?.WireBytesSent ?? 0, frameBytes0 = conn.BytesSent, msgs0 = conn.MessagesSent;
         var sw = Stopwatch.StartNew();
         int sent = 0;
         while (onHost.Received < total)
@@ -141,7 +146,7 @@ public sealed class NetOverheadBench : IRunBench
             if (sent >= total) Thread.Sleep(0);
         }
         double secs = sw.Elapsed.TotalSeconds;
-        double wire = (transport.WireBytesSent - bytes0) / (double)total;
+        double wire = ((transport?.WireBytesSent ?? conn.BytesSent) - (transport == null ? frameBytes0 : bytes0)) / (double)total;
         double app = (conn.BytesSent - frameBytes0) / (double)(conn.MessagesSent - msgs0);
         cm.StopClient();
         hm.StopHost();
