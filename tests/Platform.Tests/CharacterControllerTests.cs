@@ -49,7 +49,7 @@ public class CharacterControllerTests
     {
         var (w, cc) = Room();
         cc.Transform.Position = new Vector3(0, 5, 0);
-        var log = cc.GameObject.AddComponent<Recorder>();
+        var log = cc.GameObject.AddComponent<PhysicsRecorder>();
         log.OnUpdate = () => cc.Move(w.Physics.Gravity * 0.1f);  // the player's own gravity nudge
         Assert.False(cc.IsGrounded);
         w.Run(2f);

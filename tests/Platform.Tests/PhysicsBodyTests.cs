@@ -13,9 +13,9 @@ public class TriggerAndContactTests
         var w = NewWorld();
         Floor(w);
         var door = Box(w, "door_volume", new Vector3(0, 1, 5), new Vector3(3, 2, 1), trigger: true);
-        var doorLog = door.AddComponent<Recorder>();
+        var doorLog = door.AddComponent<PhysicsRecorder>();
         var cc = Mover(w, new Vector3(0, 0, 0));
-        var walkerLog = cc.GameObject.AddComponent<Recorder>();
+        var walkerLog = cc.GameObject.AddComponent<PhysicsRecorder>();
         walkerLog.OnUpdate = () => cc.Move(new Vector3(0, 0, 4f * w.Time.DeltaTime));
         w.Run(3f); // 12 units: well past the volume
 
@@ -35,7 +35,7 @@ public class TriggerAndContactTests
         var w = NewWorld();
         Floor(w);
         var zone = Box(w, "lava", new Vector3(0, 0, 0), new Vector3(4, 2, 4), trigger: true);
-        var log = zone.AddComponent<Recorder>();
+        var log = zone.AddComponent<PhysicsRecorder>();
         var crate = Box(w, "crate", new Vector3(0, 0.5f, 0), Vector3.One);
         crate.AddComponent<Rigidbody>().IsKinematic = true;
         w.Step();
@@ -66,12 +66,12 @@ public class TriggerAndContactTests
     {
         var w = NewWorld();
         var floor = Floor(w);
-        var floorLog = floor.AddComponent<Recorder>();
+        var floorLog = floor.AddComponent<PhysicsRecorder>();
         var ball = w.CreateObject("ball");
         ball.Transform.Position = new Vector3(0, 3, 0);
         ball.AddComponent<SphereCollider>().Radius = 0.5f;
         var rb = ball.AddComponent<Rigidbody>();
-        var ballLog = ball.AddComponent<Recorder>();
+        var ballLog = ball.AddComponent<PhysicsRecorder>();
         w.Run(2f);
         var hit = Assert.Single(ballLog.Contacts);
         Assert.Equal("floor", hit.GameObject.Name);

@@ -60,7 +60,7 @@ public class PhysicsQueryTests
         var marker = w.CreateTemplate("pusto");
         marker.AddComponent<BoxCollider>();
         var old = w.Instantiate(marker, new Vector3(5, 3, 5), Quaternion.Identity);
-        var probe = w.CreateObject("generator").AddComponent<Recorder>();
+        var probe = w.CreateObject("generator").AddComponent<PhysicsRecorder>();
         var seen = new List<string[]>();
         probe.OnUpdate = () =>
         {

@@ -56,7 +56,7 @@ internal static class PhysicsTestKit
 }
 
 /// <summary>Runs a callback in Update (inside the step), and records every physics callback it receives.</summary>
-internal sealed class Recorder : Component
+internal sealed class PhysicsRecorder : Component
 {
     public Action? OnUpdate;
     public readonly List<string> Log = new();

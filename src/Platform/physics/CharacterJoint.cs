@@ -66,6 +66,7 @@ public sealed class CharacterJoint : Component
     private void Release()
     {
         Remove();
+        _dirty = true;
         _system?.Unregister(this);
         _system = null;
     }
@@ -105,12 +106,14 @@ public sealed class CharacterJoint : Component
         _twist.Initialize(axis, axis, AngularLimit.FromDegree(Math.Clamp(lo, -179f, 179f), Math.Clamp(hi, -179f, 179f)));
         _builtOwn = own;
         _builtOther = other;
+        _system.AddJointPair(own, other);
         own.SetActivationState(true);
     }
 
     private void Remove()
     {
         var jw = _system?.JitterWorld;
+        if (_builtOwn != null && _builtOther != null) _system?.RemoveJointPair(_builtOwn, _builtOther);
         if (jw != null)
         {
             foreach (Constraint? c in new Constraint?[] { _ball, _cone, _twist })
@@ -118,6 +121,5 @@ public sealed class CharacterJoint : Component
         }
         _ball = null; _cone = null; _twist = null;
         _builtOwn = null; _builtOther = null;
-        _dirty = true;
     }
 }

@@ -93,6 +93,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
         if (!_byShape.TryGetValue(sa.ShapeId, out var a) || !_byShape.TryGetValue(sb.ShapeId, out var b)) return false;
         if (a.IsTrigger || b.IsTrigger) return false;
+        if (_jointed.Count > 0 && _jointed.Contains(BodyPair(sa.RigidBody, sb.RigidBody))) return false;
         if (a is CharacterController || b is CharacterController)
         {
             // the mover pushes bodies only through its own sweeps; bodies still collide with it
@@ -302,6 +303,13 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         float ang = Math.Clamp(rb.AngularDrag * step, 0f, 1f);
         body.Damping = (lin, ang);
     }
+
+    // bodies held together by a joint do not collide with each other
+    private readonly HashSet<(ulong, ulong)> _jointed = new();
+    private static (ulong, ulong) BodyPair(JBody a, JBody b) =>
+        a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
+    internal void AddJointPair(JBody a, JBody b) { _jointed.Add(BodyPair(a, b)); a.ClearContactCache(); b.ClearContactCache(); }
+    internal void RemoveJointPair(JBody a, JBody b) => _jointed.Remove(BodyPair(a, b));
 
     internal void Register(CharacterJoint j) { if (!_joints.Contains(j)) _joints.Add(j); }
     internal void Unregister(CharacterJoint j) => _joints.Remove(j);
