@@ -69,6 +69,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     public bool AllowSleeping { get => _jw.AllowDeactivation; set => _jw.AllowDeactivation = value; }
 
     public int ColliderCount => _colliders.Count;
+    internal IReadOnlyList<Collider> RegisteredColliders => _colliders;
     public int BodyCount => _bodies.Count;
 
     // ---------------- layers ----------------

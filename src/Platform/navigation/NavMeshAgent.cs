@@ -1,0 +1,274 @@
+using System.Numerics;
+
+namespace Grimhold.Platform;
+
+/// <summary>
+/// Moves its object over the baked walkable grid towards <see cref="Destination"/>: speed up to
+/// <see cref="Speed"/> at <see cref="Acceleration"/>, turn at <see cref="AngularSpeed"/>, stop within
+/// <see cref="StoppingDistance"/>. The object walks exactly along the straightened path, so it never crosses a
+/// wall. When no path exists the agent stops, <see cref="PathStatus"/> becomes invalid and
+/// <see cref="PathFailed"/> is raised.
+/// </summary>
+public sealed class NavMeshAgent : Component
+{
+    private float _speed = 3.5f;
+    private float _acceleration = 8f;
+    private float _angularSpeed = 120f;
+    private float _stoppingDistance;
+    private float _baseOffset;
+    private bool _autoBraking = true;
+    private bool _updatePosition = true;
+    private bool _updateRotation = true;
+
+    [NonCloned] private NavigationSystem? _nav;
+    [NonCloned] private readonly NavMeshPath _path = new();
+    [NonCloned] private int _corner;
+    [NonCloned] private Vector3 _destination;
+    [NonCloned] private bool _hasDestination;
+    [NonCloned] private float _currentSpeed;
+    [NonCloned] private Vector3 _velocity;
+    [NonCloned] private bool _isStopped;
+    [NonCloned] private int _span = -1;
+    [NonCloned] private int _version;
+    [NonCloned] private NavMeshPathStatus _status = NavMeshPathStatus.PathInvalid;
+
+    public float Speed { get => _speed; set => _speed = float.IsFinite(value) ? Math.Max(0, value) : _speed; }
+    public float Acceleration { get => _acceleration; set => _acceleration = float.IsFinite(value) ? Math.Max(0, value) : _acceleration; }
+    /// <summary>Degrees per second the object turns towards where it walks.</summary>
+    public float AngularSpeed { get => _angularSpeed; set => _angularSpeed = float.IsFinite(value) ? Math.Max(0, value) : _angularSpeed; }
+    public float StoppingDistance { get => _stoppingDistance; set => _stoppingDistance = float.IsFinite(value) ? Math.Max(0, value) : _stoppingDistance; }
+    /// <summary>Height of the object's origin above the walkable floor.</summary>
+    public float BaseOffset { get => _baseOffset; set => _baseOffset = value; }
+    /// <summary>Slow down before the destination so as not to overshoot.</summary>
+    public bool AutoBraking { get => _autoBraking; set => _autoBraking = value; }
+    public bool UpdatePosition { get => _updatePosition; set => _updatePosition = value; }
+    public bool UpdateRotation { get => _updateRotation; set => _updateRotation = value; }
+
+    /// <summary>Raised when a destination cannot be reached (the agent has stopped).</summary>
+    public event Action<NavMeshAgent>? PathFailed;
+
+    public Vector3 Destination
+    {
+        get => _hasDestination ? _destination : Transform.Position;
+        set => SetDestination(value);
+    }
+
+    public Vector3 Velocity
+    {
+        get => _velocity;
+        set { _velocity = value; _currentSpeed = value.Length(); }
+    }
+
+    public bool IsStopped
+    {
+        get => _isStopped;
+        set { _isStopped = value; if (value) { _velocity = Vector3.Zero; _currentSpeed = 0; } }
+    }
+
+    public bool HasPath => _status != NavMeshPathStatus.PathInvalid && _path.Corners.Count > 0;
+    /// <summary>Paths are computed at once, so there is never one pending.</summary>
+    public bool PathPending => false;
+    public NavMeshPathStatus PathStatus => _status;
+    /// <summary>True since the last destination that could not be reached.</summary>
+    public bool IsPathFailed { get; private set; }
+    public IReadOnlyList<Vector3> Corners => _path.Corners;
+    public bool IsOnNavMesh => _nav != null && _nav.IsBaked && _span >= 0;
+    /// <summary>The corner the agent walks towards.</summary>
+    public Vector3 SteeringTarget => HasPath && _corner < _path.Corners.Count ? _path.Corners[_corner] : Transform.Position;
+
+    /// <summary>Distance left along the path; infinite when there is no path.</summary>
+    public float RemainingDistance
+    {
+        get
+        {
+            if (!HasPath) return _hasDestination && IsPathFailed ? float.PositiveInfinity : 0f;
+            var p = FloorPosition();
+            float d = 0;
+            var prev = p;
+            for (int i = _corner; i < _path.Corners.Count; i++) { d += Vector3.Distance(prev, _path.Corners[i]); prev = _path.Corners[i]; }
+            return d;
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        _nav = World.Navigation;
+        _nav.Register(this);
+        Locate();
+    }
+
+    protected internal override void OnDisable() => Leave();
+    protected internal override void OnDestroy() => Leave();
+
+    private void Leave()
+    {
+        _nav?.Unregister(this);
+        _nav = null;
+        _velocity = Vector3.Zero;
+        _currentSpeed = 0;
+    }
+
+    private Vector3 FloorPosition() => Transform.Position - new Vector3(0, _baseOffset, 0);
+
+    private void Locate()
+    {
+        if (_nav == null || !_nav.IsBaked) { _span = -1; return; }
+        _span = _nav.SpanAt(FloorPosition(), _nav.Settings.MaxClimb + 0.1f);
+    }
+
+    internal void OnBaked()
+    {
+        Locate();
+        if (_hasDestination) Replan();
+    }
+
+    /// <summary>Plans a path to <paramref name="target"/>; false (and the agent stops) when none exists.</summary>
+    public bool SetDestination(Vector3 target)
+    {
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return false;
+        _destination = target;
+        _hasDestination = true;
+        return Replan();
+    }
+
+    private bool Replan()
+    {
+        _corner = 0;
+        var nav = _nav;
+        if (nav == null || !nav.IsBaked) return Fail();
+        _version = nav.Version;
+        float snap = Math.Max(2f, nav.Settings.AgentHeight);
+        if (!nav.CalculatePath(FloorPosition(), _destination, _path, snap)) return Fail();
+        _status = _path.Status;
+        IsPathFailed = false;
+        _corner = _path.Corners.Count > 1 ? 1 : 0;
+        return true;
+    }
+
+    private bool Fail()
+    {
+        _path.Clear();
+        _status = NavMeshPathStatus.PathInvalid;
+        _velocity = Vector3.Zero;
+        _currentSpeed = 0;
+        IsPathFailed = true;
+        try { PathFailed?.Invoke(this); }
+        catch (Exception ex) when (!World.ThrowComponentExceptions) { World.Log.Error($"NavMeshAgent.PathFailed on {Name}: {ex}"); }
+        return false;
+    }
+
+    /// <summary>Forgets the path; the agent stops where it is.</summary>
+    public void ResetPath()
+    {
+        _path.Clear();
+        _status = NavMeshPathStatus.PathInvalid;
+        _hasDestination = false;
+        IsPathFailed = false;
+        _velocity = Vector3.Zero;
+        _currentSpeed = 0;
+    }
+
+    /// <summary>Puts the agent on the walkable point nearest <paramref name="position"/> and forgets its path.</summary>
+    public bool Warp(Vector3 position)
+    {
+        ResetPath();
+        if (_nav == null || !_nav.SamplePosition(position - new Vector3(0, _baseOffset, 0), out var hit, Math.Max(2f, _nav.Settings.AgentHeight)))
+        {
+            Transform.Position = position;
+            _span = -1;
+            return false;
+        }
+        Transform.Position = hit.Position + new Vector3(0, _baseOffset, 0);
+        Locate();
+        return true;
+    }
+
+    internal void Tick(float dt)
+    {
+        if (!IsActiveAndEnabled || _nav == null) return;
+        if (_span < 0 || !OnSpan()) Locate();
+        if (!HasPath || _isStopped)
+        {
+            _velocity = Vector3.Zero;
+            _currentSpeed = 0;
+            return;
+        }
+        if (_version != _nav.Version && !Replan()) return;
+
+        float remaining = RemainingDistance;
+        if (remaining <= Math.Max(_stoppingDistance, 1e-3f))
+        {
+            _velocity = Vector3.Zero;
+            _currentSpeed = 0;
+            return;
+        }
+        // speed: accelerate towards the set speed, brake towards the end
+        float target = _speed;
+        if (_autoBraking && _acceleration > 0)
+            target = MathF.Min(target, MathF.Sqrt(2 * _acceleration * MathF.Max(remaining - _stoppingDistance, 0)));
+        _currentSpeed = Mathx.MoveTowards(_currentSpeed, target, (_acceleration > 0 ? _acceleration : float.PositiveInfinity) * dt);
+        float budget = MathF.Min(_currentSpeed * dt, remaining - _stoppingDistance);
+
+        var pos = FloorPosition();
+        var start = pos;
+        int span = _span;
+        while (budget > 1e-6f && _corner < _path.Corners.Count)
+        {
+            var c = _path.Corners[_corner];
+            var flat = new Vector3(c.X - pos.X, 0, c.Z - pos.Z);
+            float dist = flat.Length();
+            float move = MathF.Min(budget, dist);
+            var next = dist > 1e-6f ? pos + flat / dist * move : new Vector3(c.X, pos.Y, c.Z);
+            if (!Advance(ref span, ref pos, next)) { budget = 0; break; }
+            budget -= move;
+            if (move >= dist - 1e-5f) _corner++;
+        }
+        if (_updatePosition) Transform.Position = pos + new Vector3(0, _baseOffset, 0);
+        _span = span;
+        var delta = pos - start;
+        _velocity = delta / dt;
+        var heading = new Vector3(delta.X, 0, delta.Z);
+        if (_updateRotation && heading.LengthSquared() > 1e-10f)
+        {
+            var want = Mathx.LookRotation(heading, Vector3.UnitY);
+            Transform.Rotation = _angularSpeed > 0 ? Mathx.RotateTowards(Transform.Rotation, want, _angularSpeed * dt) : Transform.Rotation;
+        }
+    }
+
+    private bool OnSpan()
+    {
+        var p = FloorPosition();
+        return _nav!.Step(_span, p.X, p.Z) == _span;
+    }
+
+    /// <summary>Moves to <paramref name="next"/> cell by cell over walkable spans; stops at the first one it may not enter.</summary>
+    private bool Advance(ref int span, ref Vector3 pos, Vector3 next)
+    {
+        var nav = _nav!;
+        if (span < 0)
+        {
+            // off the grid (warped or spawned outside it): walk straight, then look for the floor again
+            pos = next;
+            span = nav.SpanAt(pos, nav.Settings.MaxClimb + 0.1f);
+            return true;
+        }
+        float cs = nav.CellSize;
+        var from = pos;
+        int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, next) / (cs * 0.5f)));
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector3.Lerp(from, next, (float)i / steps);
+            int s = nav.Step(span, p.X, p.Z);
+            if (s < 0)
+            {
+                // cells two apart diagonally at one sample: go through an orthogonal neighbour
+                s = nav.Step(span, p.X, pos.Z) is var sx && sx >= 0 ? nav.Step(sx, p.X, p.Z) : -1;
+                if (s < 0) s = nav.Step(span, pos.X, p.Z) is var sz && sz >= 0 ? nav.Step(sz, p.X, p.Z) : -1;
+            }
+            if (s < 0 || (s != span && !nav.Passable(s) && nav.Passable(span))) return false;
+            span = s;
+            pos = new Vector3(p.X, nav.SpanY(s), p.Z);
+        }
+        return true;
+    }
+}
