@@ -81,6 +81,11 @@ public sealed class AudioSource : Component
 /// <summary>The ears of the world, usually on the camera: 3D sources are heard relative to its object.</summary>
 public sealed class AudioListener : Component
 {
+    /// <summary>The world's global pause (<see cref="AudioSystem.Paused"/>).</summary>
+    public bool Pause { get => World.Audio.Paused; set => World.Audio.Paused = value; }
+    /// <summary>The world's master volume (<see cref="AudioSystem.Volume"/>).</summary>
+    public float Volume { get => World.Audio.Volume; set => World.Audio.Volume = value; }
+
     protected internal override void OnEnable() => World.Audio.Listener = this;
     protected internal override void OnDisable() { if (World.Audio.Listener == this) World.Audio.Listener = null; }
 }

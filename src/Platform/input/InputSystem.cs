@@ -79,6 +79,21 @@ public sealed class InputSystem : IWorldSystem
 
     public Vector2 MousePosition => _mouse;
     public Vector2 MouseDelta => _mouseDelta;
+
+    /// <summary>
+    /// The mouse in UI reference pixels from the top-left corner (the 1280 × 720 frame fitted to the window, as
+    /// scripts give positions).
+    /// </summary>
+    public Vector2 MouseReferencePosition
+    {
+        get
+        {
+            var s = _world.Services.Screen;
+            float w = Math.Max(1, s.Width), h = Math.Max(1, s.Height);
+            float k = MathF.Min(w / 1280f, h / 720f);
+            return new Vector2(_mouse.X / k, (h - _mouse.Y) / k);
+        }
+    }
     /// <summary>Wheel movement this step (notches, positive away from the user).</summary>
     public float MouseWheel { get; private set; }
     /// <summary>The mouse has reported a position (it hovers the window).</summary>

@@ -43,7 +43,8 @@ public sealed class Sprite
 /// <summary>
 /// Sprites by name: the built-in generated ones (shared, made on first use) and those a world registers.
 /// Built-in: "white", "round" (rounded panel, nine-slice), "panel" (rounded panel with a rim, nine-slice),
-/// "circle", "ring", "knob" (shaded disc), "gradient" (vertical fade to transparent), "cross", "arrow".
+/// "circle", "ring", "knob" (shaded disc), "gradient" (vertical fade to transparent), "cross", "arrow", and
+/// every generated texture of <see cref="ProceduralTextures"/> by its name.
 /// </summary>
 public sealed class SpriteLibrary
 {
@@ -75,7 +76,7 @@ public sealed class SpriteLibrary
                 return Sprite.Generate(name, 48, 48, (x, y) =>
                 {
                     float a = RoundRect(x, y, 48, 14);
-                    float inner = RoundRect(x - 3, y - 3, 42, 11, 48);
+                    float inner = RoundRect(x - 3, y - 3, 42, 11);
                     float shade = 0.82f + 0.18f * (1 - y / 47f);
                     var body = new Color(shade, shade, shade, a);
                     return Color.Lerp(body.WithAlpha(a), new Color(1, 1, 1, a), 1 - inner);
@@ -108,7 +109,11 @@ public sealed class SpriteLibrary
                     bool inside = y >= 8 && y <= 56 && MathF.Abs(x + 0.5f - 32) <= half;
                     return Color.White.WithAlpha(inside ? 1 : 0);
                 });
-            default: return null;
+            default:
+                // the 3D side's generated textures ("bricks", "planks", "noise" ...) serve as sprites too
+                if (!ProceduralTextures.IsKnown(name)) return null;
+                var t = ProceduralTextures.Generate(name, 64);
+                return new Sprite(name, t.Width, t.Height, t.Rgba);
         }
     }
 
@@ -120,7 +125,7 @@ public sealed class SpriteLibrary
     }
 
     /// <summary>Coverage of a rounded square of side <paramref name="size"/> with corner radius <paramref name="r"/>.</summary>
-    private static float RoundRect(int x, int y, int size, float r, int canvas = -1)
+    private static float RoundRect(int x, int y, int size, float r)
     {
         float fx = x + 0.5f, fy = y + 0.5f;
         if (fx < 0 || fy < 0 || fx > size || fy > size) return 0;

@@ -16,6 +16,7 @@ public class InputTests
         input.MoveMouse(new Vector2(100, 100));
         w.Step();
         Assert.Empty(input.Touches);
+        Assert.Equal(new Vector2(100, 620), input.MouseReferencePosition); // top-left origin, y down
 
         input.MouseButtonDown(0);
         w.Step();

@@ -248,7 +248,7 @@ public class UiTests
     {
         var (w, canvas) = NewUi(640, 360);
         var bar = UiFactory.Element(canvas, "bar", UiFactory.Anchor.TopLeft, new Vector2(10, -10), new Vector2(200, 20));
-        bar.AddComponent(new Image { Type = ImageType.Filled, FillAmount = 0.25f, Color = Color.Red });
+        bar.AddComponent(new Image { Type = ImageType.Filled, FillAmount = 0.25f, Color = Color.Red, Sprite = "bricks" });
         UiFactory.Label(canvas, "t", "Играть", UiFactory.Anchor.TopLeft, new Vector2(10, -40), new Vector2(200, 40), 20, align: TextAlign.UpperLeft);
         w.Ui.Label(5, 5, 500, 500, "FPS: 60.0"); // screen pixels: half a reference pixel each at this size
         var list = w.Ui.BuildDrawList();
@@ -256,6 +256,7 @@ public class UiTests
         Assert.Equal(3, list.Items.Count);
         var img = list.Items[0];
         Assert.Equal((UiDrawKind.Image, 10f, 10f, 50f, 20f, 0.25f), (img.Kind, img.X, img.Y, img.W, img.H, img.U1));
+        Assert.Equal("bricks", img.Sprite?.Name); // a generated 3D texture works as a sprite
         var text = list.Items[1];
         Assert.Equal((UiDrawKind.Text, "Играть", 10f, 40f), (text.Kind, text.Text, text.X, text.Y));
         var label = list.Items[2];
