@@ -45,8 +45,8 @@ public static class OnScreenControls
         pad.AddComponent(new Image { Sprite = "circle", Color = Glass });
         var rim = Element(pad, "pad_rim", Anchor.Center, Vector2.Zero, new Vector2(PadSize, PadSize));
         rim.AddComponent(new Image { Sprite = "ring", Color = GlassRim, RaycastTarget = false });
-        var arrows = Element(pad, "pad_arrows", Anchor.Center, Vector2.Zero, new Vector2(PadSize * 0.8f, PadSize * 0.8f));
-        arrows.AddComponent(new Image { Sprite = "cross", Color = new Color(1, 1, 1, 0.12f), RaycastTarget = false });
+        var inner = Element(pad, "pad_inner", Anchor.Center, Vector2.Zero, new Vector2(PadSize * 0.55f, PadSize * 0.55f));
+        inner.AddComponent(new Image { Sprite = "ring", Color = new Color(1, 1, 1, 0.18f), RaycastTarget = false });
         var knob = Element(pad, "knob", Anchor.Center, Vector2.Zero, new Vector2(KnobSize, KnobSize));
         knob.AddComponent(new Image { Sprite = "knob", Color = new Color(0.92f, 0.92f, 0.9f, 0.75f), RaycastTarget = false });
         Area(pad, hub.down_turn_oblast, hub.up_turn_oblast);
@@ -56,8 +56,10 @@ public static class OnScreenControls
         shoot.AddComponent(new Image { Sprite = "circle", Color = new Color(0.75f, 0.12f, 0.08f, 0.38f) });
         var shootRim = Element(shoot, "shoot_rim", Anchor.Center, Vector2.Zero, new Vector2(ShootSize, ShootSize));
         shootRim.AddComponent(new Image { Sprite = "ring", Color = new Color(1f, 0.55f, 0.45f, 0.7f), RaycastTarget = false });
-        var sight = Element(shoot, "shoot_sight", Anchor.Center, Vector2.Zero, new Vector2(ShootSize * 0.45f, ShootSize * 0.45f));
-        sight.AddComponent(new Image { Sprite = "cross", Color = new Color(1f, 0.9f, 0.85f, 0.85f), RaycastTarget = false });
+        var sight = Element(shoot, "shoot_sight", Anchor.Center, Vector2.Zero, new Vector2(ShootSize * 0.46f, ShootSize * 0.46f));
+        sight.AddComponent(new Image { Sprite = "ring", Color = new Color(1f, 0.9f, 0.85f, 0.85f), RaycastTarget = false });
+        var dot = Element(shoot, "shoot_dot", Anchor.Center, Vector2.Zero, new Vector2(ShootSize * 0.12f, ShootSize * 0.12f));
+        dot.AddComponent(new Image { Sprite = "circle", Color = new Color(1f, 0.9f, 0.85f, 0.9f), RaycastTarget = false });
         Hint(shoot, "FIRE  [E / LMB]", new Vector2(0, -ShootSize / 2 - 16), 180);
         Area(shoot, hub.down_shoot_oblast, hub.up_shoot_oblast);
 
@@ -68,7 +70,8 @@ public static class OnScreenControls
             var b = Button(root, "slot" + (k + 1), "", Anchor.TopRight, new Vector2(-70 - (2 - k) * 104, -66), new Vector2(92, 92),
                 slotCalls[k], background: ButtonFace);
             var icon = Element(b.GameObject, "slot_icon" + (k + 1), Anchor.Center, Vector2.Zero, new Vector2(70, 70));
-            icon.AddComponent(new Image { Color = new Color(1, 1, 1, 0.9f), RaycastTarget = false });
+            // an empty slot shows a faint ring until the inventory puts a weapon's icon here
+            icon.AddComponent(new Image { Sprite = "ring", Color = new Color(1, 1, 1, 0.3f), RaycastTarget = false });
             Label(b.GameObject, "key", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Anchor.TopLeft,
                 new Vector2(14, -14), new Vector2(24, 24), 18, KeyHint);
         }

@@ -50,7 +50,7 @@ public sealed partial class vesk_controlll_network
     }
 
     /// <summary>Yaw the body by <paramref name="yaw"/>, pitch the head by −<paramref name="pitchUp"/>, then apply the pitch stops.</summary>
-    internal void Look(float yaw, float pitchUp)
+    public void Look(float yaw, float pitchUp)
     {
         Transform.Rotate(Vector3.UnitY, yaw, Space.Self);
         if (headofplayer == null) return;

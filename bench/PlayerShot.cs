@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Numerics;
+using Grimhold.Desktop;
+using Grimhold.Desktop.Render;
+using Grimhold.Game;
+using Grimhold.Platform;
+using Grimhold.Platform.Net;
+using Grimhold.Platform.UI;
+using Raylib_cs;
+
+namespace Grimhold.Bench;
+
+/// <summary>
+/// A look through a real player's eyes: a host-only match in the stone room, this machine's player turned
+/// real with a finger on the movement pad, a second soldier standing in view, and the on-screen controls over
+/// the picture: `--run player-shot [--out FILE.png] [--quality low|high]`. Under `xvfb-run -a -s "-screen 0 1280x720x24"`
+/// on a machine without a display.
+/// </summary>
+public sealed class PlayerShot : IRunBench
+{
+    public string Name => "player-shot";
+    public string Description => "a first-person picture of a player in a level with the on-screen controls";
+
+    public int Run(string[] args)
+    {
+        string output = "player-shot.png";
+        int quality = 1;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--out": output = Next(); break;
+                case "--quality": quality = Next() == "low" ? 0 : 1; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Grimhold player check");
+        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (is there a display? try xvfb-run)"); return 1; }
+
+        var world = new World(name: "player-shot");
+        world.Log.LineWritten += l => { if (l.Level != LogLevel.Info) Console.WriteLine($"[{l.Level}] {l.Text}"); };
+        world.Services.Quality.SetQualityLevel(quality);
+        world.Services.Screen.ReportWindowSize(1280, 720);
+        world.Network.TransportFactory = () => new InMemoryNetwork(1).CreateTransport(world);
+
+        world.Scenes.Register(0, "yard", w =>
+        {
+            PlaceholderRoom.Build(w);
+            w.Find("Main Camera")!.SetActive(false); // the player's head camera shows the room
+            var floor = w.CreateObject("floor_collider");
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(PlaceholderRoom.Width, 1, PlaceholderRoom.Depth);
+            var canvas = UiFactory.CreateCanvas(w, "Canvas_prefab");
+            UiFactory.Label(canvas, "players_count", "0", UiFactory.Anchor.TopLeft, new Vector2(40, -100), new Vector2(80, 32), 22);
+            w.CreateObject("ochki");
+            OnScreenControls.Build(w, canvas);
+        });
+        var manager = world.CreateObject("net_manager").AddComponent<NetworkManager>();
+        manager.PlayerTemplate = PlayerTemplate.Build(world);
+        manager.OnlineScene = "yard";
+        world.Scenes.LoadScene(0);
+        if (!manager.StartHost()) { Console.Error.WriteLine("host did not start"); return 1; }
+        world.Step();
+        manager.AddPlayer();
+        for (int i = 0; i < 10; i++) world.Step();
+
+        var me = world.FindObjectsOfType<vesk_controlll_network>().Single(p => p.IsLocalPlayer);
+        me.TurnRealPlayer(new Vector3(-1.2f, 0.2f, -5f));
+        me.Transform.Rotation = Mathx.Euler(0, 12, 0);
+        var other = world.Instantiate(world.Template(PlayerTemplate.Name)!, new Vector3(0.6f, 0, -1.2f), Mathx.Euler(0, 200, 0));
+        other.GetComponent<vesk_controlll_network>()!.spectator_noww = false;
+        world.Network.Spawn(other);
+        for (int i = 0; i < 30; i++) world.Step();
+        me.Look(0, 6); // a little upwards, to see the soldier whole and the torch
+
+        // a finger pushing the pad forward and to the right
+        var pad = world.Find(OnScreenControls.PadName)!.Transform.Position;
+        world.Input.TouchBegin(0, new Vector2(pad.X, pad.Y));
+        world.Step();
+        world.Input.TouchMove(0, new Vector2(pad.X + 50, pad.Y + 80));
+
+        using (var renderer = new RaylibRenderer())
+        using (var ui = new RaylibUi(world))
+        {
+            for (int f = 0; f < 8; f++)
+            {
+                world.Step();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.Render(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                ui.Draw(world.Ui.BuildDrawList());
+                if (f == 7)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var img = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(img, Path.GetFullPath(output));
+                    Raylib.UnloadImage(img);
+                }
+                Raylib.EndDrawing();
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"saved {Path.GetFullPath(output)}: {me.Name} at {me.Transform.Position}, {other.Name} in view, knob at {me.jostik?.Transform.LocalPosition}"));
+        world.Network.Reset();
+        Raylib.CloseWindow();
+        return 0;
+    }
+}
