@@ -115,7 +115,10 @@ public sealed class UiSystem : IWorldSystem
         rt?.Sync();
         if (rt != null)
             foreach (var comp in g.Components)
+            {
                 if (comp is IUiDrawable d && comp.IsActiveAndEnabled) _order.Add((d, g, rt));
+                if (comp is Selectable sel && comp.IsActiveAndEnabled) sel.Retint(); // picks up an Image added after the button
+            }
         foreach (var ch in g.Transform.Children)
             if (ch.GameObject.ActiveSelf && !ch.GameObject.IsDestroyed) Walk(ch.GameObject);
     }

@@ -147,6 +147,13 @@ public class UiTests
         Assert.Equal((1, 0), (a, c));
         copy.Press();
         Assert.Equal((2, 1), (a, c)); // the copy carries the original's listener and its own
+
+        // a button whose image comes after it still shows its state on that image
+        var late = UiFactory.Element(canvas, "late", UiFactory.Anchor.Center, Vector2.Zero, new Vector2(10, 10));
+        late.AddComponent(new Button { Interactable = false });
+        var img = late.AddComponent(new Image());
+        w.Step();
+        Assert.Equal(new Button().DisabledColor, img.EffectiveColor);
     }
 
     [Theory]
