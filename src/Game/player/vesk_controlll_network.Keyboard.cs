@@ -63,8 +63,8 @@ public sealed partial class vesk_controlll_network
             var d = input.MouseDelta;
             if (d != Vector2.Zero)
             {
-                // screen y grows downwards: moving the mouse up looks up
-                Look(d.X, -d.Y);
+                // screen y grows upwards: moving the mouse up looks up
+                Look(d.X, d.Y);
                 UpdateDownUp();
             }
             if (input.GetMouseButtonDown((int)MouseButton.Left)) { _mouseFiring = true; WeaponInHand()?.shoooot_weapon(); }
