@@ -7,7 +7,7 @@ namespace Grimhold.Bench;
 
 /// <summary>
 /// Opens a window, shows the placeholder room through the real renderer for a few frames and saves the
-/// picture: `--run render-shot [--out FILE.png] [--frames N] [--quality low|high] [--size WxH] [--minimap]`.
+/// picture: `--run render-shot [--out FILE.png] [--frames N] [--quality low|high] [--size WxH] [--minimap] [--glass]`.
 /// Run it under `xvfb-run -a -s "-screen 0 1280x720x24"` on a machine without a display.
 /// </summary>
 public sealed class RenderShot : IRunBench
@@ -19,7 +19,7 @@ public sealed class RenderShot : IRunBench
     {
         string output = "render-shot.png";
         int frames = 90, width = 1280, height = 720, quality = 1;
-        bool minimap = false;
+        bool minimap = false, glass = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -29,6 +29,7 @@ public sealed class RenderShot : IRunBench
                 case "--frames": frames = Math.Max(1, int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture)); break;
                 case "--quality": quality = Next() == "low" ? 0 : 1; break;
                 case "--minimap": minimap = true; break;
+                case "--glass": glass = true; break;
                 case "--size":
                     var parts = Next().Split('x');
                     width = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
@@ -51,6 +52,18 @@ public sealed class RenderShot : IRunBench
         world.Log.LineWritten += l => Console.WriteLine($"[{l.Level}] {l.Text}");
         world.Services.Quality.SetQualityLevel(quality);
         PlaceholderRoom.Build(world);
+        if (glass)
+        {
+            // a translucent pane on the left and a translucent ball on the right, for a look at blending
+            var pane = new Grimhold.Platform.Material("glass", new Grimhold.Platform.Color(0.3f, 0.8f, 1f, 0.35f)) { Transparent = true, Emissive = true };
+            var a = world.CreateObject("pane");
+            a.Transform.Position = new System.Numerics.Vector3(-1.5f, 1.5f, -2.5f);
+            a.Transform.LocalScale = new System.Numerics.Vector3(2f, 2f, 0.05f);
+            Shapes.Show(a, PrimitiveShape.Box, pane);
+            var b = world.CreateObject("ball");
+            b.Transform.Position = new System.Numerics.Vector3(2f, 1.2f, 0f);
+            Shapes.Show(b, PrimitiveShape.Sphere, new Grimhold.Platform.Material("ghost", new Grimhold.Platform.Color(0.9f, 0.9f, 1f, 0.5f)) { Transparent = true });
+        }
         if (minimap)
         {
             // a top-down orthographic view in the top right corner, drawn straight into the window

@@ -164,6 +164,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
             DrawMesh(b.Mesh, b.Look, PColor.White, Matrix4x4.Identity);
         foreach (var item in pass.Items)
             DrawMesh(item.Mesh, item.Material, item.Color, item.World);
+        if (pass.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            foreach (var (item, _) in pass.Transparent)
+                DrawMesh(item.Mesh, item.Material, item.Color, item.World);
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
 
         DrawParticles(world.Render.Settings, pass);
         End3D();
@@ -296,7 +305,21 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     // ---------------- compositing and effects ----------------
 
+    // A camera's picture replaces what is under its viewport: blending is off while it is drawn, or the
+    // alpha left in the texture by transparent surfaces and particles would let the window show through.
     private void Composite(CameraPass pass, Texture2D picture, int tw, int th)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        try { CompositeOpaque(pass, picture, tw, th); }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+    }
+
+    private void CompositeOpaque(CameraPass pass, Texture2D picture, int tw, int th)
     {
         Raylib.SetTextureFilter(picture, TextureFilter.Point);
         var dest = new Rectangle(pass.ViewportX, pass.ViewportY, pass.ViewportW, pass.ViewportH);
@@ -321,7 +344,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 return;
             }
         }
-        Raylib.DrawTexturePro(source, new Rectangle(0, 0, tw, -th), dest, Vector2.Zero, 0, RlColor.White);
+        var copy = EffectFor("copy");
+        if (copy != null)
+        {
+            Raylib.BeginShaderMode(copy.Value.Shader);
+            Raylib.DrawTexturePro(source, new Rectangle(0, 0, tw, -th), dest, Vector2.Zero, 0, RlColor.White);
+            Raylib.EndShaderMode();
+        }
+        else Raylib.DrawTexturePro(source, new Rectangle(0, 0, tw, -th), dest, Vector2.Zero, 0, RlColor.White);
     }
 
     private void DrawThrough(EffectShader? shader, ImageEffect effect, Texture2D source, int tw, int th, Rectangle dest, Vector2 outSize)

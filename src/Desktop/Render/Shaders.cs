@@ -173,14 +173,29 @@ internal static class Shaders
                 bool on = _GridType == 2 ? onY : (onX || onY);
                 if (on) c.rgb = mix(c.rgb, _GridColor.rgb, clamp(_Amount, 0.0, 1.0) * _GridColor.a);
             }
-            finalColor = c;
+            finalColor = vec4(c.rgb, 1.0);
+        }
+        """;
+
+    /// <summary>The picture unchanged, opaque.</summary>
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = vec4((texture(texture0, fragTexCoord) * colDiffuse * fragColor).rgb, 1.0);
         }
         """;
 
     /// <summary>Effect shaders by name; "copy" draws the picture unchanged.</summary>
     public static readonly IReadOnlyDictionary<string, string?> Effects = new Dictionary<string, string?>
     {
-        ["copy"] = null,
+        ["copy"] = CopyFragment,
         ["grid"] = GridFragment,
     };
 }

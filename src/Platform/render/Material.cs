@@ -35,6 +35,9 @@ public sealed class Material
 
     public bool Emissive { get; set; }
 
+    /// <summary>Blended by its alpha over what is behind it: drawn after the solid surfaces, farthest first, never batched.</summary>
+    public bool Transparent { get; set; }
+
     public Material Clone() => new()
     {
         Name = Name,
@@ -43,6 +46,7 @@ public sealed class Material
         Tiling = Tiling,
         WorldUv = WorldUv,
         Emissive = Emissive,
+        Transparent = Transparent,
     };
 
     public override string ToString() => $"{Name} ({Texture ?? "plain"})";

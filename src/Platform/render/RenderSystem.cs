@@ -49,6 +49,24 @@ public sealed class RenderSystem : IWorldSystem
     /// <summary>Point lights lit per vertex after the per-pixel ones.</summary>
     public int VertexLightCount => MaxVertexLights;
 
+    private float _cellSize = 32f;
+
+    /// <summary>
+    /// Static geometry is batched per square cell of this many world units (in X and Z), so a camera
+    /// skips the cells outside its view; 0 merges a whole layer and look into one batch.
+    /// </summary>
+    public float StaticBatchCellSize
+    {
+        get => _cellSize;
+        set
+        {
+            value = float.IsFinite(value) ? Math.Max(0, value) : 0;
+            if (value == _cellSize) return;
+            _cellSize = value;
+            _batchesDirty = true;
+        }
+    }
+
     /// <summary>Counts the static renderers folded into batches (for tests and statistics).</summary>
     public int StaticRendererCount => _staticCount;
 
@@ -129,8 +147,8 @@ public sealed class RenderSystem : IWorldSystem
         var order = new List<BatchKey>();
         foreach (var r in _renderers)
         {
-            if (!r.IsStatic || r.Mesh == null || r.Material == null) continue;
-            var key = BatchKey.Of(r.GameObject.Layer, r.Material);
+            if (!r.IsStatic || r.Mesh == null || r.Material == null || r.Material.Transparent) continue;
+            var key = BatchKey.Of(r.GameObject.Layer, r.Material, CellOf(r.Transform.Position));
             if (!groups.TryGetValue(key, out var list))
             {
                 groups[key] = list = new List<MeshRenderer>();
@@ -166,9 +184,16 @@ public sealed class RenderSystem : IWorldSystem
         }
     }
 
-    private readonly record struct BatchKey(int Layer, string? Texture, bool Emissive, bool WorldUv, Vector2 Tiling)
+    private (int, int) CellOf(Vector3 p)
     {
-        public static BatchKey Of(int layer, Material m) => new(layer, m.Texture, m.Emissive, m.WorldUv, m.Tiling);
+        if (_cellSize <= 0) return (0, 0);
+        static int C(float v, float size) => (int)Math.Clamp(MathF.Floor(v / size), int.MinValue / 2, int.MaxValue / 2);
+        return (C(p.X, _cellSize), C(p.Z, _cellSize));
+    }
+
+    private readonly record struct BatchKey(int Layer, string? Texture, bool Emissive, bool WorldUv, Vector2 Tiling, (int, int) Cell)
+    {
+        public static BatchKey Of(int layer, Material m, (int, int) cell) => new(layer, m.Texture, m.Emissive, m.WorldUv, m.Tiling, cell);
     }
 
     // ---------------- frame planning ----------------
@@ -224,14 +249,20 @@ public sealed class RenderSystem : IWorldSystem
 
             foreach (var r in _renderers)
             {
-                if (r.IsStatic || r.Mesh == null || r.Material == null) continue;
+                if (r.Mesh == null || r.Material == null) continue;
+                bool transparent = r.Material.Transparent;
+                if (r.IsStatic && !transparent) continue;
                 var go = r.GameObject;
                 if (!cam.SeesLayer(go.Layer)) continue;
                 var world = r.Transform.LocalToWorldMatrix;
                 var (c, radius) = r.Mesh.Bounds.SphereUnder(world);
                 if (!frustum.Intersects(c, radius)) continue;
-                pass.Items.Add(new DrawItem(r, r.Mesh, r.Material, world, r.EffectiveColor));
+                var item = new DrawItem(r, r.Mesh, r.Material, world, r.EffectiveColor);
+                if (transparent) pass.Transparent.Add((item, Vector3.DistanceSquared(c, pass.Position)));
+                else pass.Items.Add(item);
             }
+            // farthest first, so nearer glass blends over farther
+            if (pass.Transparent.Count > 1) pass.Transparent.Sort(static (a, b) => b.distanceSquared.CompareTo(a.distanceSquared));
 
             foreach (var p in _particles)
                 if (p.ParticleCount > 0 && cam.SeesLayer(p.GameObject.Layer)) pass.Particles.Add(p);
@@ -296,6 +327,8 @@ public sealed class CameraPass
     public Vector3 Position { get; internal set; }
     public List<StaticBatch> Batches { get; } = new();
     public List<DrawItem> Items { get; } = new();
+    /// <summary>Transparent renderers, farthest first, with their squared distance from the camera.</summary>
+    public List<(DrawItem item, float distanceSquared)> Transparent { get; } = new();
     public List<ParticleSystem> Particles { get; } = new();
     public List<Light> PixelLights { get; } = new();
     public List<Light> VertexLights { get; } = new();
@@ -304,7 +337,7 @@ public sealed class CameraPass
 
     internal void Clear()
     {
-        Batches.Clear(); Items.Clear(); Particles.Clear(); PixelLights.Clear(); VertexLights.Clear(); Effects.Clear();
+        Batches.Clear(); Items.Clear(); Transparent.Clear(); Particles.Clear(); PixelLights.Clear(); VertexLights.Clear(); Effects.Clear();
         Sun = null;
     }
 }

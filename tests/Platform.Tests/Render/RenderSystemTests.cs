@@ -73,11 +73,49 @@ public class RenderSystemTests
         var w = NewWorld();
         var m = new Material("wall", Color.White, "bricks");
         for (int i = 0; i < 3000; i++) Box(w, "wall" + i, new Vector3(i % 60, 0, i / 60), m, true);
+        w.Render.StaticBatchCellSize = 0;   // one cell: only the vertex limit splits
         var batches = w.Render.StaticBatches;
         Assert.Equal(2, batches.Count);
         Assert.All(batches, b => Assert.True(b.Mesh.VertexCount <= MeshBuilder.MaxVertices));
         Assert.Equal(3000, batches.Sum(b => b.RendererCount));
         Assert.Equal(3000 * 24, batches.Sum(b => b.Mesh.VertexCount));
+    }
+
+    [Fact]
+    public void Static_cells_outside_the_view_are_skipped()
+    {
+        var w = NewWorld();
+        var m = new Material("floor", Color.White, "stone");
+        // 16 m tiles from x -32..32 and z -96..32: two cells across, four deep
+        for (int x = -2; x < 2; x++)
+            for (int z = -6; z < 2; z++)
+                Box(w, $"tile{x}_{z}", new Vector3(x * 16 + 8, 0, z * 16 + 8), m, true, scale: new Vector3(16, 1, 16));
+        w.Render.StaticBatchCellSize = 32;
+        Assert.Equal(8, w.Render.StaticBatches.Count);
+        Assert.All(w.Render.StaticBatches, b => Assert.Equal(4, b.RendererCount));
+
+        Cam(w, "cam", new Vector3(0, 2, 0));
+        var plan = w.Render.PlanFrame(new FramePlan(), 1280, 720);
+        // looking along +Z: the cells well behind the camera are skipped
+        Assert.Equal(4, plan[0].Batches.Count);
+        Assert.All(plan[0].Batches, b => Assert.True(b.Bounds.Min.Z >= -32));
+    }
+
+    [Fact]
+    public void Transparent_renderers_skip_batching_and_come_farthest_first()
+    {
+        var w = NewWorld();
+        var glass = new Material("glass", new Color(0.6f, 0.8f, 1f, 0.4f)) { Transparent = true };
+        var solid = new Material("solid", Color.White);
+        Box(w, "near", new Vector3(0, 0, 3), glass, true);
+        Box(w, "far", new Vector3(0, 0, 9), glass, false);
+        Box(w, "mid", new Vector3(0, 0, 6), glass, false);
+        Box(w, "wall", new Vector3(0, 0, 12), solid, true);
+        Assert.Single(w.Render.StaticBatches);
+        Cam(w, "cam", Vector3.Zero);
+        var plan = w.Render.PlanFrame(new FramePlan(), 640, 480);
+        Assert.Empty(plan[0].Items);
+        Assert.Equal(new[] { "far", "mid", "near" }, plan[0].Transparent.Select(t => t.item.Renderer.GameObject.Name));
     }
 
     // ---------------- cameras ----------------
