@@ -47,9 +47,6 @@ public sealed class LevelServices(World world) : IWorldSystem
     public ILevelQueries Queries { get; set; } = new PhysicsLevelQueries(world);
     public ILevelSession Session { get; set; } = new NetworkLevelSession(world);
 
-    /// <summary>Called with the generator's object once a generated level is finished (navigation baking).</summary>
-    public Action<GameObject>? LevelFinished { get; set; }
-
     public void OnStep(StepPhase phase) { }
 }
 

@@ -277,8 +277,21 @@ public sealed class generator_m2 : Component
         OneTry(orug5);
         OneTry(orug_ump);
 
-        World.LevelServices().LevelFinished?.Invoke(GameObject);
+        navigation = World.Navigation.Bake(NavigationSettings());
     }
+
+    /// <summary>The last bake of the maze's walking surface (host only).</summary>
+    [NonCloned] internal NavBakeReport navigation;
+
+    /// <summary>
+    /// The walking surface covers the maze's floor. The ceiling's top is left out (nothing walks up there), and
+    /// so are door leaves: doors open by themselves, so monsters path through doorways after the players.
+    /// </summary>
+    public static NavBakeSettings NavigationSettings() => new()
+    {
+        Area = new Bounds(new Vector3(50, 2.5f, 50), new Vector3(104, 7, 104)),
+        Include = c => c.GameObject.Name != "potol2(Clone)" && c.GameObject.Name != "door1",
+    };
 
     private Func<Quaternion> TemplateHeading(GameObject? template) => () => template?.Transform.Rotation ?? Quaternion.Identity;
 

@@ -150,6 +150,36 @@ public class MazeGeneratorTests
         _ = doors;
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(9)]
+    [InlineData(16)]
+    public void Monsters_can_walk_from_the_start_to_every_open_cell_but_not_into_sealed_ones(int seed)
+    {
+        var m = MazeFixture.Generate(seed);
+        var nav = m.World.Navigation;
+        Assert.True(nav.IsBaked);
+        var untouched = m.Untouched();
+        Assert.NotEmpty(untouched);
+        var path = new NavMeshPath();
+        var from = new Vector3(5, 0, 5);
+        for (int c = 0; c < 10; c++)
+            for (int r = 0; r < 10; r++)
+            {
+                // a prop may stand in the middle of the cell: any of five floor spots will do
+                var spots = new[] { (0, 0), (3, 3), (-3, 3), (3, -3), (-3, -3) }.Select(d => new Vector3(10 * c + 5 + d.Item1, 0, 10 * r + 5 + d.Item2));
+                var to = spots.FirstOrDefault(p => nav.CalculatePath(from, p, path, snapDistance: 0.6f), new Vector3(float.NaN));
+                bool found = !float.IsNaN(to.X);
+                Assert.True(found != untouched.Contains((c, r)), $"seed {seed}: path to cell {(c, r)} found={found}");
+                if (!found) continue;
+                Assert.InRange(Vector3.Distance(path.Corners[^1], to), 0, 0.6f);
+                // the path never passes through a wall
+                for (int i = 1; i < path.Corners.Count; i++)
+                    Assert.False(m.World.Physics.Linecast(path.Corners[i - 1] + new Vector3(0, 1, 0), path.Corners[i] + new Vector3(0, 1, 0), out var hit)
+                        && hit.GameObject.Name == "wall2(Clone)", $"seed {seed}: path to {(c, r)} crosses a wall");
+            }
+    }
+
     [Fact]
     public void Removed_markers_still_count_until_the_step_ends()
     {
