@@ -1,0 +1,194 @@
+using System.Numerics;
+using Grimhold.Platform;
+using Grimhold.Platform.UI;
+using A = Grimhold.Platform.UI.UiFactory.Anchor;
+
+namespace Grimhold.Game;
+
+/// <summary>What a level's in-game canvas gets besides its fixed parts.</summary>
+public sealed class LevelHudOptions
+{
+    /// <summary>Synthesized level tunes for the music object (names in the synth library); empty: no music object.</summary>
+    public string[] LevelTunes = { "music_level1" };
+    public string[] BossTunes = { "music_boss" };
+    /// <summary>The on-screen controls object the respawn button shows (made by the controls' own builder).</summary>
+    public GameObject? MobileControls;
+    /// <summary>Make the top-down minimap camera "Camera_for_minimappp" over this point (null: none).</summary>
+    public Vector3? MinimapCentre = new Vector3(50, 0, 50);
+    public float MinimapSize = 50f;
+}
+
+/// <summary>
+/// Builds a level's in-game screen in one call: the canvas "Canvas_prefab" with the in-game menu, the end
+/// panel with the respawn button and the scoreboard "ochki", the key panel, the HUD texts and bars other code
+/// finds by name, the fade cover "forfade", the frame-rate and network readouts, the minimap, and the music
+/// object "MUSICC".
+/// </summary>
+public static class LevelCanvas
+{
+    public static readonly Color PanelColour = new(0.07f, 0.06f, 0.06f, 0.88f);
+    public static readonly Color Bone = new(0.93f, 0.88f, 0.78f);
+    public static readonly Color Ember = new(0.78f, 0.28f, 0.16f);
+    public static readonly Color Dim = new(0.62f, 0.6f, 0.56f);
+
+    public const string ColumnHeading = "    Nickname       Zombie Monster Player Points";
+
+    public static GameObject Build(World world, LevelHudOptions? options = null)
+    {
+        var o = options ?? new LevelHudOptions();
+        var canvas = UiFactory.CreateCanvas(world, "Canvas_prefab", sortOrder: 10);
+        var menu = canvas.AddComponent<MenuInGAME>();
+
+        BuildHud(canvas);
+        var board = BuildScoreboardHolder(canvas);
+
+        // the fade cover sits over the HUD and under the panels, so the end panel reads on a black screen
+        var fade = UiFactory.Element(canvas, "forfade", A.Center, Vector2.Zero, Vector2.Zero);
+        fade.GetComponent<RectTransform>()!.Stretch();
+        fade.AddComponent(new Image { Color = Color.Black, RaycastTarget = false });
+        fade.AddComponent<FADEsomething>();
+
+        var end = BuildEndPanel(canvas, menu, board);
+        var inGame = BuildMenuPanel(canvas, menu);
+        var keys = BuildKeyPanel(canvas);
+
+        var menuButton = UiFactory.Button(canvas, "Button_menu", "≡", A.TopRight, new Vector2(-16, -16), new Vector2(64, 56),
+            menu.Settinn, fontSize: 34, background: new Color(0.1f, 0.09f, 0.09f, 0.7f), textColor: Bone);
+        menuButton.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
+
+        var readouts = UiFactory.Element(canvas, "readouts", A.TopLeft, Vector2.Zero, Vector2.Zero);
+        readouts.AddComponent<FPSmeter>();
+        readouts.AddComponent<NetStatsOverlay>();
+
+        menu.meninGame = inGame;
+        menu.meninGameEndin = end;
+        menu.messagkey = keys;
+        menu.mobilcontrolll = o.MobileControls;
+        if (o.MinimapCentre is { } centre) BuildMinimap(world, canvas, menu, centre, o.MinimapSize);
+        if (o.LevelTunes.Length > 0) BuildMusic(world, o);
+        return canvas;
+    }
+
+    private static void BuildHud(GameObject canvas)
+    {
+        var count = UiFactory.Label(canvas, "players_count", "", A.TopLeft, new Vector2(12, -34), new Vector2(360, 30), 22, Bone, TextAlign.UpperLeft);
+        count.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
+        count.Shadow = true;
+
+        var back = UiFactory.Panel(canvas, "zdorov_back", A.BottomLeft, new Vector2(24, 24), new Vector2(308, 30), new Color(0, 0, 0, 0.6f), null);
+        back.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
+        back.GetComponent<Image>()!.RaycastTarget = false;
+        var bar = UiFactory.Element(canvas, "zdorov", A.BottomLeft, new Vector2(28, 28), new Vector2(300, 22), Vector2.Zero);
+        bar.AddComponent(new Image
+        {
+            Color = new Color(0.72f, 0.08f, 0.06f), Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 1f, RaycastTarget = false,
+        });
+
+        var banner = UiFactory.Label(canvas, "MESSAGEforplayer", "", A.Top, new Vector2(0, -120), new Vector2(1000, 140), 40, Color.White);
+        banner.Shadow = true;
+        banner.GameObject.AddComponent<AudioSource>();
+        banner.GameObject.AddComponent(new message_for_player { vrevia_dlia_terminate = 5, vrevia_proverki_pustoti = 1 });
+
+        var chat = UiFactory.Label(canvas, "MESSAGEforplayer_mini", "", A.Left, new Vector2(16, 40), new Vector2(560, 260), 20, Color.White, TextAlign.LowerLeft);
+        chat.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
+        chat.Shadow = true;
+        chat.GameObject.AddComponent(new message_for_player { vrevia_dlia_terminate = 8, vrevia_proverki_pustoti = 1 });
+    }
+
+    private static STATISTIKA BuildScoreboardHolder(GameObject canvas)
+    {
+        // always active, so peers can reach the table while its panel is hidden
+        var ochki = UiFactory.Element(canvas, "ochki", A.Center, Vector2.Zero, Vector2.Zero);
+        return ochki.AddComponent<STATISTIKA>();
+    }
+
+    private static GameObject BuildEndPanel(GameObject canvas, MenuInGAME menu, STATISTIKA board)
+    {
+        var end = UiFactory.Panel(canvas, "meninGameEndin", A.Center, new Vector2(0, 0), new Vector2(860, 560), PanelColour, "panel");
+        var title = UiFactory.Label(end, "zagolov", "", A.Top, new Vector2(0, -46), new Vector2(800, 50), 34, Bone);
+        title.Shadow = true;
+
+        var stats = UiFactory.Panel(end, "Panel_stats", A.Top, new Vector2(0, -250), new Vector2(800, 300), new Color(0, 0, 0, 0.35f), null);
+        stats.GetComponent<Image>()!.RaycastTarget = false;
+        UiFactory.Label(stats, "heading", ColumnHeading, A.TopLeft, new Vector2(14, -8), new Vector2(780, 28), 20, Dim, TextAlign.UpperLeft)
+            .GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
+        var table = UiFactory.Label(stats, "stats", "", A.TopLeft, new Vector2(14, -22), new Vector2(780, 270), 20, Bone, TextAlign.UpperLeft);
+        table.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
+        table.Wrap = false;
+
+        var respawn = UiFactory.Button(end, "Button_respawn", "Respawn", A.Bottom, new Vector2(-150, 40), new Vector2(260, 70), menu.respawn_button,
+            fontSize: 32, background: Ember, textColor: Color.White);
+        respawn.Interactable = false;
+        UiFactory.Button(end, "CloseButton", "Exit", A.Bottom, new Vector2(150, 40), new Vector2(260, 70), menu.MainMenuGame, fontSize: 32);
+
+        board.panel_stats = stats;
+        board.stats = table;
+        board.zagolov = title;
+        return end;
+    }
+
+    private static GameObject BuildMenuPanel(GameObject canvas, MenuInGAME menu)
+    {
+        var panel = UiFactory.Panel(canvas, "meninGame", A.Center, new Vector2(0, 0), new Vector2(520, 420), PanelColour, "panel");
+        UiFactory.Label(panel, "TextPan1", "Menu", A.Top, new Vector2(0, -50), new Vector2(480, 60), 44, Bone).Shadow = true;
+        UiFactory.Button(panel, "Button1_to_main", "To main menu", A.Top, new Vector2(0, -140), new Vector2(420, 72), menu.MainMenuGame, fontSize: 30);
+        UiFactory.Button(panel, "Button2", "Quit game", A.Top, new Vector2(0, -230), new Vector2(420, 72), menu.QuitGame, fontSize: 30);
+        UiFactory.Button(panel, "Button_back", "Back", A.Bottom, new Vector2(0, 40), new Vector2(260, 60), menu.Settinn,
+            fontSize: 28, background: new Color(0.3f, 0.28f, 0.26f), textColor: Bone);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static GameObject BuildKeyPanel(GameObject canvas)
+    {
+        var panel = UiFactory.Panel(canvas, "messagkey", A.Right, new Vector2(-20, 0), new Vector2(330, 420), new Color(0.07f, 0.06f, 0.06f, 0.8f), "panel");
+        panel.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
+        UiFactory.Label(panel, "keys_title", "Keys", A.Top, new Vector2(0, -30), new Vector2(300, 40), 28, Bone);
+        const string keys = "W A S D  move\nMouse  look\nLeft button / E  fire\n1 2 3  weapon slots\nEsc  menu\nF3  network\nArrows, I, K  screen grid";
+        var text = UiFactory.Label(panel, "keys_text", keys, A.Top, new Vector2(0, -220), new Vector2(290, 320), 21, Dim, TextAlign.UpperLeft);
+        text.LineSpacing = 1.15f;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static void BuildMinimap(World world, GameObject canvas, MenuInGAME menu, Vector3 centre, float size)
+    {
+        var frame = UiFactory.Panel(canvas, "minimappp", A.TopRight, new Vector2(-16, -84), new Vector2(250, 250), new Color(0, 0, 0, 0.35f), "ring");
+        frame.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
+        frame.GetComponent<Image>()!.RaycastTarget = false;
+        var camGo = world.CreateObject("Camera_for_minimappp");
+        camGo.Transform.Position = centre + new Vector3(0, 60, 0);
+        camGo.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var cam = camGo.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = size / 2;
+        cam.Depth = 2;
+        cam.Near = 1f;
+        cam.Far = 120f;
+        // top right, under the menu button: 250 × 250 reference pixels of 1280 × 720
+        cam.Rect = new ViewportRect(1 - (16 + 250) / 1280f, 1 - (84 + 250) / 720f, 250 / 1280f, 250 / 720f);
+        cam.BackgroundColor = new Color(0.04f, 0.04f, 0.05f);
+        menu.Camera_for_minimappp = camGo;
+        menu.minimappp = frame;
+    }
+
+    private static void BuildMusic(World world, LevelHudOptions o)
+    {
+        var go = world.CreateObject("MUSICC");
+        go.AddComponent(new AudioSource { SpatialBlend = 0f, Volume = 0.55f });
+        var music = new MUSIC();
+        foreach (var n in o.LevelTunes) music.listingg.Add(world.Audio.Clip(n));
+        foreach (var n in o.BossTunes) music.bosmus.Add(world.Audio.Clip(n));
+        music.ending_mus = world.Audio.Clip("music_ending");
+        music.rokik = HudTunes.Death;
+        go.AddComponent(music);
+    }
+
+    /// <summary>The grid look on a camera, with its keyboard tuning.</summary>
+    public static GridEffect AddGridEffect(GameObject camera, int gridType = 1)
+    {
+        var grid = camera.AddComponent(new GridEffect { gridtype = gridType });
+        camera.AddComponent<controlsc>();
+        return grid;
+    }
+}

@@ -1,0 +1,37 @@
+using System.Globalization;
+using Grimhold.Platform;
+
+namespace Grimhold.Game;
+
+/// <summary>Frame-rate counter: the mean rate over half-second windows, drawn as "FPS: 30.0" in the top-left corner.</summary>
+public sealed class FPSmeter : Component
+{
+    public const float Window = 0.5f;
+
+    public float fpsAccum;
+    public int fpsFrames;
+    public float fpsTimeLeft = Window;
+    public float fps;
+
+    /// <summary>The label as it is drawn.</summary>
+    public string Label => "FPS: " + fps.ToString("F1", CultureInfo.InvariantCulture);
+
+    protected override void Update()
+    {
+        float frame = World.Time.FrameTime > 0 ? World.Time.FrameTime : World.Time.UnscaledDeltaTime;
+        if (frame > 0)
+        {
+            fpsAccum += World.Time.TimeScale / frame;
+            fpsFrames++;
+            fpsTimeLeft -= frame;
+            if (fpsTimeLeft <= 0f)
+            {
+                fps = fpsAccum / fpsFrames;
+                fpsAccum = 0;
+                fpsFrames = 0;
+                fpsTimeLeft = Window;
+            }
+        }
+        World.Ui.Label(5, 5, 500, 500, Label);
+    }
+}

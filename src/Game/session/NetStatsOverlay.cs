@@ -1,0 +1,85 @@
+using System.Globalization;
+using Grimhold.Platform;
+using Grimhold.Platform.Net;
+
+namespace Grimhold.Game;
+
+/// <summary>
+/// A small network readout in the top-right corner, toggled with F3: the round trip to the host ("host" on
+/// the host itself) and the bytes per second received and sent, averaged over one-second windows.
+/// </summary>
+public sealed class NetStatsOverlay : Component
+{
+    public const KeyCode ToggleKey = KeyCode.F3;
+    public const float Window = 1f;
+
+    public bool Shown;
+
+    [NonCloned] private long _lastIn, _lastOut;
+    [NonCloned] private double _windowStart = double.NaN;
+
+    public float BytesInPerSecond { get; private set; }
+    public float BytesOutPerSecond { get; private set; }
+    /// <summary>Round trip in milliseconds; 0 on the host, −1 when unknown or offline.</summary>
+    public int PingMs { get; private set; } = -1;
+
+    /// <summary>The lines as they are drawn.</summary>
+    public string Text { get; private set; } = "";
+
+    protected override void Update()
+    {
+        if (World.Input.GetKeyDown(ToggleKey) && !World.Ui.IsTyping) Shown = !Shown;
+        Measure();
+        if (Shown) World.Ui.Label(World.Services.Screen.Width - 260, 5, 255, 80, Text, 16);
+    }
+
+    private void Measure()
+    {
+        var net = World.Network;
+        var (totalIn, totalOut) = Totals(net);
+        double now = World.Time.UnscaledTime;
+        if (double.IsNaN(_windowStart) || totalIn < _lastIn || totalOut < _lastOut)
+        {
+            // first frame, or a new session restarted the counters
+            _windowStart = now;
+            _lastIn = totalIn;
+            _lastOut = totalOut;
+        }
+        else if (now - _windowStart >= Window)
+        {
+            float span = (float)(now - _windowStart);
+            BytesInPerSecond = (totalIn - _lastIn) / span;
+            BytesOutPerSecond = (totalOut - _lastOut) / span;
+            _windowStart = now;
+            _lastIn = totalIn;
+            _lastOut = totalOut;
+        }
+        PingMs = !net.IsActive ? -1 : net.IsServerActive ? 0 : net.ConnectionToServer?.RoundTripMs ?? -1;
+        var c = CultureInfo.InvariantCulture;
+        string ping = !net.IsActive ? "offline" : net.IsServerActive ? "host" : PingMs < 0 ? "…" : PingMs.ToString(c) + " ms";
+        Text = "Ping: " + ping + "\nIn: " + Rate(BytesInPerSecond) + "\nOut: " + Rate(BytesOutPerSecond);
+    }
+
+    /// <summary>Bytes the machine has received and sent on its network connections so far.</summary>
+    public static (long received, long sent) Totals(NetworkSystem net)
+    {
+        long rin = 0, rout = 0;
+        if (net.IsServerActive)
+        {
+            foreach (var conn in net.Connections.Values)
+                if (!conn.IsLocal) { rin += conn.BytesReceived; rout += conn.BytesSent; }
+        }
+        else if (net.ConnectionToServer is { IsLocal: false } toServer)
+        {
+            rin = toServer.BytesReceived;
+            rout = toServer.BytesSent;
+        }
+        return (rin, rout);
+    }
+
+    public static string Rate(float bytesPerSecond)
+    {
+        var c = CultureInfo.InvariantCulture;
+        return bytesPerSecond >= 1024 ? (bytesPerSecond / 1024f).ToString("F1", c) + " KB/s" : ((int)bytesPerSecond).ToString(c) + " B/s";
+    }
+}
