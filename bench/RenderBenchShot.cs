@@ -7,7 +7,7 @@ namespace Grimhold.Bench;
 
 /// <summary>
 /// Opens a window, shows the placeholder room through the real renderer for a few frames and saves the
-/// picture: `--run render-shot [--out FILE.png] [--frames N] [--quality low|high] [--size WxH] [--minimap] [--glass]`.
+/// picture: `--run render-shot [--out FILE.png] [--frames N] [--quality low|high] [--size WxH] [--minimap] [--glass] [--churn]`.
 /// Run it under `xvfb-run -a -s "-screen 0 1280x720x24"` on a machine without a display.
 /// </summary>
 public sealed class RenderShot : IRunBench
@@ -19,7 +19,7 @@ public sealed class RenderShot : IRunBench
     {
         string output = "render-shot.png";
         int frames = 90, width = 1280, height = 720, quality = 1;
-        bool minimap = false, glass = false;
+        bool minimap = false, glass = false, churn = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -30,6 +30,7 @@ public sealed class RenderShot : IRunBench
                 case "--quality": quality = Next() == "low" ? 0 : 1; break;
                 case "--minimap": minimap = true; break;
                 case "--glass": glass = true; break;
+                case "--churn": churn = true; break;
                 case "--size":
                     var parts = Next().Split('x');
                     width = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
@@ -84,6 +85,12 @@ public sealed class RenderShot : IRunBench
             for (int f = 0; f < frames; f++)
             {
                 world.Step();
+                if (churn && f % 5 == 0)
+                {
+                    // toggling a static crate rebuilds the batches; the old batch meshes must not pile up
+                    var crate = world.Find("crate2") ?? world.FindIncludingInactive("crate2");
+                    if (crate != null) crate.SetActive(!crate.ActiveSelf);
+                }
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 renderer.Render(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -67,6 +67,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _frame++;
         LastDrawCalls = 0;
         world.Render.PlanFrame(_plan, windowWidth, windowHeight);
+        FreeOldBatches(world.Render);
         for (int i = 0; i < _plan.PassCount; i++)
         {
             try { DrawPass(world, _plan[i]); }
@@ -495,6 +496,30 @@ public sealed unsafe class RaylibRenderer : IRenderer
         rt = Raylib.LoadRenderTexture(w, h);
         _scratch[key] = rt;
         return rt;
+    }
+
+    // Batch meshes are big and replaced wholesale on a rebuild: free the old ones at once rather than
+    // waiting for them to age out.
+    private readonly List<PMesh> _batchMeshes = new();
+    private RenderSystem? _batchSource;
+    private int _batchGeneration = -1;
+
+    private void FreeOldBatches(RenderSystem render)
+    {
+        var batches = render.StaticBatches;
+        if (ReferenceEquals(render, _batchSource) && render.BatchGeneration == _batchGeneration) return;
+        _batchSource = render;
+        _batchGeneration = render.BatchGeneration;
+        foreach (var old in _batchMeshes)
+        {
+            bool still = false;
+            foreach (var b in batches) if (ReferenceEquals(b.Mesh, old)) { still = true; break; }
+            if (still || !_meshes.TryGetValue(old, out var gpu)) continue;
+            Raylib.UnloadMesh(gpu.Mesh);
+            _meshes.Remove(old);
+        }
+        _batchMeshes.Clear();
+        foreach (var b in batches) _batchMeshes.Add(b.Mesh);
     }
 
     private void Purge()

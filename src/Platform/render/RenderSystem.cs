@@ -67,6 +67,9 @@ public sealed class RenderSystem : IWorldSystem
         }
     }
 
+    /// <summary>Bumped each time the static batches are rebuilt (a renderer frees the old batch meshes then).</summary>
+    public int BatchGeneration { get; private set; }
+
     /// <summary>Counts the static renderers folded into batches (for tests and statistics).</summary>
     public int StaticRendererCount => _staticCount;
 
@@ -141,6 +144,7 @@ public sealed class RenderSystem : IWorldSystem
     private void RebuildBatches()
     {
         _batchesDirty = false;
+        BatchGeneration++;
         _batches.Clear();
         _staticCount = 0;
         var groups = new Dictionary<BatchKey, List<MeshRenderer>>();
