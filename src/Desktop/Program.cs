@@ -126,6 +126,9 @@ public static class Program
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(60);
 
+        // the game may ask for a resolution (the menu asks for 1280 x 720): the window takes the size and stays a window
+        (int w, int h)? resize = null;
+        world.Services.Screen.ResolutionRequested += (w, h, _) => resize = (w, h);
         var input = new RaylibInput(world);
         var renderer = new RaylibRenderer();
         var ui = new RaylibUi(world);
@@ -140,6 +143,7 @@ public static class Program
                 double now = clock.Elapsed.TotalSeconds;
                 double frame = Math.Min(now - last, 0.25);
                 last = now;
+                if (resize is { } size) { resize = null; Raylib.SetWindowSize(size.w, size.h); }
                 world.Services.Screen.ReportWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll();
                 runner?.Update(now);

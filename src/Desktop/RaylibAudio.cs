@@ -93,7 +93,7 @@ public sealed class RaylibAudio : IDisposable
                     else Raylib.ResumeSound(v.Sound);
                 }
             }
-            else if (src.IsPlaying || (audio.Paused && Raylib.IsSoundPlaying(v.Sound))) Raylib.PauseSound(v.Sound);
+            else if (src.IsPaused || src.IsPlaying) Raylib.PauseSound(v.Sound); // its own pause, or the listener's
             else if (Raylib.IsSoundPlaying(v.Sound)) Raylib.StopSound(v.Sound);
         }
 

@@ -31,6 +31,8 @@ public sealed class AudioSource : Component
 
     /// <summary>Started and not yet finished, stopped or paused (a global listener pause keeps it true), in game time.</summary>
     public bool IsPlaying => Playing && !Paused;
+    /// <summary>Stopped by <see cref="Pause"/> and waiting for <see cref="UnPause"/>.</summary>
+    public bool IsPaused => Playing && Paused;
     /// <summary>Seconds into the clip.</summary>
     public float Time => (float)Position;
 
