@@ -56,6 +56,20 @@ public class ScriptTests
         Assert.Equal(3, cmds[1].Line);
     }
 
+    [Fact]
+    public void Random_lines_either_parse_or_fail_with_a_script_error()
+    {
+        var rng = new Random(7);
+        string[] words = { "wait", "click", "key", "press", "down", "up", "type", "mouse", "move", "drag", "screenshot", "dump", "quit",
+            "E", "ESCAPE", "1", "-3", "1e40", "NaN", "0.5", "#", "\\#", "\t", "Вася", "..", "/", " ", "" };
+        for (int i = 0; i < 3000; i++)
+        {
+            var line = string.Join(rng.Next(4) == 0 ? "\t" : " ", Enumerable.Range(0, rng.Next(1, 7)).Select(_ => words[rng.Next(words.Length)]));
+            try { Script.Parse(line); }
+            catch (ScriptException) { }
+        }
+    }
+
     private sealed class Host : IScriptHost
     {
         public bool HasWindow => false;
