@@ -18,6 +18,7 @@ namespace Grimhold.Desktop.Render;
 /// its viewport or into its render texture, which is then drawn scaled with point filtering through the
 /// camera's image effects. Our world is left-handed (+Z forward); the camera's OpenGL view reverses Z, so
 /// front faces are culled instead of back faces and the picture comes out un-mirrored.
+/// Create it after the window is open (it compiles its shaders) and dispose it before closing the window.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer
 {
@@ -380,11 +381,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (!Shaders.Effects.TryGetValue(name, out var fs))
         {
             Report("effect:" + name, $"unknown image effect shader \"{name}\"; drawing the picture unchanged");
-            _effects[name] = default;
-            return null;
-        }
-        if (fs == null)
-        {
             _effects[name] = default;
             return null;
         }

@@ -193,7 +193,7 @@ internal static class Shaders
         """;
 
     /// <summary>Effect shaders by name; "copy" draws the picture unchanged.</summary>
-    public static readonly IReadOnlyDictionary<string, string?> Effects = new Dictionary<string, string?>
+    public static readonly IReadOnlyDictionary<string, string> Effects = new Dictionary<string, string>
     {
         ["copy"] = CopyFragment,
         ["grid"] = GridFragment,
