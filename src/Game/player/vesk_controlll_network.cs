@@ -72,7 +72,7 @@ public sealed partial class vesk_controlll_network
             Transform.Rotate(Vector3.UnitY, PlayerControlRules.SpectatorStartYaw, Space.Self);
             d3_model_of_player?.SetActive(false);
             if (IsHostMachine)
-                GameGlue.Call(World.Find("ochki"), "STATISTIKA", "nachalo_server_only");
+                World.Find("ochki")?.GetComponent<STATISTIKA>()?.nachalo_server_only();
             else
             {
                 CallCmd_i_need_server_objekts(netId);
@@ -104,7 +104,7 @@ public sealed partial class vesk_controlll_network
             if (mover != null) mover.Enabled = true;
             var controls = World.Find("MobileSingleStickControl")?.GetComponent<mobile_contr_find_player>();
             if (controls != null) controls.real_lokal_player = GameObject;
-            minimappp = GameGlue.Read<GameObject>(World.Find("Canvas_prefab"), "MenuInGAME", "minimappp");
+            minimappp = World.Find("Canvas_prefab")?.GetComponent<MenuInGAME>()?.minimappp;
             oblstik = World.Find("TurnTouchpad");
             jostik = oblstik != null && oblstik.Transform.ChildCount > 0
                 ? oblstik.Transform.GetChild(oblstik.Transform.ChildCount - 1).GameObject
