@@ -40,21 +40,45 @@ public sealed unsafe class RenderBench : IRunBench
             Console.Error.WriteLine("no window (is there a display? try xvfb-run)");
             return 1;
         }
-        Console.WriteLine($"{boxes} boxes, 8 point lights, {W}x{H}, {frames} frames per run (after 30 warm-up frames)");
+        Console.WriteLine($"{boxes} boxes, 8 point lights, {W}x{H}, {frames} measured frames per set-up (after 30 warm-up frames each)");
         Console.WriteLine($"GL renderer: {GlString(0x1F01)}");
 
-        var bare1 = Bare(boxes, frames);
-        var batched = Ours(boxes, frames, isStatic: true, out int batchedDraws);
-        var unbatched = Ours(boxes, frames, isStatic: false, out int unbatchedDraws);
-        var bare2 = Bare(boxes, frames);
+        // The machine is shared, so the three set-ups take turns in short rounds and each is judged by the
+        // median of all its frames: a burst of outside load then hits all of them alike.
+        const int rounds = 6;
+        int perRound = Math.Max(10, frames / rounds);
+        var bareFrames = new List<double>();
+        var batchedFrames = new List<double>();
+        var unbatchedFrames = new List<double>();
+        int batchedDraws, unbatchedDraws;
+        using (var bare = new BareScene(boxes))
+        using (var batched = new OurScene(boxes, isStatic: true))
+        using (var unbatched = new OurScene(boxes, isStatic: false))
+        {
+            Measure(30, bare.Draw, null, null);
+            Measure(30, batched.Draw, null, null);
+            Measure(30, unbatched.Draw, null, null);
+            for (int r = 0; r < rounds; r++)
+            {
+                bool last = r == rounds - 1;
+                Measure(perRound, bare.Draw, bareFrames, last ? "bare" : null);
+                Measure(perRound, batched.Draw, batchedFrames, last ? "ours-batched" : null);
+                Measure(perRound, unbatched.Draw, unbatchedFrames, last ? "ours-unbatched" : null);
+            }
+            batchedDraws = batched.Renderer.LastDrawCalls;
+            unbatchedDraws = unbatched.Renderer.LastDrawCalls;
+        }
         Raylib.CloseWindow();
 
-        double bare = Math.Min(bare1.median, bare2.median);
-        Console.WriteLine($"bare raylib, one merged mesh     : median {bare1.median:F2} ms, mean {bare1.mean:F2} ms (again at the end: median {bare2.median:F2} ms)");
-        Console.WriteLine($"our renderer, static batches     : median {batched.median:F2} ms, mean {batched.mean:F2} ms, {batchedDraws} mesh draws a frame");
-        Console.WriteLine($"our renderer, unbatched renderers: median {unbatched.median:F2} ms, mean {unbatched.mean:F2} ms, {unbatchedDraws} mesh draws a frame");
-        Console.WriteLine($"ratio ours/bare (batched)  : {batched.median / bare:F2}");
-        Console.WriteLine($"ratio ours/bare (unbatched): {unbatched.median / bare:F2}");
+        var (bm, ba) = Stats(bareFrames);
+        var (om, oa) = Stats(batchedFrames);
+        var (um, ua) = Stats(unbatchedFrames);
+        Console.WriteLine($"{rounds} rounds of {perRound} frames each");
+        Console.WriteLine($"bare raylib, one merged mesh     : median {bm:F2} ms, mean {ba:F2} ms, 1 mesh draw a frame");
+        Console.WriteLine($"our renderer, static batches     : median {om:F2} ms, mean {oa:F2} ms, {batchedDraws} mesh draws a frame");
+        Console.WriteLine($"our renderer, unbatched renderers: median {um:F2} ms, mean {ua:F2} ms, {unbatchedDraws} mesh draws a frame");
+        Console.WriteLine($"ratio ours/bare (batched)  : {om / bm:F2}");
+        Console.WriteLine($"ratio ours/bare (unbatched): {um / bm:F2}");
         return 0;
     }
 
@@ -125,128 +149,155 @@ public sealed unsafe class RenderBench : IRunBench
 
     // ---- our renderer ----
 
-    private (double median, double mean) Ours(int boxes, int frames, bool isStatic, out int draws)
+    private sealed class OurScene : IDisposable
     {
-        var w = MakeWorld(boxes, isStatic);
-        using var r = new RaylibRenderer();
-        var times = Measure(frames, () => r.Render(w, W, H), isStatic ? "ours-batched" : "ours-unbatched");
-        draws = r.LastDrawCalls;
-        return times;
+        private readonly World _world;
+
+        public OurScene(int boxes, bool isStatic)
+        {
+            _world = MakeWorld(boxes, isStatic);
+            Renderer = new RaylibRenderer();
+        }
+
+        public RaylibRenderer Renderer { get; }
+
+        public void Draw() => Renderer.Render(_world, W, H);
+
+        public void Dispose() => Renderer.Dispose();
     }
 
     // ---- bare raylib: one merged mesh, same shader and lights, uniforms set once ----
 
-    private (double median, double mean) Bare(int boxes, int frames)
+    private sealed class BareScene : IDisposable
     {
-        var cube = Raylib.GenMeshCube(1, 1, 1);
-        var merged = new RlMesh(cube.VertexCount * boxes, cube.TriangleCount * boxes);
-        merged.AllocVertices();
-        merged.AllocNormals();
-        merged.AllocTexCoords();
-        merged.AllocIndices();
-        var cv = cube.VerticesAs<Vector3>();
-        var cn = cube.NormalsAs<Vector3>();
-        var ct = cube.TexCoordsAs<Vector2>();
-        var ci = cube.IndicesAs<ushort>();
-        var mv = merged.VerticesAs<Vector3>();
-        var mn = merged.NormalsAs<Vector3>();
-        var mt = merged.TexCoordsAs<Vector2>();
-        var mi = merged.IndicesAs<ushort>();
-        for (int b = 0; b < boxes; b++)
+        private RlMesh _merged;
+        private readonly Shader _shader;
+        private readonly Texture2D _tex;
+        private readonly Raylib_cs.Material _mat;
+        private readonly Matrix4x4 _proj, _view;
+
+        public BareScene(int boxes)
         {
-            var p = BoxPosition(b);
-            int vo = b * cube.VertexCount, io = b * cube.TriangleCount * 3;
-            for (int k = 0; k < cube.VertexCount; k++)
+            var cube = Raylib.GenMeshCube(1, 1, 1);
+            var merged = new RlMesh(cube.VertexCount * boxes, cube.TriangleCount * boxes);
+            merged.AllocVertices();
+            merged.AllocNormals();
+            merged.AllocTexCoords();
+            merged.AllocIndices();
+            var cv = cube.VerticesAs<Vector3>();
+            var cn = cube.NormalsAs<Vector3>();
+            var ct = cube.TexCoordsAs<Vector2>();
+            var ci = cube.IndicesAs<ushort>();
+            var mv = merged.VerticesAs<Vector3>();
+            var mn = merged.NormalsAs<Vector3>();
+            var mt = merged.TexCoordsAs<Vector2>();
+            var mi = merged.IndicesAs<ushort>();
+            for (int b = 0; b < boxes; b++)
             {
-                mv[vo + k] = cv[k] + p;
-                mn[vo + k] = cn[k];
-                mt[vo + k] = ct[k];
+                var p = BoxPosition(b);
+                int vo = b * cube.VertexCount, io = b * cube.TriangleCount * 3;
+                for (int k = 0; k < cube.VertexCount; k++)
+                {
+                    mv[vo + k] = cv[k] + p;
+                    mn[vo + k] = cn[k];
+                    mt[vo + k] = ct[k];
+                }
+                for (int k = 0; k < cube.TriangleCount * 3; k++) mi[io + k] = (ushort)(vo + ci[k]);
             }
-            for (int k = 0; k < cube.TriangleCount * 3; k++) mi[io + k] = (ushort)(vo + ci[k]);
+            Raylib.UploadMesh(ref merged, false);
+            Raylib.UnloadMesh(cube);
+            _merged = merged;
+
+            _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+            var data = ProceduralTextures.Generate("bricks", 64);
+            Texture2D tex;
+            fixed (byte* px = data.Rgba)
+                tex = Raylib.LoadTextureFromImage(new Image { Data = px, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            _tex = tex;
+            _mat = Raylib.LoadMaterialDefault();
+            _mat.Shader = _shader;
+            _mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            _mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(204, 191, 178, 255);
+
+            var lightPos = new Vector4[8];
+            var lightCol = new Vector3[8];
+            for (int i = 0; i < 8; i++)
+            {
+                var (pos, c) = LightAt(i);
+                lightPos[i] = new Vector4(pos, 14);
+                lightCol[i] = new Vector3(c.R, c.G, c.B) * 1.5f;
+            }
+            var camWorld = new World(name: "bare");
+            var cam = MakeCamera(camWorld);
+            var shader = _shader;
+            int Loc(string n) => Raylib.GetShaderLocation(shader, n);
+            Raylib.SetShaderValueV(shader, Loc("lightPosRange"), lightPos, ShaderUniformDataType.Vec4, 8);
+            Raylib.SetShaderValueV(shader, Loc("lightColor"), lightCol, ShaderUniformDataType.Vec3, 8);
+            Raylib.SetShaderValue(shader, Loc("lightCount"), 8, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, Loc("vlightCount"), 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, Loc("ambient"), new Vector3(0.15f, 0.15f, 0.17f), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, Loc("viewPos"), cam.Transform.Position, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, Loc("tiling"), Vector2.One, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(shader, Loc("fogMode"), 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, Loc("emissive"), 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, Loc("worldUv"), 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, Loc("sunColor"), Vector3.Zero, ShaderUniformDataType.Vec3);
+            _proj = Matrix4x4.Transpose(cam.GlProjectionMatrix(W / (float)H));
+            _view = Matrix4x4.Transpose(cam.GlViewMatrix);
         }
-        Raylib.UploadMesh(ref merged, false);
-        Raylib.UnloadMesh(cube);
 
-        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        var data = ProceduralTextures.Generate("bricks", 64);
-        Texture2D tex;
-        fixed (byte* px = data.Rgba)
-            tex = Raylib.LoadTextureFromImage(new Image { Data = px, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        var mat = Raylib.LoadMaterialDefault();
-        mat.Shader = shader;
-        mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(204, 191, 178, 255);
-
-        var lightPos = new Vector4[8];
-        var lightCol = new Vector3[8];
-        for (int i = 0; i < 8; i++)
-        {
-            var (pos, c) = LightAt(i);
-            lightPos[i] = new Vector4(pos, 14);
-            lightCol[i] = new Vector3(c.R, c.G, c.B) * 1.5f;
-        }
-        var camWorld = new World(name: "bare");
-        var cam = MakeCamera(camWorld);
-        int Loc(string n) => Raylib.GetShaderLocation(shader, n);
-        Raylib.SetShaderValueV(shader, Loc("lightPosRange"), lightPos, ShaderUniformDataType.Vec4, 8);
-        Raylib.SetShaderValueV(shader, Loc("lightColor"), lightCol, ShaderUniformDataType.Vec3, 8);
-        Raylib.SetShaderValue(shader, Loc("lightCount"), 8, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, Loc("vlightCount"), 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, Loc("ambient"), new Vector3(0.15f, 0.15f, 0.17f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, Loc("viewPos"), cam.Transform.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, Loc("tiling"), Vector2.One, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, Loc("fogMode"), 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, Loc("sunColor"), Vector3.Zero, ShaderUniformDataType.Vec3);
-
-        var proj = Matrix4x4.Transpose(cam.GlProjectionMatrix(W / (float)H));
-        var view = Matrix4x4.Transpose(cam.GlViewMatrix);
-        var times = Measure(frames, () =>
+        public void Draw()
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PushMatrix();
             Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(proj);
+            Rlgl.MultMatrixf(_proj);
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(view);
+            Rlgl.MultMatrixf(_view);
             Rlgl.EnableDepthTest();
             Rlgl.SetCullFace(0);
-            Raylib.DrawMesh(merged, mat, Matrix4x4.Identity);
+            Raylib.DrawMesh(_merged, _mat, Matrix4x4.Identity);
             Raylib.EndMode3D();
             Rlgl.SetCullFace(1);
-        }, "bare");
+        }
 
-        Raylib.UnloadMesh(merged);
-        Raylib.UnloadTexture(tex);
-        Raylib.UnloadShader(shader);
-        Raylib.MemFree(mat.Maps);
-        return times;
+        public void Dispose()
+        {
+            Raylib.UnloadMesh(_merged);
+            Raylib.UnloadTexture(_tex);
+            Raylib.UnloadShader(_shader);
+            Raylib.MemFree(_mat.Maps);
+        }
     }
 
-    private (double median, double mean) Measure(int frames, Action draw, string label)
+    private void Measure(int frames, Action draw, List<double>? into, string? shot)
     {
-        var ms = new List<double>(frames);
         var sw = new Stopwatch();
-        for (int f = 0; f < frames + 30; f++)
+        for (int f = 0; f < frames; f++)
         {
             sw.Restart();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RlColor(20, 20, 24, 255));
             draw();
-            if (f == frames + 29 && _shots != null)
+            if (f == frames - 1 && shot != null && _shots != null)
             {
                 var img = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(img, Path.GetFullPath(Path.Combine(_shots, label + ".png")));
+                Raylib.ExportImage(img, Path.GetFullPath(Path.Combine(_shots, shot + ".png")));
                 Raylib.UnloadImage(img);
             }
             Raylib.EndDrawing();
             sw.Stop();
-            if (f >= 30) ms.Add(sw.Elapsed.TotalMilliseconds);
+            into?.Add(sw.Elapsed.TotalMilliseconds);
         }
-        ms.Sort();
-        return (ms[ms.Count / 2], ms.Average());
+    }
+
+    private static (double median, double mean) Stats(List<double> ms)
+    {
+        var sorted = ms.OrderBy(x => x).ToList();
+        return (sorted[sorted.Count / 2], sorted.Average());
     }
 }
