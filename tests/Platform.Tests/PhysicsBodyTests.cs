@@ -160,6 +160,10 @@ public class RigidbodyTests
         Assert.Same(rb, part.GetComponent<BoxCollider>()!.AttachedRigidbody);
         w.Run(2f);
         Assert.Equal(0.5f, part.Transform.Position.Y, 1);           // the box rests on the floor, carried its parent
+        rb.IsKinematic = true;
+        part.Transform.LocalPosition = new Vector3(3, 0.5f, 0);     // the part moves on its body (an animation)
+        Assert.Single(w.Physics.OverlapSphere(part.Transform.Position, 0.1f));
+        Assert.Empty(w.Physics.OverlapSphere(root.Transform.Position + new Vector3(0, 0.5f, 0), 0.1f));
         w.Destroy(rb);
         w.Step();
         Assert.Null(part.GetComponent<BoxCollider>()!.AttachedRigidbody);

@@ -126,6 +126,8 @@ public sealed partial class NavigationSystem : IWorldSystem
         _block = new int[n];
         for (int i = 0; i < n; i++) if (!open[i]) _carve[i] = int.MinValue / 2; // closed for good
         _component = Label();
+        _carvedSpans = 0;
+        PrepareSearch();
         int walkable = 0;
         foreach (var o in open) if (o) walkable++;
         Version++;
@@ -289,37 +291,34 @@ public sealed partial class NavigationSystem : IWorldSystem
         return links;
     }
 
-    /// <summary>Spans at least <paramref name="radius"/> from any edge of the walkable surface.</summary>
+    /// <summary>
+    /// Spans far enough from any edge of the walkable surface. A span k steps (8-way) from an edge span lies at
+    /// least k cells from the edge, and edge spans themselves half a cell: spans nearer than the radius close.
+    /// </summary>
     private bool[] Erode(int[] raw, float radius)
     {
         int n = _spanY.Length;
         var open = new bool[n];
         Array.Fill(open, true);
-        if (radius <= 0) return open;
-        var dist = new float[n];
-        Array.Fill(dist, float.PositiveInfinity);
-        var pq = new PriorityQueue<int, float>();
+        int layers = (int)MathF.Ceiling((radius - _cell * 0.5f) / _cell - 1e-4f) - 1; // the deepest ring that closes
+        if (radius <= 0 || layers < 0) return open;
+        var depth = new int[n];
+        Array.Fill(depth, -1);
+        var queue = new int[n];
+        int head = 0, tail = 0;
         for (int sp = 0; sp < n; sp++)
-        {
             for (int d = 0; d < 8; d++)
-                if (raw[sp * 8 + d] < 0)
-                {
-                    dist[sp] = _cell * 0.5f;
-                    pq.Enqueue(sp, dist[sp]);
-                    break;
-                }
-        }
-        while (pq.TryDequeue(out int sp, out float ds))
+                if (raw[sp * 8 + d] < 0) { depth[sp] = 0; queue[tail++] = sp; break; }
+        while (head < tail)
         {
-            if (ds > dist[sp]) continue;
-            if (ds >= radius) continue; // far enough: nothing beyond needs a value
+            int sp = queue[head++];
+            int k = depth[sp];
             open[sp] = false;
+            if (k >= layers) continue;
             for (int d = 0; d < 8; d++)
             {
                 int nb = raw[sp * 8 + d];
-                if (nb < 0) continue;
-                float nd = ds + (d < 4 ? _cell : _cell * Sqrt2);
-                if (nd < dist[nb]) { dist[nb] = nd; pq.Enqueue(nb, nd); }
+                if (nb >= 0 && depth[nb] < 0) { depth[nb] = k + 1; queue[tail++] = nb; }
             }
         }
         return open;
@@ -449,6 +448,14 @@ public sealed partial class NavigationSystem : IWorldSystem
         int a = Nearest(from, snapDistance, out var start, out _);
         int b = Nearest(to, snapDistance, out var goal, out _);
         if (a < 0 || b < 0 || _component[a] != _component[b] || _component[a] < 0) return false;
+        if (Line(a, start, goal, out _))
+        {
+            // in plain sight: no search needed
+            path._corners.Add(start);
+            path._corners.Add(goal);
+            path.Status = NavMeshPathStatus.PathComplete;
+            return true;
+        }
         var spans = AStar(a, b);
         if (spans == null) return false;
         Straighten(spans, start, goal, path._corners);
@@ -472,22 +479,44 @@ public sealed partial class NavigationSystem : IWorldSystem
     private float[] _g = Array.Empty<float>();
     private int[] _parent = Array.Empty<int>();
     private int[] _stamp = Array.Empty<int>();
-    private bool[] _closed = Array.Empty<bool>();
-    private int _gen;
-    private readonly PriorityQueue<int, float> _open = new();
+    private int[] _heapPos = Array.Empty<int>();   // index in the heap, -1 once closed
+    private int[] _heap = Array.Empty<int>();
+    private float[] _heapKey = Array.Empty<float>();
+    private float[] _sx = Array.Empty<float>(), _sz = Array.Empty<float>();
+    private int _gen, _heapCount;
+    private int _carvedSpans;                         // spans carved by obstacles right now
+    internal long Expanded;
+
+    private void PrepareSearch()
+    {
+        int n = _spanY.Length;
+        _g = new float[n]; _parent = new int[n]; _stamp = new int[n]; _heapPos = new int[n];
+        _heap = new int[n]; _heapKey = new float[n];
+        _sx = new float[n]; _sz = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            int cell = _spanCell[i];
+            _sx[i] = _minX + (cell % _cols + 0.5f) * _cell;
+            _sz[i] = _minZ + (cell / _cols + 0.5f) * _cell;
+        }
+        _gen = 0;
+    }
 
     private List<int>? AStar(int start, int goal)
     {
-        int n = _spanY.Length;
-        if (_g.Length != n) { _g = new float[n]; _parent = new int[n]; _stamp = new int[n]; _closed = new bool[n]; _gen = 0; }
+        if (_sx.Length != _spanY.Length) PrepareSearch();
         _gen++;
-        _open.Clear();
-        var goalC = SpanCenter(goal);
-        _g[start] = 0; _parent[start] = -1; _stamp[start] = _gen; _closed[start] = false;
-        _open.Enqueue(start, Heuristic(start, goalC));
-        while (_open.TryDequeue(out int cur, out _))
+        _heapCount = 0;
+        float gx = _sx[goal], gz = _sz[goal];
+        float orth = _cell, diag = _cell * Sqrt2;
+        bool carving = _carvedSpans > 0;
+        var links = _links;
+        var carve = _carve;
+        _g[start] = 0; _parent[start] = -1; _stamp[start] = _gen;
+        Push(start, H(start, gx, gz));
+        while (_heapCount > 0)
         {
-            if (_closed[cur]) continue;
+            int cur = Pop();
             if (cur == goal)
             {
                 var list = new List<int>();
@@ -495,33 +524,95 @@ public sealed partial class NavigationSystem : IWorldSystem
                 list.Reverse();
                 return list;
             }
-            _closed[cur] = true;
+            Expanded++;
             float gc = _g[cur];
+            int baseIdx = cur * 8;
             for (int d = 0; d < 8; d++)
             {
-                int nb = _links[cur * 8 + d];
-                if (nb < 0 || _carve[nb] != 0) continue;
-                if (d >= 4 && (_carve[_links[cur * 8 + (d - 4)]] != 0 || _carve[_links[cur * 8 + ((d - 3) & 3)]] != 0)) continue;
-                float ng = gc + (d < 4 ? _cell : _cell * Sqrt2);
+                int nb = links[baseIdx + d];
+                if (nb < 0) continue;
+                if (carving)
+                {
+                    if (carve[nb] != 0) continue;
+                    if (d >= 4 && (carve[links[baseIdx + (d - 4)]] != 0 || carve[links[baseIdx + ((d - 3) & 3)]] != 0)) continue;
+                }
+                float ng = gc + (d < 4 ? orth : diag);
                 if (_stamp[nb] == _gen)
                 {
-                    if (_closed[nb] || ng >= _g[nb]) continue;
+                    int hp = _heapPos[nb];
+                    if (hp < 0 || ng >= _g[nb]) continue; // closed, or no better
+                    _g[nb] = ng;
+                    _parent[nb] = cur;
+                    _heapKey[hp] = ng + H(nb, gx, gz);
+                    Up(hp);
                 }
-                else { _stamp[nb] = _gen; _closed[nb] = false; }
-                _g[nb] = ng;
-                _parent[nb] = cur;
-                _open.Enqueue(nb, ng + Heuristic(nb, goalC));
+                else
+                {
+                    _stamp[nb] = _gen;
+                    _g[nb] = ng;
+                    _parent[nb] = cur;
+                    Push(nb, ng + H(nb, gx, gz));
+                }
             }
         }
         return null;
     }
 
-    private float Heuristic(int span, Vector3 goal)
+    private float H(int span, float gx, float gz)
     {
-        int cell = _spanCell[span];
-        float x = _minX + (cell % _cols + 0.5f) * _cell, z = _minZ + (cell / _cols + 0.5f) * _cell;
-        float dx = MathF.Abs(x - goal.X), dz = MathF.Abs(z - goal.Z);
-        return (dx + dz) + (Sqrt2 - 2) * MathF.Min(dx, dz);
+        float dx = MathF.Abs(_sx[span] - gx), dz = MathF.Abs(_sz[span] - gz);
+        // a hair over the true distance: among equal-cost cells, prefer those nearer the goal
+        return ((dx + dz) + (Sqrt2 - 2) * MathF.Min(dx, dz)) * 1.001f;
+    }
+
+    private void Push(int node, float key)
+    {
+        int i = _heapCount++;
+        _heap[i] = node; _heapKey[i] = key; _heapPos[node] = i;
+        Up(i);
+    }
+
+    private int Pop()
+    {
+        int top = _heap[0];
+        _heapPos[top] = -1;
+        int last = --_heapCount;
+        if (last > 0)
+        {
+            _heap[0] = _heap[last]; _heapKey[0] = _heapKey[last]; _heapPos[_heap[0]] = 0;
+            Down(0);
+        }
+        return top;
+    }
+
+    private void Up(int i)
+    {
+        int node = _heap[i]; float key = _heapKey[i];
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (_heapKey[p] <= key) break;
+            _heap[i] = _heap[p]; _heapKey[i] = _heapKey[p]; _heapPos[_heap[i]] = i;
+            i = p;
+        }
+        _heap[i] = node; _heapKey[i] = key; _heapPos[node] = i;
+    }
+
+    private void Down(int i)
+    {
+        int node = _heap[i]; float key = _heapKey[i];
+        int n = _heapCount;
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= n) break;
+            int r = l + 1;
+            int c = r < n && _heapKey[r] < _heapKey[l] ? r : l;
+            if (_heapKey[c] >= key) break;
+            _heap[i] = _heap[c]; _heapKey[i] = _heapKey[c]; _heapPos[_heap[i]] = i;
+            i = c;
+        }
+        _heap[i] = node; _heapKey[i] = key; _heapPos[node] = i;
     }
 
     private void Straighten(List<int> spans, Vector3 start, Vector3 goal, List<Vector3> corners)
@@ -633,7 +724,12 @@ public sealed partial class NavigationSystem : IWorldSystem
     internal void Mark(List<int> spans, bool carve, int delta)
     {
         var arr = carve ? _carve : _block;
-        foreach (var s in spans) if (s < arr.Length) arr[s] += delta;
+        foreach (var s in spans)
+        {
+            if (s >= arr.Length) continue;
+            arr[s] += delta;
+            if (carve && arr[s] >= 0) _carvedSpans += delta; // permanently closed spans never reach here as >= 0
+        }
         if (carve && spans.Count > 0) Version++;
     }
 

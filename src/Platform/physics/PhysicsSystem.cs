@@ -176,8 +176,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         }
         c._attached = rb;
         c._body = body;
-        c._syncedPos = t.Position;
-        c._syncedRot = t.Rotation;
+        // static colliders remember their world pose; riders on a body their pose on it
+        c._syncedPos = rb != null && rb.GameObject != c.GameObject ? placement.Position : t.Position;
+        c._syncedRot = rb != null && rb.GameObject != c.GameObject ? placement.Rotation : t.Rotation;
         c._syncedScale = scale;
         c._shapes.Clear();
         c.BuildShapes(c._shapes, placement);
@@ -327,7 +328,19 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             var t = c.Transform;
             var scale = t.LossyScale;
             if (scale != c._syncedScale) { OnColliderChanged(c); continue; }
-            if (c._attached != null || c._body == null) continue;
+            if (c._body == null) continue;
+            if (c._attached != null)
+            {
+                // a collider on a child of the body: rebuild it if it moved on the body (an animated part)
+                if (c._attached.GameObject == c.GameObject) continue;
+                var bt = c._attached.Transform;
+                var inv = Quaternion.Inverse(bt.Rotation);
+                var relPos = Vector3.Transform(t.Position - bt.Position, inv);
+                var relRot = inv * t.Rotation;
+                if (Vector3.DistanceSquared(relPos, c._syncedPos) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c._syncedRot)) < 1f - 1e-7f)
+                    OnColliderChanged(c);
+                continue;
+            }
             var p = t.Position;
             var r = t.Rotation;
             if (p != c._syncedPos || r != c._syncedRot)
