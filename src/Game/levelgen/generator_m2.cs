@@ -277,11 +277,13 @@ public sealed class generator_m2 : Component
         OneTry(orug5);
         OneTry(orug_ump);
 
-        navigation = World.Navigation.Bake(NavigationSettings());
+        _lastBake = World.Navigation.Bake(NavigationSettings());
     }
 
+    [NonCloned] private NavBakeReport _lastBake;
+
     /// <summary>The last bake of the maze's walking surface (host only).</summary>
-    [NonCloned] internal NavBakeReport navigation;
+    public NavBakeReport LastBake => _lastBake;
 
     /// <summary>
     /// The walking surface covers the maze's floor. The ceiling's top is left out (nothing walks up there), and

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using Grimhold.Game;
+using Grimhold.Platform;
+
+namespace Grimhold.Bench;
+
+/// <summary>
+/// Maze generation on the host: the first step (grid, walks, corridor), the second step 0.1 s later
+/// (furnishing and the navigation bake), median over 50 seeds, against an idle step of the finished level.
+/// </summary>
+public sealed class MazeBench : IRunBench
+{
+    public string Name => "maze";
+    public string Description => "maze generation time (both steps with navigation baking), median over 50 seeds";
+
+    public int Run(string[] args)
+    {
+        int seeds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 50;
+        for (int warm = 0; warm < 3; warm++) Generate(1000 + warm, out _, out _, out _, out _);
+        var first = new List<double>(); var second = new List<double>(); var bake = new List<double>(); var idle = new List<double>();
+        for (int seed = 1; seed <= seeds; seed++)
+        {
+            Generate(seed, out double a, out double b, out double c, out double d);
+            first.Add(a); second.Add(b); bake.Add(c); idle.Add(d);
+        }
+        var total = first.Zip(second, (a, b) => a + b).ToList();
+        Console.WriteLine($"maze generation over {seeds} seeds (median ms):");
+        Console.WriteLine($"  first step (grid, walks, corridor)         {Median(first),8:F2}");
+        Console.WriteLine($"  second step (furnishing + navigation bake) {Median(second),8:F2}   of which bake {Median(bake):F2}");
+        Console.WriteLine($"  both steps                                 {Median(total),8:F2}   (max {total.Max():F2})");
+        Console.WriteLine($"  idle step of the finished level            {Median(idle),8:F3}");
+        Console.WriteLine($"  ratio both steps / idle step               {Median(total) / Median(idle),8:F0}x");
+        Console.WriteLine($"  ratio both steps / 60 Hz frame (16.7 ms)   {Median(total) / (1000.0 / 60),8:F2}");
+        return 0;
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    private static void Generate(int seed, out double firstMs, out double secondMs, out double bakeMs, out double idleMs)
+    {
+        var w = new World(seed, "bench");
+        w.Scenes.Register(2, MazeLevel.SceneName, MazeLevel.Build);
+        MazeLevel.EnsureTemplates(w);
+        w.Scenes.LoadScene(MazeLevel.SceneName);
+        var sw = Stopwatch.StartNew();
+        w.Step();
+        firstMs = sw.Elapsed.TotalMilliseconds;
+        secondMs = 0;
+        var nav = w.Navigation;
+        int version = nav.Version;
+        while (nav.Version == version)
+        {
+            sw.Restart();
+            w.Step();
+            double ms = sw.Elapsed.TotalMilliseconds;
+            if (nav.Version != version) secondMs = ms;
+        }
+        bakeMs = w.Find(MazeLevel.GeneratorName)!.GetComponent<generator_m2>()!.LastBake.Milliseconds;
+        w.Step();
+        sw.Restart();
+        for (int i = 0; i < 20; i++) w.Step();
+        idleMs = sw.Elapsed.TotalMilliseconds / 20;
+    }
+}
