@@ -210,9 +210,10 @@ public static partial class MazeTemplates
         Look(t, Surface("portal", "stone"), false, stones.ToArray());
         Glow(t, Rgb(120, 220, 255), runes.Concat(new[]
         {
-            Cyl(Vector3.Zero, 2.5f, 0.04f, Rgb(90, 140, 255), new Vector3(90, 0, 0)),
-            Cyl(new Vector3(0, 0, 0.01f), 1.7f, 0.04f, Rgb(170, 120, 255), new Vector3(90, 0, 0)),
-            Cyl(new Vector3(0, 0, 0.02f), 0.8f, 0.04f, Rgb(230, 210, 255), new Vector3(90, 0, 0)),
+            Cyl(Vector3.Zero, 2.5f, 0.04f, Rgb(60, 90, 220), new Vector3(90, 0, 0)),
+            Cyl(Vector3.Zero, 1.8f, 0.08f, Rgb(130, 100, 240), new Vector3(90, 0, 0)),
+            Cyl(Vector3.Zero, 1.1f, 0.12f, Rgb(190, 160, 255), new Vector3(90, 0, 0)),
+            Cyl(Vector3.Zero, 0.45f, 0.16f, Rgb(245, 240, 255), new Vector3(90, 0, 0)),
         }).ToArray());
         PointLight(t, new Vector3(0, 0, 0.6f), Rgb(140, 170, 255), 12f, 2f);
         var swirl = Kit.Child(t, "swirl", Vector3.Zero, Surface("swirl", null), false);
