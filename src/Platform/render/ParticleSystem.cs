@@ -139,8 +139,10 @@ public sealed class ParticleSystem : Component
         if (!_playing) return;
         if (_emitting)
         {
-            float end = _time + dt;
             float duration = MathF.Max(1e-3f, Duration);
+            if (_time > duration) _time = duration;   // the duration was shortened while playing
+            float end = _time + dt;
+            int cycles = 0;
             while (true)
             {
                 float stepEnd = MathF.Min(end, duration);
@@ -153,8 +155,9 @@ public sealed class ParticleSystem : Component
                     _time = duration;
                     break;
                 }
-                // next cycle
+                // next cycle; a huge step over a tiny duration does not spin through thousands of them
                 end -= duration;
+                if (++cycles >= 64) end = MathF.Min(end, duration * 0.999f);
                 _time = 0;
                 _nextBurst = 0;
                 if (end <= 0) break;

@@ -110,6 +110,19 @@ public class ParticleTests
     }
 
     [Fact]
+    public void Shortening_the_duration_while_playing_wraps_once_not_per_lost_cycle()
+    {
+        var (w, ps) = Make(p => { p.Duration = 5f; p.Bursts = new List<ParticleBurst> { new(0f, 3) }; });
+        ps.Play();
+        w.Run(3f);
+        Assert.Equal(3, ps.ParticleCount);
+        ps.Duration = 0.5f;                 // now 2.5 s past the end of a cycle
+        w.Step();
+        Assert.Equal(6, ps.ParticleCount);  // one new cycle, one burst
+        Assert.InRange(ps.Time, 0f, 0.05f);
+    }
+
+    [Fact]
     public void Emission_caps_at_max_particles()
     {
         var (w, ps) = Make(p => { p.EmissionRate = 1000; p.MaxParticles = 50; });
