@@ -16,8 +16,13 @@ public static class Program
     /// <summary>A frame never simulates more than this many steps; the rest of a long stall is dropped.</summary>
     private const int MaxStepsPerFrame = 5;
 
+    /// <summary>Set by SIGINT/SIGTERM (on a signal thread); the main loop ends at the next frame.</summary>
+    private static volatile bool s_stopSignal;
+
     public static int Main(string[] args)
     {
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
         var opts = LaunchOptions.Parse(args, out var error);
         if (opts == null)
         {
@@ -59,6 +64,12 @@ public static class Program
         }
     }
 
+    private static void OnSignal(System.Runtime.InteropServices.PosixSignalContext ctx)
+    {
+        ctx.Cancel = true; // stop cleanly: close the window, flush the log
+        s_stopSignal = true;
+    }
+
     private static StreamWriter? OpenLog(World world, string dataDir)
     {
         world.Log.AttachWriter(Console.Out);
@@ -94,7 +105,7 @@ public static class Program
         var runner = commands != null ? new ScriptRunner(world, host, commands, opts.ScriptFile!, opts.ScreenshotDir) : null;
         var clock = Stopwatch.StartNew();
         long steps = 0;
-        while (host.ExitCode == null && !world.Services.QuitRequested)
+        while (host.ExitCode == null && !world.Services.QuitRequested && !s_stopSignal)
         {
             runner?.Update(world.Time.UnscaledTime);
             if (host.ExitCode != null) break;
@@ -138,7 +149,7 @@ public static class Program
         int exit = 0;
         try
         {
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !s_stopSignal)
             {
                 double now = clock.Elapsed.TotalSeconds;
                 double frame = Math.Min(now - last, 0.25);
