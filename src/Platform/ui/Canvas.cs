@@ -23,8 +23,18 @@ public sealed class Canvas : Component
     /// <summary>Size in reference pixels (at least the reference resolution in one direction, matching the window's aspect).</summary>
     public Vector2 Size { get; private set; } = DefaultReference;
 
-    protected internal override void OnEnable() => World.Ui.Register(this);
+    protected internal override void OnEnable()
+    {
+        if (GetComponent<RectTransform>() is { } rt) rt.OwnCanvas = this;
+        World.Ui.Register(this);
+    }
+
     protected internal override void OnDisable() => World.Ui.Unregister(this);
+
+    protected internal override void OnDestroy()
+    {
+        if (GetComponent<RectTransform>() is { } rt && rt.OwnCanvas == this) rt.OwnCanvas = null;
+    }
 
     internal void Fit(int screenWidth, int screenHeight)
     {

@@ -16,6 +16,10 @@ public sealed class RectTransform : Component
     private Vector2 _anchored, _sizeDelta = new(100, 100);
     private Vector2 _lastLocal;
     private bool _synced;
+    // lookups cached for layout speed: the canvas on this object (set by the canvas) and the parent's rect
+    [NonCloned] internal Canvas? OwnCanvas;
+    [NonCloned] private Transform? _parentFor;
+    [NonCloned] private RectTransform? _parentRect;
 
     public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Sync(); } }
     public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Sync(); } }
@@ -36,8 +40,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var canvas = GameObjectOrNull?.GetComponent<Canvas>();
-            if (canvas != null) return canvas.Size;
+            if (OwnCanvas is { IsDestroyed: false } canvas) return canvas.Size;
             return ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
         }
     }
@@ -68,7 +71,19 @@ public sealed class RectTransform : Component
         return p.X >= min.X && p.Y >= min.Y && p.X <= min.X + size.X && p.Y <= min.Y + size.Y;
     }
 
-    private RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    private RectTransform? ParentRect
+    {
+        get
+        {
+            var p = Transform.Parent;
+            if (p != _parentFor || (_parentRect != null && _parentRect.IsDestroyed) || (p != null && _parentRect == null))
+            {
+                _parentFor = p;
+                _parentRect = p?.GameObject.GetComponent<RectTransform>();
+            }
+            return _parentRect;
+        }
+    }
 
     private Vector2 ParentSize() => ParentRect?.Size ?? Vector2.Zero;
 
@@ -78,14 +93,14 @@ public sealed class RectTransform : Component
         var parent = ParentRect;
         if (parent == null) return Vector2.Zero;
         var ps = parent.Size;
-        var anchorPoint = Vector2.Lerp(_anchorMin, _anchorMax, 0) + (_anchorMax - _anchorMin) * _pivot;
+        var anchorPoint = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
         return ps * (anchorPoint - parent._pivot);
     }
 
     /// <summary>Brings anchored position and transform into agreement (adopting a direct move of the transform).</summary>
     internal void Sync()
     {
-        if (GameObjectOrNull == null || GameObject.GetComponent<Canvas>() != null) return;
+        if (GameObjectOrNull == null || OwnCanvas != null) return;
         var lp = Transform.LocalPosition;
         if (_synced && (lp.X != _lastLocal.X || lp.Y != _lastLocal.Y))
             _anchored = new Vector2(lp.X, lp.Y) - AnchorOffset();
@@ -94,7 +109,7 @@ public sealed class RectTransform : Component
 
     private void Apply()
     {
-        if (GameObjectOrNull == null || GameObject.GetComponent<Canvas>() != null) return;
+        if (GameObjectOrNull == null || OwnCanvas != null) return;
         var want = AnchorOffset() + _anchored;
         var lp = Transform.LocalPosition;
         if (lp.X != want.X || lp.Y != want.Y) Transform.LocalPosition = new Vector3(want, lp.Z);
@@ -102,7 +117,11 @@ public sealed class RectTransform : Component
         _synced = true;
     }
 
-    protected internal override void Awake() => Sync();
+    protected internal override void Awake()
+    {
+        OwnCanvas ??= GetComponent<Canvas>();
+        Sync();
+    }
 
     // ---- presets ----
 

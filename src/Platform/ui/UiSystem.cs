@@ -19,7 +19,7 @@ public sealed class UiSystem : IWorldSystem
     }
 
     private readonly List<Canvas> _canvases = new();
-    private readonly List<(IUiDrawable d, GameObject go, RectTransform rt)> _order = new();
+    private readonly List<(IUiDrawable d, GameObject go, Vector2 min, Vector2 max)> _order = new();
     private readonly Dictionary<int, Pointer> _pointers = new();
     private readonly List<(float x, float y, float w, float h, string text, float size, Color color, TextAlign align)> _labels = new();
     private readonly List<GameObject> _queuedClicks = new();
@@ -114,24 +114,33 @@ public sealed class UiSystem : IWorldSystem
         var rt = g.GetComponent<RectTransform>();
         rt?.Sync();
         if (rt != null)
+        {
+            bool rectKnown = false;
+            Vector2 min = default, max = default;
             foreach (var comp in g.Components)
             {
-                if (comp is IUiDrawable d && comp.IsActiveAndEnabled) _order.Add((d, g, rt));
+                if (comp is IUiDrawable d && comp.IsActiveAndEnabled)
+                {
+                    if (!rectKnown) { var (m, size) = rt.ScreenRect; min = m; max = m + size; rectKnown = true; }
+                    _order.Add((d, g, min, max));
+                }
                 if (comp is Selectable sel && comp.IsActiveAndEnabled) sel.Retint(); // picks up an Image added after the button
             }
+        }
         foreach (var ch in g.Transform.Children)
             if (ch.GameObject.ActiveSelf && !ch.GameObject.IsDestroyed) Walk(ch.GameObject);
     }
 
-    /// <summary>The top-most raycast-target element under a screen point, or null.</summary>
+    /// <summary>The top-most raycast-target element under a screen point, or null (rectangles as of the last layout).</summary>
     public GameObject? Raycast(Vector2 screen)
     {
         for (int i = _order.Count - 1; i >= 0; i--)
         {
-            var (d, go, rt) = _order[i];
+            var (d, go, min, max) = _order[i];
+            if (screen.X < min.X || screen.Y < min.Y || screen.X > max.X || screen.Y > max.Y) continue;
             if (!d.RaycastTarget || go.IsDestroyed || !go.ActiveInHierarchy) continue;
             if (d is Component { IsActiveAndEnabled: false }) continue;
-            if (rt.ContainsScreenPoint(screen)) return go;
+            return go;
         }
         return null;
     }
@@ -324,7 +333,7 @@ public sealed class UiSystem : IWorldSystem
         _drawList.Clear();
         _drawList.Scale = ScaleFactor;
         var ctx = new UiDrawContext(this, _drawList);
-        foreach (var (d, go, _) in _order)
+        foreach (var (d, go, _, _) in _order)
         {
             if (go.IsDestroyed) continue;
             try { d.Draw(ctx); }
