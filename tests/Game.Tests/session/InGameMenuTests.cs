@@ -81,12 +81,12 @@ public sealed class InGameMenuTests : IDisposable
         Assert.Same(spectator, me);
         var controller = me!.GetComponent<vesk_controlll_network>()!;
         Assert.False(controller.spectator_noww);
-        Assert.Equal(new Vector3(13, 1, 30), me.Transform.Position);
+        Assert.Equal((5f, 5f), (me.Transform.Position.X, me.Transform.Position.Z));   // the maze's entry
         Assert.True(me.GetComponent<inventar>()!.Enabled);
         Assert.True(controller.d3_model_of_player!.ActiveSelf);
         Assert.False(endPanel.ActiveSelf);
         Assert.False(board.panel_stats!.ActiveSelf);
-        Assert.True(c.FindIncludingInactive("MobileSingleStickControl")!.ActiveSelf);
+        Assert.True(c.FindIncludingInactive(OnScreenControls.RootName)!.ActiveSelf);
         Assert.True(c.Find("forfade")!.GetComponent<FADEsomething>()!.IsInvoking(nameof(FADEsomething.colorout)));
 
         // the host hears the notice and tells every machine

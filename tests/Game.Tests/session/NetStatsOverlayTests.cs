@@ -15,9 +15,9 @@ public sealed class NetStatsOverlayTests
         var hostOverlay = host.FindObjectOfType<NetStatsOverlay>()!;
         Assert.True(m.RunUntil(() => c.Find("SPECTATOR") != null, 3f));
 
-        // the client asks for its player and gets the spawn; then a second of real-player notices both ways
+        // the client asks for its player and gets the spawn; then a second of chat lines both ways
         var me = c.Find("SPECTATOR")!.GetComponent<vesk_controlll_network>()!;
-        for (int i = 0; i < 30; i++) { me.CallCmd_now_im_real_player(me.NetId); m.Step(); }
+        for (int i = 0; i < 30; i++) { me.SendChatLine("line " + i); m.Step(); }
         m.Run(1.2f);
 
         var (rin, rout) = NetStatsOverlay.Totals(c.Network);
