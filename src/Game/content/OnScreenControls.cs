@@ -63,11 +63,12 @@ public static class OnScreenControls
         Hint(shoot, "FIRE  [E / LMB]", new Vector2(0, -ShootSize / 2 - 16), 180);
         Area(shoot, hub.down_shoot_oblast, hub.up_shoot_oblast);
 
-        // weapon slots along the top right; each shows its weapon's icon on "slot_icon1" … "slot_icon3"
+        // along the top: chat (under the players count), scoreboard and map, then the weapon slots, leaving the top-right corner to the
+        // level's menu button and minimap. Each slot shows its weapon's icon on "slot_icon1" … "slot_icon3"
         var slotCalls = new Action[] { hub.slot1_open, hub.slot2_open, hub.slot3_open };
         for (int k = 0; k < 3; k++)
         {
-            var b = Button(root, "slot" + (k + 1), "", Anchor.TopRight, new Vector2(-70 - (2 - k) * 104, -66), new Vector2(92, 92),
+            var b = Button(root, "slot" + (k + 1), "", Anchor.TopRight, new Vector2(-320 - (2 - k) * 104, -62), new Vector2(92, 92),
                 slotCalls[k], background: ButtonFace);
             var icon = Element(b.GameObject, "slot_icon" + (k + 1), Anchor.Center, Vector2.Zero, new Vector2(70, 70));
             // an empty slot shows a faint ring until the inventory puts a weapon's icon here
@@ -80,13 +81,13 @@ public static class OnScreenControls
         Hint(drop.GameObject, "Q", new Vector2(0, -40), 40);
         var grenade = Button(root, "grenade_button", "GRENADE", Anchor.BottomRight, new Vector2(-170, 330), new Vector2(150, 58), hub.grenade_attak_push, 22, ButtonFace, ButtonText);
         Label(grenade.GameObject, "grena_kolich", "0", Anchor.Right, new Vector2(-6, 0), new Vector2(30, 30), 20, KeyHint);
-        Hint(grenade.GameObject, "G", new Vector2(0, 40), 40);
-        var map = Button(root, "map_button", "MAP", Anchor.TopRight, new Vector2(-434, -66), new Vector2(96, 58), hub.mini_map_open, 22, ButtonFace, ButtonText);
+        Hint(grenade.GameObject, "G", new Vector2(0, -40), 40);
+        var map = Button(root, "map_button", "MAP", Anchor.TopRight, new Vector2(-650, -62), new Vector2(96, 58), hub.mini_map_open, 22, ButtonFace, ButtonText);
         Hint(map.GameObject, "M", new Vector2(0, -42), 40);
-        var score = Button(root, "score_button", "SCORE", Anchor.TopRight, new Vector2(-548, -66), new Vector2(110, 58), hub.show_leader_table, 22, ButtonFace, ButtonText);
+        var score = Button(root, "score_button", "SCORE", Anchor.TopRight, new Vector2(-764, -62), new Vector2(110, 58), hub.show_leader_table, 22, ButtonFace, ButtonText);
         Hint(score.GameObject, "TAB", new Vector2(0, -42), 60);
 
-        var chat = InputField(root, "chat", Anchor.TopLeft, new Vector2(24 + 190, -24 - 24), new Vector2(380, 48), "Say something…", 120, 22);
+        var chat = InputField(root, "chat", Anchor.TopLeft, new Vector2(12, -72), new Vector2(360, 46), "Say something…", 120, 22);
         chat.GameObject.GetComponent<Image>()!.Color = new Color(0.97f, 0.97f, 0.95f, 0.72f);
         chat.OnSubmit.AddListener(_ => hub.chat_input_field());
         return root;
