@@ -264,6 +264,61 @@ public class MazeGeneratorTests
         Assert.Equal(new Vector2(-15, -5), g2.pathcoordin);
     }
 
+    /// <summary>A generator with only the torch template, in a grid of slabs 20 apart: every ray finds one within 50.</summary>
+    private static (World w, generator_m2 g, GameObject torch) TorchRoom(string slabName)
+    {
+        var w = MazeFixture.NewWorld(8);
+        var torch = MazeTemplates.Torch(w);
+        for (int k = 0; k <= 5; k++)
+        {
+            Kit.BoxCol(new GameObject(w, slabName).At(new Vector3(20 * k, 2.5f, 50)), Vector3.Zero, new Vector3(0.4f, 5, 100), false);
+            Kit.BoxCol(new GameObject(w, slabName).At(new Vector3(50, 2.5f, 20 * k)), Vector3.Zero, new Vector3(100, 5, 0.4f), false);
+        }
+        var g = new generator_m2 { fakfakel = torch };
+        new GameObject(w, "GENERATED_MMM").AddComponent(g).Enabled = false;
+        return (w, g, torch);
+    }
+
+    [Theory]
+    [InlineData("stone", 5)]
+    [InlineData("door1", 0)]   // a door in the way spoils the attempt, but it still counts
+    public void Wall_placement_turns_the_heading_every_attempt_and_keeps_it_for_the_next_match(string slabName, int torches)
+    {
+        var (w, g, torch) = TorchRoom(slabName);
+        DuringStep.Run(w, g.for_smena_kadra);
+        var placed = w.Objects.Where(o => o.Name == "fakel(Clone)").ToList();
+        Assert.Equal(torches, placed.Count);
+        // five attempts, each a quarter turn before the ray and a half turn after it: 5 × 270° = 270°
+        Assert.Equal(270f, torch.Transform.EulerAngles.Y, 1);
+        foreach (var t in placed)
+        {
+            // on a slab, facing back the way the ray came
+            var q = w.LevelQueries();
+            Assert.Contains(q.OverlapSphere(t.Transform.Position - t.Transform.Forward * 0.15f, 0.01f), o => o.Name == slabName);
+            Assert.DoesNotContain(q.OverlapSphere(t.Transform.Position + t.Transform.Forward * 0.15f, 0.01f), o => o.Name == slabName);
+            Assert.Equal(3f, t.Transform.Position.Y, 3);
+        }
+        DuringStep.Run(w, g.for_smena_kadra);
+        Assert.Equal(180f, torch.Transform.EulerAngles.Y, 1);
+    }
+
+    [Fact]
+    public void A_spot_that_is_never_free_is_given_up_after_the_draw_bound()
+    {
+        var w = MazeFixture.NewWorld(12);
+        w.Scenes.Register(3, "blocked-ceiling", world =>
+        {
+            MazeLevel.Build(world);
+            Kit.BoxCol(new GameObject(world, "beam").At(new Vector3(50, 10, 50)), Vector3.Zero, Vector3.One, false);
+        });
+        w.Scenes.LoadScene("blocked-ceiling");
+        w.Run(0.3f);
+        Assert.Null(w.Find("potol2(Clone)"));
+        Assert.True(w.Log.Contains($"no free spot for potol2 after {generator_m2.MaxDrawsPerPlacement} draws", LogLevel.Warning));
+        Assert.Equal(7, w.Objects.Count(o => o.Name == "slimepot(Clone)"));   // the rows after it still come
+        Assert.True(w.Navigation.IsBaked);
+    }
+
     [Fact]
     public void Clients_build_no_maze()
     {
