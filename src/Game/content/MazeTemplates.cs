@@ -21,8 +21,15 @@ public static partial class MazeTemplates
     /// <summary>Wall centre height above its pivot (pivot at 1.1, foot on the floor at 0, top at 5).</summary>
     public const float WallCentreAbovePivot = 1.4f;
 
-    /// <summary>Probe-sized trigger spheres that mark cells during the first step.</summary>
+    /// <summary>Probe-sized trigger spheres that mark path cells and the boundary ring during the first step.</summary>
     public const float MarkerRadius = 0.5f;
+
+    /// <summary>
+    /// The unvisited-cell marker fills its cell short of the walls (a probe at an edge midpoint never finds it).
+    /// Where it stays, in cells no passage reached, every later probe in the cell finds it, so no prop and no
+    /// monster is placed where no player can go.
+    /// </summary>
+    public static readonly Vector3 UnvisitedSize = new(8.6f, 5f, 8.6f);
 
     public const string WallName = "wall2";
     public const string TorchName = "fakel";
@@ -70,7 +77,7 @@ public static partial class MazeTemplates
         SphereCol(t, Vector3.Zero, MarkerRadius, trigger: true);
     });
 
-    public static GameObject Unvisited(World w) => Marker(w, UnvisitedName);
+    public static GameObject Unvisited(World w) => Template(w, UnvisitedName, t => BoxCol(t, Vector3.Zero, UnvisitedSize, trigger: true));
     public static GameObject Boundary(World w) => Marker(w, BoundaryName);
     public static GameObject Path(World w) => Marker(w, PathName);
 

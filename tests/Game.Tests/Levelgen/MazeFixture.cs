@@ -27,7 +27,7 @@ internal sealed class MazeFixture
         return w;
     }
 
-    public static MazeFixture Generate(int seed, World? world = null)
+    public static MazeFixture Generate(int seed, World? world = null, bool furnish = true)
     {
         var w = world ?? NewWorld(seed);
         int removed = 0;
@@ -39,7 +39,7 @@ internal sealed class MazeFixture
         int before = Walls(gen).Count + removed;
         int removedFirst = removed;
         w.Destroyed -= Count;
-        w.Run(0.2f);                                // second step after 0.1 s
+        if (furnish) w.Run(0.2f);                   // second step after 0.1 s
         return new MazeFixture(w, gen, before, removedFirst);
     }
 

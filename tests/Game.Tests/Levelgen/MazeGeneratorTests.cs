@@ -41,7 +41,7 @@ public class MazeGeneratorTests
     {
         for (int seed = firstSeed; seed <= lastSeed; seed++)
         {
-            var m = MazeFixture.Generate(seed);
+            var m = MazeFixture.Generate(seed, furnish: false);
             string at = $"seed {seed}";
             Assert.True(m.WallsBeforeCarving == 220, $"{at}: {m.WallsBeforeCarving} walls before carving");
 
@@ -132,10 +132,14 @@ public class MazeGeneratorTests
             Assert.Equal(5, furnishing.Count(g => g.Name == "tubee(Clone)" && MathF.Abs(g.Transform.LocalScale.Z - 0.5f) < 1e-4f));
             Assert.Equal(new Vector3(50, 4.5f, 50), furnishing.Single(g => g.Name == "potol2(Clone)").Transform.Position);
 
+            var sealedCells = m.Untouched();
             foreach (var f in furnishing)
             {
                 if (f.Name == "potol2(Clone)") continue;
                 var p = f.Transform.Position;
+                var cell = ((int)MathF.Floor(p.X / 10), (int)MathF.Floor(p.Z / 10));
+                Assert.False(sealedCells.Contains(cell) && MathF.Abs(p.X % 10 - 5) < 4 && MathF.Abs(p.Z % 10 - 5) < 4,
+                    $"{at}: {f.Name} at {p} in a cell no player can reach");
                 foreach (var w in walls)
                 {
                     var local = Vector3.Transform(new Vector3(p.X, 2, p.Z) - w.Transform.Position, Quaternion.Inverse(w.Transform.Rotation));
