@@ -52,12 +52,10 @@ public sealed partial class vesk_controlll_network
             anim.SetInteger("rwalk_back", 0);
         }
 
-        if (input.GetKeyDown(DesktopKeys.CaptureToggle))
-        {
-            // with the cursor captured the mouse looks and fires; freed, it works the on-screen controls
-            input.CursorLocked = !input.CursorLocked;
-            input.MouseEmulatesTouches = !input.CursorLocked;
-        }
+        // with the cursor captured the mouse looks and fires; freed, it works the on-screen controls.
+        // Escape (the in-game menu's key) frees it too, so the menu can be clicked.
+        if (input.GetKeyDown(DesktopKeys.CaptureToggle)) CaptureCursor(!input.CursorLocked);
+        else if (input.GetKeyDown(KeyCode.ESCAPE) && input.CursorLocked) CaptureCursor(false);
         if (input.CursorLocked)
         {
             var d = input.MouseDelta;
@@ -70,6 +68,18 @@ public sealed partial class vesk_controlll_network
             if (input.GetMouseButtonDown((int)MouseButton.Left)) { _mouseFiring = true; WeaponInHand()?.shoooot_weapon(); }
         }
         if (_mouseFiring && input.GetMouseButtonUp((int)MouseButton.Left)) { _mouseFiring = false; WeaponInHand()?.kurok_off(); }
+    }
+
+    private void CaptureCursor(bool on)
+    {
+        World.Input.CursorLocked = on;
+        World.Input.MouseEmulatesTouches = !on;
+    }
+
+    /// <summary>A player that stops (death, leaving) hands the cursor back.</summary>
+    protected override void OnDisable()
+    {
+        if (IsOwnObject && World.Input.CursorLocked) CaptureCursor(false);
     }
 
     private static void WalkAnim(Animator? anim, string param)

@@ -62,6 +62,18 @@ public class KeyboardMouseTests
             m.Step();
             Assert.False(input.CursorLocked);
             Assert.True(input.MouseEmulatesTouches);
+
+            // Escape frees a captured cursor for the in-game menu, and so does the player's end
+            foreach (var release in new Action[] { () => input.KeyTap(KeyCode.ESCAPE), () => me.Enabled = false })
+            {
+                input.KeyTap(KeyCode.C);
+                m.Step();
+                Assert.True(input.CursorLocked);
+                release();
+                m.Step();
+                Assert.False(input.CursorLocked);
+                Assert.True(input.MouseEmulatesTouches);
+            }
         }
     }
 
