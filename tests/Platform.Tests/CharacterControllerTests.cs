@@ -85,6 +85,26 @@ public class CharacterControllerTests
         Assert.True(cc.IsGrounded);
     }
 
+    [Theory]
+    [InlineData(20f, true)]
+    [InlineData(40f, true)]
+    [InlineData(60f, false)]
+    public void Walks_up_slopes_within_the_slope_limit_only(float degrees, bool climbs)
+    {
+        var w = NewWorld();
+        Floor(w);
+        // a long ramp rising towards +Z from z = 2, its top face through (0, 0, 2)
+        var ramp = Box(w, "ramp", Vector3.Zero, new Vector3(4, 1, 12));
+        float a = degrees * Mathx.Deg2Rad;
+        ramp.Transform.Rotation = Mathx.Euler(-degrees, 0, 0);
+        ramp.Transform.Position = new Vector3(0, 6 * MathF.Sin(a) - 0.5f * MathF.Cos(a), 2 + 6 * MathF.Cos(a) + 0.5f * MathF.Sin(a));
+        var cc = Mover(w, Vector3.Zero);
+        for (int i = 0; i < 60; i++) cc.Move(new Vector3(0, -0.1f, 0.1f));
+        float height = cc.Transform.Position.Y;
+        if (climbs) Assert.True(height > 1.5f, $"stuck at {cc.Transform.Position}");
+        else Assert.True(height < 0.4f, $"climbed to {cc.Transform.Position}");
+    }
+
     [Fact]
     public void Disabled_mover_neither_moves_nor_blocks()
     {

@@ -185,3 +185,41 @@ public class NavigationTests
         Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(0, 1.1f, 11)) < 0.3f, $"at {a.Transform.Position}");
     }
 }
+
+public class PathSearchTests
+{
+    [Theory]
+    [InlineData(11, false)]
+    [InlineData(12, true)]
+    public void Jump_point_search_finds_routes_as_short_as_plain_search(int seed, bool withObstacles)
+    {
+        var w = NewWorld();
+        RandomMaze(w, 6, 6f, seed);
+        w.Navigation.Bake();
+        var rnd = new Random(seed);
+        if (withObstacles)
+            for (int i = 0; i < 6; i++)
+            {
+                var o = w.CreateObject("barrel").AddComponent<NavMeshObstacle>();
+                o.Transform.Position = new Vector3(rnd.Next(36), 0, rnd.Next(36));
+                o.Carving = true;
+                o.Shape = NavMeshObstacleShape.Capsule;
+                o.Radius = 0.6f;
+            }
+        w.Step();
+        int jumpTotal = 0, plainTotal = 0, routes = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            var a = new Vector3(rnd.Next(6) * 6 + 3 + (float)rnd.NextDouble() - 0.5f, 0, rnd.Next(6) * 6 + 3);
+            var b = new Vector3(rnd.Next(6) * 6 + 3, 0, rnd.Next(6) * 6 + 3 + (float)rnd.NextDouble() - 0.5f);
+            float plain = w.Navigation.SearchCost(a, b, false, out int pe);
+            float jump = w.Navigation.SearchCost(a, b, true, out int je);
+            Assert.Equal(plain < 0, jump < 0);
+            if (plain < 0) continue;
+            Assert.Equal(plain, jump, 2);
+            jumpTotal += je; plainTotal += pe; routes++;
+        }
+        Assert.True(routes > 30);
+        Assert.True(jumpTotal * 3 < plainTotal, $"jump points expanded {jumpTotal}, plain search {plainTotal}");
+    }
+}

@@ -52,6 +52,45 @@ internal static class PhysicsTestKit
                     Box(w, $"wall{c}_{r}", new Vector3(c * cell + cell / 2, wallHeight / 2, r * cell + cell / 2), new Vector3(cell, wallHeight, cell));
     }
 
+    /// <summary>A seeded perfect maze of n x n cells of <paramref name="cell"/> units with thin walls on the cell edges.</summary>
+    public static void RandomMaze(World w, int n, float cell, int seed, float wall = 0.4f)
+    {
+        Box(w, "floor", new Vector3(n * cell / 2, -0.5f, n * cell / 2), new Vector3(n * cell + 4, 1, n * cell + 4));
+        var rnd = new Random(seed);
+        var east = new bool[n, n];
+        var north = new bool[n, n];
+        for (int c = 0; c < n; c++) for (int r = 0; r < n; r++) east[c, r] = north[c, r] = true;
+        var seen = new bool[n, n];
+        var stack = new Stack<(int c, int r)>();
+        stack.Push((0, 0)); seen[0, 0] = true;
+        while (stack.Count > 0)
+        {
+            var (c, r) = stack.Peek();
+            var next = new List<(int c, int r)>();
+            if (c + 1 < n && !seen[c + 1, r]) next.Add((c + 1, r));
+            if (c > 0 && !seen[c - 1, r]) next.Add((c - 1, r));
+            if (r + 1 < n && !seen[c, r + 1]) next.Add((c, r + 1));
+            if (r > 0 && !seen[c, r - 1]) next.Add((c, r - 1));
+            if (next.Count == 0) { stack.Pop(); continue; }
+            var (nc, nr) = next[rnd.Next(next.Count)];
+            if (nc > c) east[c, r] = false; else if (nc < c) east[nc, r] = false;
+            else if (nr > r) north[c, r] = false; else north[c, nr] = false;
+            seen[nc, nr] = true;
+            stack.Push((nc, nr));
+        }
+        for (int i = 0; i < n; i++)
+        {
+            Box(w, "wall", new Vector3(i * cell + cell / 2, 1.5f, 0), new Vector3(cell + wall, 3, wall));
+            Box(w, "wall", new Vector3(0, 1.5f, i * cell + cell / 2), new Vector3(wall, 3, cell + wall));
+        }
+        for (int c = 0; c < n; c++)
+            for (int r = 0; r < n; r++)
+            {
+                if (east[c, r]) Box(w, "wall", new Vector3(c * cell + cell, 1.5f, r * cell + cell / 2), new Vector3(wall, 3, cell + wall));
+                if (north[c, r]) Box(w, "wall", new Vector3(c * cell + cell / 2, 1.5f, r * cell + cell), new Vector3(cell + wall, 3, wall));
+            }
+    }
+
     public static Vector3 CellCenter(int c, int r, float cell = 2f) => new(c * cell + cell / 2, 0, r * cell + cell / 2);
 }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -46,6 +47,7 @@ public sealed partial class NavigationSystem : IWorldSystem
     // ---------------- bake ----------------
 
     /// <summary>Builds the walkable grid from the static, solid colliders now in the world.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     public NavBakeReport Bake(NavBakeSettings? settings = null)
     {
         var sw = Stopwatch.StartNew();
@@ -89,7 +91,7 @@ public sealed partial class NavigationSystem : IWorldSystem
             cellFirst[cell] = spanY.Count;
             ivals.Gather(cell, scratch);
             if (scratch.Count == 0) continue;
-            scratch.Sort(static (p, q) => p.lo.CompareTo(q.lo));
+            if (scratch.Count > 1) scratch.Sort(static (p, q) => p.lo.CompareTo(q.lo));
             // merge overlaps; the top face of a merged run is that of its highest part
             int m = 0;
             for (int i = 1; i < scratch.Count; i++)
@@ -119,9 +121,9 @@ public sealed partial class NavigationSystem : IWorldSystem
         int n = _spanY.Length;
 
         // 3. raw neighbours, then shrink by the agent radius, then links between the spans that stay open
-        var raw = BuildLinks(null);
+        var raw = BuildLinks();
         var open = Erode(raw, s.AgentRadius);
-        _links = BuildLinks(open);
+        _links = FilterLinks(raw, open);
         _carve = new int[n];
         _block = new int[n];
         for (int i = 0; i < n; i++) if (!open[i]) _carve[i] = int.MinValue / 2; // closed for good
@@ -167,6 +169,7 @@ public sealed partial class NavigationSystem : IWorldSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private void Rasterize(Collider c, IntervalList into)
     {
         if (c is BoxCollider box) { RasterizeBox(box, into); return; }
@@ -194,6 +197,7 @@ public sealed partial class NavigationSystem : IWorldSystem
     }
 
     /// <summary>Exact vertical-line test against the (oriented) box, widened by half a cell sideways so thin walls are never missed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private void RasterizeBox(BoxCollider box, IntervalList into)
     {
         var t = box.Transform;
@@ -213,6 +217,23 @@ public sealed partial class NavigationSystem : IWorldSystem
             MathF.Abs(ax.Y) * h.X + MathF.Abs(ay.Y) * h.Y + MathF.Abs(az.Y) * h.Z,
             MathF.Abs(ax.Z) * h.X + MathF.Abs(ay.Z) * h.Y + MathF.Abs(az.Z) * h.Z);
         ColumnRange(center.X - ext.X, center.X + ext.X, center.Z - ext.Z, center.Z + ext.Z, 0, out int c0, out int c1, out int r0, out int r1);
+        if (MathF.Abs(ay.Y) > 0.99999f)
+        {
+            // upright box (turned about the vertical only): a rectangle on the ground, the same height everywhere
+            float ux = ax.X, uz = ax.Z, vx = az.X, vz = az.Z;
+            float lo = center.Y - half.Y, hiY = center.Y + half.Y;
+            for (int r = r0; r <= r1; r++)
+            {
+                float pz = _minZ + (r + 0.5f) * _cell - center.Z;
+                for (int col = c0; col <= c1; col++)
+                {
+                    float px = _minX + (col + 0.5f) * _cell - center.X;
+                    if (MathF.Abs(px * ux + pz * uz) > h.X || MathF.Abs(px * vx + pz * vz) > h.Z) continue;
+                    into.Add(r * _cols + col, lo, hiY, 1f);
+                }
+            }
+            return;
+        }
         var d = Vector3.Transform(Vector3.UnitY, inv); // the vertical, in box space
         for (int r = r0; r <= r1; r++)
             for (int col = c0; col <= c1; col++)
@@ -249,7 +270,8 @@ public sealed partial class NavigationSystem : IWorldSystem
         r1 = Math.Min(_rows - 1, (int)MathF.Ceiling((z1 + pad - _minZ) / _cell - 0.5f));
     }
 
-    private int[] BuildLinks(bool[]? open)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
+    private int[] BuildLinks()
     {
         int n = _spanY.Length;
         var links = new int[n * 8];
@@ -257,7 +279,6 @@ public sealed partial class NavigationSystem : IWorldSystem
         float climb = _settings.MaxClimb;
         for (int sp = 0; sp < n; sp++)
         {
-            if (open != null && !open[sp]) continue;
             int cell = _spanCell[sp];
             int cx = cell % _cols, cz = cell / _cols;
             for (int d = 0; d < 4; d++)
@@ -268,7 +289,6 @@ public sealed partial class NavigationSystem : IWorldSystem
                 int nc = nz * _cols + nx;
                 for (int k = _cellFirst[nc]; k < _cellFirst[nc + 1]; k++)
                 {
-                    if (open != null && !open[k]) continue;
                     float dy = MathF.Abs(_spanY[k] - _spanY[sp]);
                     if (dy <= climb && dy < bestDy) { best = k; bestDy = dy; }
                 }
@@ -278,7 +298,6 @@ public sealed partial class NavigationSystem : IWorldSystem
         // diagonals only where both sides are free (no corner cutting)
         for (int sp = 0; sp < n; sp++)
         {
-            if (open != null && !open[sp]) continue;
             for (int d = 4; d < 8; d++)
             {
                 int a = d - 4, b = (d - 3) & 3; // (1,1): +x,+z; (-1,1): +z,-x; (-1,-1): -x,-z; (1,-1): -z,+x
@@ -291,10 +310,41 @@ public sealed partial class NavigationSystem : IWorldSystem
         return links;
     }
 
+    /// <summary>The raw links between spans that both stay open; diagonals again only where both sides are free.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
+    private static int[] FilterLinks(int[] raw, bool[] open)
+    {
+        int n = open.Length;
+        var links = new int[n * 8];
+        Array.Fill(links, -1);
+        for (int sp = 0; sp < n; sp++)
+        {
+            if (!open[sp]) continue;
+            for (int d = 0; d < 4; d++)
+            {
+                int nb = raw[sp * 8 + d];
+                if (nb >= 0 && open[nb]) links[sp * 8 + d] = nb;
+            }
+        }
+        for (int sp = 0; sp < n; sp++)
+        {
+            if (!open[sp]) continue;
+            for (int d = 4; d < 8; d++)
+            {
+                int nb = raw[sp * 8 + d];
+                if (nb < 0 || !open[nb]) continue;
+                int la = links[sp * 8 + (d - 4)], lb = links[sp * 8 + ((d - 3) & 3)];
+                if (la >= 0 && lb >= 0) links[sp * 8 + d] = nb;
+            }
+        }
+        return links;
+    }
+
     /// <summary>
     /// Spans far enough from any edge of the walkable surface. A span k steps (8-way) from an edge span lies at
     /// least k cells from the edge, and edge spans themselves half a cell: spans nearer than the radius close.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private bool[] Erode(int[] raw, float radius)
     {
         int n = _spanY.Length;
@@ -324,6 +374,7 @@ public sealed partial class NavigationSystem : IWorldSystem
         return open;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private int[] Label()
     {
         int n = _spanY.Length;
@@ -456,11 +507,30 @@ public sealed partial class NavigationSystem : IWorldSystem
             path.Status = NavMeshPathStatus.PathComplete;
             return true;
         }
-        var spans = AStar(a, b);
+        var spans = JumpPoints ? JumpSearch(a, b) : AStar(a, b);
         if (spans == null) return false;
         Straighten(spans, start, goal, path._corners);
         path.Status = NavMeshPathStatus.PathComplete;
         return true;
+    }
+
+    /// <summary>Grid cost of the shortest route between the cells of two points, by either search (for tests); -1 if none.</summary>
+    internal float SearchCost(Vector3 from, Vector3 to, bool jumpPoints, out int expanded)
+    {
+        expanded = 0;
+        int a = Nearest(from, 2f, out _, out _), b = Nearest(to, 2f, out _, out _);
+        if (a < 0 || b < 0) return -1;
+        long before = Expanded;
+        var spans = jumpPoints ? JumpSearch(a, b) : AStar(a, b);
+        expanded = (int)(Expanded - before);
+        if (spans == null) return -1;
+        float cost = 0;
+        for (int i = 1; i < spans.Count; i++)
+        {
+            bool diag = _sx[spans[i]] != _sx[spans[i - 1]] && _sz[spans[i]] != _sz[spans[i - 1]];
+            cost += diag ? _cell * Sqrt2 : _cell;
+        }
+        return cost;
     }
 
     /// <summary>Whether an agent could walk straight from <paramref name="from"/> to <paramref name="to"/>.</summary>
@@ -487,6 +557,7 @@ public sealed partial class NavigationSystem : IWorldSystem
     private int _carvedSpans;                         // spans carved by obstacles right now
     internal long Expanded;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private void PrepareSearch()
     {
         int n = _spanY.Length;
@@ -502,6 +573,7 @@ public sealed partial class NavigationSystem : IWorldSystem
         _gen = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private List<int>? AStar(int start, int goal)
     {
         if (_sx.Length != _spanY.Length) PrepareSearch();
@@ -556,6 +628,155 @@ public sealed partial class NavigationSystem : IWorldSystem
             }
         }
         return null;
+    }
+
+    /// <summary>Search with jump points (on by default): the same shortest paths as plain A*, expanding far fewer cells in open areas.</summary>
+    internal bool JumpPoints = true;
+
+    private int Move(int span, int d)
+    {
+        int nb = _links[span * 8 + d];
+        if (nb < 0 || _carvedSpans == 0) return nb;
+        if (_carve[nb] != 0) return -1;
+        if (d >= 4 && (_carve[_links[span * 8 + (d - 4)]] != 0 || _carve[_links[span * 8 + ((d - 3) & 3)]] != 0)) return -1;
+        return nb;
+    }
+
+    // the two cardinal parts of a diagonal, and the cardinals either side of a cardinal
+    private static int CardA(int diag) => diag - 4;
+    private static int CardB(int diag) => (diag - 3) & 3;
+    private static int Left(int card) => (card + 1) & 3;
+    private static int Right(int card) => (card + 3) & 3;
+    private static int Opposite(int card) => (card + 2) & 3;
+    private static int Diag(int a, int b)
+    {
+        // the diagonal made of two neighbouring cardinals
+        for (int d = 4; d < 8; d++) if ((CardA(d) == a && CardB(d) == b) || (CardA(d) == b && CardB(d) == a)) return d;
+        return -1;
+    }
+
+    private int _jumpGoal;
+
+    /// <summary>Runs from <paramref name="s"/> along cardinal <paramref name="d"/> to the next cell worth stopping at, or -1.</summary>
+    private int JumpStraight(int s, int d)
+    {
+        int l = Left(d), r = Right(d);
+        while (true)
+        {
+            int n = Move(s, d);
+            if (n < 0) return -1;
+            if (n == _jumpGoal) return n;
+            // a side that opens up after being shut: a turn could start here
+            if ((Move(n, l) >= 0 && Move(s, l) < 0) || (Move(n, r) >= 0 && Move(s, r) < 0)) return n;
+            s = n;
+        }
+    }
+
+    private int JumpDiagonal(int s, int d)
+    {
+        int a = CardA(d), b = CardB(d);
+        while (true)
+        {
+            int n = Move(s, d);
+            if (n < 0) return -1;
+            if (n == _jumpGoal) return n;
+            if (JumpStraight(n, a) >= 0 || JumpStraight(n, b) >= 0) return n;
+            s = n;
+        }
+    }
+
+    private readonly int[] _dirScratch = new int[8];
+
+    /// <summary>Directions worth searching from <paramref name="x"/>, arrived at moving along <paramref name="d"/> (-1 at the start).</summary>
+    private int Successors(int x, int d)
+    {
+        int k = 0;
+        if (d < 0) { for (int i = 0; i < 8; i++) _dirScratch[k++] = i; return k; }
+        if (d >= 4)
+        {
+            _dirScratch[k++] = CardA(d); _dirScratch[k++] = CardB(d); _dirScratch[k++] = d;
+            return k;
+        }
+        _dirScratch[k++] = d;
+        int prev = Move(x, Opposite(d));
+        foreach (int side in new[] { Left(d), Right(d) })
+        {
+            if (Move(x, side) >= 0 && (prev < 0 || Move(prev, side) < 0))
+            {
+                _dirScratch[k++] = side;
+                _dirScratch[k++] = Diag(d, side);
+            }
+        }
+        return k;
+    }
+
+    private int[] _via = Array.Empty<int>();
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
+    private List<int>? JumpSearch(int start, int goal)
+    {
+        if (_sx.Length != _spanY.Length) PrepareSearch();
+        if (_via.Length != _spanY.Length) _via = new int[_spanY.Length];
+        _gen++;
+        _heapCount = 0;
+        _jumpGoal = goal;
+        float gx = _sx[goal], gz = _sz[goal];
+        _g[start] = 0; _parent[start] = -1; _stamp[start] = _gen; _via[start] = -1;
+        Push(start, H(start, gx, gz));
+        while (_heapCount > 0)
+        {
+            int cur = Pop();
+            if (cur == goal) return Unfold(goal);
+            Expanded++;
+            float gc = _g[cur];
+            int count = Successors(cur, _via[cur]);
+            for (int i = 0; i < count; i++)
+            {
+                int d = _dirScratch[i];
+                if (d < 0) continue;
+                int jp = d < 4 ? JumpStraight(cur, d) : JumpDiagonal(cur, d);
+                if (jp < 0) continue;
+                float steps = MathF.Max(MathF.Abs(_sx[jp] - _sx[cur]), MathF.Abs(_sz[jp] - _sz[cur])) / _cell;
+                float ng = gc + steps * (d < 4 ? _cell : _cell * Sqrt2);
+                if (_stamp[jp] == _gen)
+                {
+                    int hp = _heapPos[jp];
+                    if (hp < 0 || ng >= _g[jp] - 1e-5f) continue;
+                    _g[jp] = ng; _parent[jp] = cur; _via[jp] = d;
+                    _heapKey[hp] = ng + H(jp, gx, gz);
+                    Up(hp);
+                }
+                else
+                {
+                    _stamp[jp] = _gen;
+                    _g[jp] = ng; _parent[jp] = cur; _via[jp] = d;
+                    Push(jp, ng + H(jp, gx, gz));
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The jump points back to the start, with the cells between them filled in.</summary>
+    private List<int> Unfold(int goal)
+    {
+        var jumps = new List<int>();
+        for (int s = goal; s >= 0; s = _parent[s]) jumps.Add(s);
+        jumps.Reverse();
+        var list = new List<int> { jumps[0] };
+        for (int i = 1; i < jumps.Count; i++)
+        {
+            int d = _via[jumps[i]];
+            int s = jumps[i - 1];
+            int guard = _cols + _rows + 4;
+            while (s != jumps[i] && guard-- > 0)
+            {
+                s = Move(s, d);
+                if (s < 0) break;
+                list.Add(s);
+            }
+        }
+        return list;
     }
 
     private float H(int span, float gx, float gz)
