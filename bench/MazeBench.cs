@@ -17,10 +17,16 @@ public sealed class MazeBench : IRunBench
     {
         int seeds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 50;
         for (int warm = 0; warm < 3; warm++) Generate(1000 + warm, out _, out _, out _, out _);
+        int doors = 0, torches = 0, sealedCells = 0, mazesWithDoors = 0;
         var first = new List<double>(); var second = new List<double>(); var bake = new List<double>(); var idle = new List<double>();
         for (int seed = 1; seed <= seeds; seed++)
         {
-            Generate(seed, out double a, out double b, out double c, out double d);
+            var w = Generate(seed, out double a, out double b, out double c, out double d);
+            int dv = w.Objects.Count(o => o.IsAlive && o.Name == "dveri(Clone)");
+            doors += dv;
+            if (dv > 0) mazesWithDoors++;
+            torches += w.Objects.Count(o => o.IsAlive && o.Name == "fakel(Clone)");
+            sealedCells += w.Objects.Count(o => o.IsAlive && o.Name == "pusto(Clone)");
             first.Add(a); second.Add(b); bake.Add(c); idle.Add(d);
         }
         var total = first.Zip(second, (a, b) => a + b).ToList();
@@ -31,6 +37,7 @@ public sealed class MazeBench : IRunBench
         Console.WriteLine($"  idle step of the finished level            {Median(idle),8:F3}");
         Console.WriteLine($"  ratio both steps / idle step               {Median(total) / Median(idle),8:F0}x");
         Console.WriteLine($"  ratio both steps / 60 Hz frame (16.7 ms)   {Median(total) / (1000.0 / 60),8:F2}");
+        Console.WriteLine($"per maze: {torches / (double)seeds:F2} torches of 5, {doors / (double)seeds:F2} doors of 8 ({mazesWithDoors} of {seeds} mazes have one), {sealedCells / (double)seeds:F1} sealed cells of 100");
         return 0;
     }
 
@@ -40,7 +47,7 @@ public sealed class MazeBench : IRunBench
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
-    private static void Generate(int seed, out double firstMs, out double secondMs, out double bakeMs, out double idleMs)
+    private static World Generate(int seed, out double firstMs, out double secondMs, out double bakeMs, out double idleMs)
     {
         var w = new World(seed, "bench");
         w.Scenes.Register(2, MazeLevel.SceneName, MazeLevel.Build);
@@ -64,5 +71,6 @@ public sealed class MazeBench : IRunBench
         sw.Restart();
         for (int i = 0; i < 20; i++) w.Step();
         idleMs = sw.Elapsed.TotalMilliseconds / 20;
+        return w;
     }
 }

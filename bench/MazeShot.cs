@@ -56,6 +56,14 @@ public sealed class MazeShot : IRunBench
         if (!PlaceBeforeTorch(world, eye)) Console.WriteLine("no torch in open view; looking down the corridor instead");
         Shot(world, renderer, Path.Combine(dir, "maze-first-person.png"));
 
+        // down the straight corridor from its west end
+        var walls = world.Objects.Where(o => o.IsAlive && o.Name == "wall2(Clone)")
+            .Select(o => ((int)MathF.Round(o.Transform.Position.X), (int)MathF.Round(o.Transform.Position.Z))).ToHashSet();
+        int row = Enumerable.Range(1, 9).First(r => Enumerable.Range(1, 9).All(x => !walls.Contains((10 * x, 10 * r + 5))));
+        eye.Transform.Position = new Vector3(2.5f, 1.7f, 10 * row + 5);
+        eye.Transform.Rotation = Mathx.LookRotation(new Vector3(1, -0.05f, 0), Vector3.UnitY);
+        Shot(world, renderer, Path.Combine(dir, "maze-corridor.png"));
+
         // top down: lift the ceiling and the slime off, light everything evenly, no fog
         eye.SetActive(false);
         foreach (var o in world.Objects.Where(o => o.Name is "potol2(Clone)" or "slimepot(Clone)")) o.SetActive(false);
