@@ -93,6 +93,8 @@ public sealed partial class vesk_controlll_network
     public void downturn_oblast()
     {
         turnoblast = true;
+        // the pad moves when the window is resized: take its centre afresh for every press
+        if (oblstik != null && oblstik.IsAlive) prevousTurnCoord = PadCentre(oblstik);
         // a finger on the shoot area also looks, so it counts as a held look finger here
         turnid = PlayerControlRules.FingerFor(lookoblast || shootoblast, Rotaid);
     }

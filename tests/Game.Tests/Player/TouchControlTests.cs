@@ -73,6 +73,27 @@ public class TouchControlTests
         }
     }
 
+    [Fact]
+    public void After_the_window_grows_the_pad_still_walks_from_its_new_centre()
+    {
+        var (m, me) = RealPlayer();
+        using (m)
+        {
+            m.Host.Services.Screen.ReportWindowSize(1920, 1080);
+            m.Step();
+            var pad = Centre(m.Host, "TurnTouchpad");
+            Assert.Equal(315f, pad.X, 1); // 210 reference pixels at 1.5 screen pixels each
+            m.Host.Input.TouchBegin(0, pad);
+            m.Step();
+            m.Host.Input.TouchMove(0, pad + new Vector2(140, 0));
+            m.Step();
+            var start = me.Transform.Position;
+            m.Run(1f);
+            Assert.Equal(2f, me.Transform.Position.X - start.X, 1);
+            Assert.Equal(0f, me.Transform.Position.Z - start.Z, 2);
+        }
+    }
+
     [Theory]
     [InlineData("look_oblast", 36f, 10f)]
     [InlineData("shoot_oblast", 56f, 10f)]
