@@ -2,20 +2,18 @@ using Grimhold.Platform;
 
 namespace Grimhold.Game;
 
-/// <summary>The game's scenes by build index. Scene 0 is the menu; the levels follow in later work.</summary>
+/// <summary>The game's scenes by build index: 0 the main menu, 1–5 the levels.</summary>
 public static class GameScenes
 {
     public const string MenuScene = "menu";
 
     public static void Register(World world)
     {
-        world.Scenes.Register(0, MenuScene, BuildPlaceholderMenu);
-    }
-
-    /// <summary>Stand-in for the main menu: the 3D room with a few widgets over it.</summary>
-    private static void BuildPlaceholderMenu(World world)
-    {
-        PlaceholderRoom.Build(world);
-        PlaceholderMenu.Build(world);
+        world.Scenes.Register(0, MenuScene, Grimhold.Game.MenuScene.Build);
+        world.Scenes.Register(1, Level1Scene.Name, Level1Scene.Build);
+        world.Scenes.Register(2, Level2Scene.Name, Level2Scene.Build);
+        world.Scenes.Register(3, Level3Scene.Name, Level3Scene.Build);
+        world.Scenes.Register(4, Level4Scene.Name, Level4Scene.Build);
+        world.Scenes.Register(5, Level5Scene.Name, Level5Scene.Build);
     }
 }

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Grimhold.Platform;
+
+namespace Grimhold.Game;
+
+/// <summary>
+/// The 3D picture behind the main menu: a torch-lit courtyard before the gate of the hold, with crates,
+/// barrels and bones, a flickering fire, and a pair of eyes wandering in the dark of the gate. The camera
+/// drifts slowly. Everything sits under "MenuBackdrop"; the camera is "Main Camera".
+/// </summary>
+public static class MenuBackdrop
+{
+    public static GameObject Build(World world)
+    {
+        var s = world.Render.Settings;
+        s.Fog = true;
+        s.FogMode = FogMode.Linear;
+        s.FogColor = new Color(0.035f, 0.035f, 0.05f);
+        s.FogStart = 8f;
+        s.FogEnd = 34f;
+        s.AmbientColor = new Color(0.13f, 0.13f, 0.17f);
+
+        var stone = new Material("flagstones", Color.FromBytes(112, 108, 102), "stone") { WorldUv = true, Tiling = new Vector2(0.45f) };
+        var wall = new Material("keep wall", Color.FromBytes(128, 112, 100), "bricks") { WorldUv = true, Tiling = new Vector2(0.4f) };
+        var darkness = new Material("gate dark", new Color(0.01f, 0.01f, 0.012f));
+        var wood = new Material("wood", Color.FromBytes(120, 84, 52), "planks");
+        var iron = new Material("iron", Color.FromBytes(70, 74, 82), "metal");
+        var bone = new Material("bone", Color.FromBytes(200, 190, 165), "noise");
+        var ember = new Material("embers", new Color(1f, 0.45f, 0.1f)) { Emissive = true };
+        var eyeGlow = new Material("eyes", new Color(1f, 0.25f, 0.08f)) { Emissive = true };
+
+        var root = world.CreateObject("MenuBackdrop");
+
+        // ground: 2 m flagstones, so per-vertex lighting on low quality has vertices to land on
+        for (int i = -8; i < 8; i++)
+            for (int k = -2; k < 12; k++)
+                Static(root, $"ground_{i}_{k}", stone, new Vector3(i * 2 + 1, -0.1f, k * 2 + 1), new Vector3(2, 0.2f, 2));
+
+        // the keep's wall with the gate in the middle
+        const float wallZ = 16f;
+        for (int i = -8; i < 8; i++)
+        {
+            float x = i * 2 + 1;
+            bool gate = i is -1 or 0;
+            for (int j = 0; j < 4; j++)
+            {
+                if (gate && j < 2) continue;
+                Static(root, $"wall_{i}_{j}", wall, new Vector3(x, j * 2 + 1, wallZ), new Vector3(2, 2, 1.2f));
+            }
+        }
+        Static(root, "gate_dark", darkness, new Vector3(0, 2, wallZ + 0.7f), new Vector3(4, 4, 0.2f));
+        Static(root, "gate_lintel", wood, new Vector3(0, 4.1f, wallZ - 0.7f), new Vector3(4.6f, 0.35f, 0.4f));
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Static(root, "gate_post" + side, wood, new Vector3(side * 2.15f, 2, wallZ - 0.7f), new Vector3(0.35f, 4, 0.4f));
+            // towers either side
+            Static(root, "tower" + side, wall, new Vector3(side * 9f, 4.5f, wallZ - 1.5f), new Vector3(2.6f, 4.5f, 2.6f), PrimitiveShape.Cylinder);
+        }
+        // portcullis bars half raised
+        for (int b = -3; b <= 3; b++)
+            Static(root, "bar" + (b + 3), iron, new Vector3(b * 0.55f, 3.2f, wallZ - 0.5f), new Vector3(0.07f, 0.9f, 0.07f), PrimitiveShape.Cylinder);
+
+        // eyes in the dark of the gate
+        var eyes = world.CreateObject("eyes", root.Transform);
+        eyes.Transform.LocalPosition = new Vector3(0, 1.7f, wallZ + 0.4f);
+        Shapes.Part(eyes, "eye_l", PrimitiveShape.Sphere, eyeGlow, new Vector3(-0.16f, 0, 0), new Vector3(0.11f, 0.07f, 0.05f));
+        Shapes.Part(eyes, "eye_r", PrimitiveShape.Sphere, eyeGlow, new Vector3(0.16f, 0, 0), new Vector3(0.11f, 0.07f, 0.05f));
+        eyes.AddComponent<MenuWanderingEyes>();
+
+        // props
+        Static(root, "crate1", wood, new Vector3(5.2f, 0.6f, 11.5f), new Vector3(1.2f), euler: new Vector3(0, 18, 0));
+        Static(root, "crate2", wood, new Vector3(6.4f, 0.5f, 12.6f), new Vector3(1f), euler: new Vector3(0, -12, 0));
+        Static(root, "crate3", wood, new Vector3(5.5f, 1.6f, 11.7f), new Vector3(0.8f), euler: new Vector3(0, 40, 0));
+        Static(root, "barrel1", iron, new Vector3(-5.6f, 0.6f, 12.4f), new Vector3(0.9f, 0.6f, 0.9f), PrimitiveShape.Cylinder);
+        Static(root, "barrel2", iron, new Vector3(-6.6f, 0.6f, 11.4f), new Vector3(0.9f, 0.6f, 0.9f), PrimitiveShape.Cylinder);
+        Static(root, "skull", bone, new Vector3(1.8f, 0.15f, 9.5f), new Vector3(0.3f, 0.26f, 0.32f), PrimitiveShape.Sphere);
+        Static(root, "bone1", bone, new Vector3(2.3f, 0.06f, 9.2f), new Vector3(0.07f, 0.35f, 0.07f), PrimitiveShape.Capsule, new Vector3(90, 30, 0));
+        Static(root, "bone2", bone, new Vector3(1.3f, 0.06f, 9.8f), new Vector3(0.06f, 0.3f, 0.06f), PrimitiveShape.Capsule, new Vector3(90, -50, 0));
+
+        // torches beside the gate and a campfire in the yard
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var torch = world.CreateObject("torch" + side, root.Transform);
+            torch.Transform.LocalPosition = new Vector3(side * 3.1f, 2.6f, wallZ - 0.8f);
+            Shapes.Part(torch, "stick", PrimitiveShape.Cylinder, wood, new Vector3(0, -0.3f, 0), new Vector3(0.08f, 0.3f, 0.08f));
+            Shapes.Part(torch, "flame", PrimitiveShape.Sphere, ember, new Vector3(0, 0.05f, 0), new Vector3(0.16f, 0.24f, 0.16f));
+            var l = torch.AddComponent<Light>();
+            l.Color = new Color(1f, 0.6f, 0.28f);
+            l.Range = 8f;
+            l.Intensity = 1.5f;
+            torch.AddComponent<MenuFlicker>().Seed = side * 1.3f;
+            Fire(torch, small: true);
+        }
+        var fire = world.CreateObject("campfire", root.Transform);
+        fire.Transform.LocalPosition = new Vector3(3.2f, 0, 8.5f);
+        for (int i = 0; i < 4; i++)
+            Shapes.Part(fire, "log" + i, PrimitiveShape.Cylinder, wood, new Vector3(0, 0.12f, 0), new Vector3(0.15f, 0.45f, 0.15f), new Vector3(80, i * 45, 0));
+        Shapes.Part(fire, "embers", PrimitiveShape.Sphere, ember, new Vector3(0, 0.1f, 0), new Vector3(0.5f, 0.14f, 0.5f));
+        var glow = world.CreateObject("campfire_light", fire.Transform);
+        glow.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+        var fl = glow.AddComponent<Light>();
+        fl.Color = new Color(1f, 0.52f, 0.2f);
+        fl.Range = 9f;
+        fl.Intensity = 1.9f;
+        glow.AddComponent<MenuFlicker>().Seed = 2.1f;
+        Fire(fire, small: false);
+
+        // cold moonlight from above and behind
+        var moon = world.CreateObject("moonlight", root.Transform);
+        moon.Transform.LocalPosition = new Vector3(-6f, 9f, 4f);
+        var ml = moon.AddComponent<Light>();
+        ml.Color = new Color(0.45f, 0.55f, 0.9f);
+        ml.Range = 24f;
+        ml.Intensity = 0.7f;
+
+        var camObj = world.CreateObject("Main Camera", root.Transform);
+        camObj.Transform.LocalPosition = new Vector3(-1.5f, 1.9f, 2.5f);
+        camObj.Transform.LocalEulerAngles = new Vector3(4, 8, 0);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 60;
+        cam.LowResFirstPerson = true;
+        cam.BackgroundColor = s.FogColor;
+        camObj.AddComponent<MenuCameraDrift>();
+        return root;
+    }
+
+    internal static GameObject Static(GameObject root, string name, Material m, Vector3 pos, Vector3 scale,
+        PrimitiveShape shape = PrimitiveShape.Box, Vector3 euler = default)
+    {
+        var go = root.World.CreateObject(name, root.Transform);
+        go.Transform.LocalPosition = pos;
+        go.Transform.LocalEulerAngles = euler;
+        go.Transform.LocalScale = scale;
+        Shapes.Show(go, shape, m, isStatic: true);
+        return go;
+    }
+
+    internal static void Fire(GameObject at, bool small)
+    {
+        var go = at.World.CreateObject("fire_particles", at.Transform);
+        go.Transform.LocalPosition = new Vector3(0, small ? 0.1f : 0.15f, 0);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Loop = true;
+        ps.Duration = 2f;
+        ps.EmissionRate = small ? 26 : 60;
+        ps.StartLifetime = new FloatRange(0.4f, small ? 0.7f : 1.1f);
+        ps.StartSpeed = new FloatRange(0.5f, small ? 1.1f : 1.5f);
+        ps.StartSize = new FloatRange(small ? 0.14f : 0.28f, small ? 0.28f : 0.55f);
+        ps.EndSizeFactor = 0.3f;
+        ps.StartColor = new Color(1f, 0.75f, 0.3f, 0.9f);
+        ps.EndColor = new Color(0.8f, 0.15f, 0.05f, 0f);
+        ps.GravityModifier = -0.05f;
+        ps.SpreadAngle = 18f;
+        ps.ShapeRadius = small ? 0.05f : 0.3f;
+        ps.Additive = true;
+        ps.MaxParticles = 160;
+    }
+}
+
+/// <summary>A flame's light: range and intensity wobble around their start values.</summary>
+public sealed class MenuFlicker : Component
+{
+    public float Seed;
+    [NonCloned] private float _range, _intensity;
+    [NonCloned] private Light? _light;
+
+    protected override void Start()
+    {
+        _light = GetComponent<Light>();
+        if (_light == null) return;
+        _range = _light.Range;
+        _intensity = _light.Intensity;
+    }
+
+    protected override void Update()
+    {
+        if (_light == null) return;
+        float t = World.Time.T + Seed;
+        float n = 0.5f * MathF.Sin(t * 10.7f) + 0.3f * MathF.Sin(t * 23.1f + 1.1f) + 0.2f * MathF.Sin(t * 4.9f + 2.3f);
+        _light.Range = _range * (1 + 0.07f * n);
+        _light.Intensity = _intensity * (1 + 0.22f * n);
+    }
+}
+
+/// <summary>Eyes that drift about in the dark and blink now and then.</summary>
+public sealed class MenuWanderingEyes : Component
+{
+    [NonCloned] private Vector3 _home;
+    [NonCloned] private bool _homeSet;
+
+    protected override void Start()
+    {
+        _home = Transform.LocalPosition;
+        _homeSet = true;
+    }
+
+    protected override void Update()
+    {
+        if (!_homeSet) return;
+        float t = World.Time.T;
+        Transform.LocalPosition = _home + new Vector3(1.1f * MathF.Sin(t * 0.31f) + 0.25f * MathF.Sin(t * 1.3f), 0.25f * MathF.Sin(t * 0.53f), 0);
+        // a blink of a fifth of a second every few seconds
+        bool open = (t % 4.7f) > 0.2f;
+        foreach (var ch in Transform.Children)
+        {
+            var s = ch.LocalScale;
+            ch.LocalScale = new Vector3(s.X, open ? 0.07f : 0.01f, s.Z);
+        }
+    }
+}
+
+/// <summary>Turns the menu camera slowly from side to side.</summary>
+public sealed class MenuCameraDrift : Component
+{
+    [NonCloned] private Vector3 _euler;
+
+    protected override void Start() => _euler = Transform.LocalEulerAngles;
+
+    protected override void Update()
+    {
+        float t = World.Time.T;
+        Transform.LocalEulerAngles = new Vector3(_euler.X + 1.5f * MathF.Sin(t * 0.35f), _euler.Y + 6f * MathF.Sin(t * 0.2f), 0);
+    }
+}

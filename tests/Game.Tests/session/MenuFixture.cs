@@ -1,0 +1,57 @@
+using Grimhold.Platform;
+using Xunit;
+using Grimhold.Platform.UI;
+
+namespace Grimhold.Game.Tests;
+
+/// <summary>A world with the game's scenes, its data in a fresh temporary directory, started in the menu.</summary>
+public sealed class MenuWorld : IDisposable
+{
+    public MenuWorld(string? dataDir = null, bool start = true, int seed = 7)
+    {
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("grimhold-menu-").FullName;
+        World = new World(seed, "menu-test") { ThrowComponentExceptions = true };
+        World.Services.PersistentDataPath = DataDir;
+        GameScenes.Register(World);
+        if (start) Start();
+    }
+
+    public World World { get; }
+    public string DataDir { get; }
+    public string SavePath => Path.Join(DataDir, "saves", "saveparam.par");
+    public SaveFile Save => new(World);
+
+    public void Start()
+    {
+        World.Scenes.LoadScene(0);
+        World.Step();
+    }
+
+    public Main_Menu Menu => Main_Menu.Find(World) ?? throw new InvalidOperationException("no menu");
+    public NetworkManager_Custom Net => NetworkManager_Custom.Find(World) ?? throw new InvalidOperationException("no net_manager");
+    public AudioSource MenuSource => Menu.GetComponent<AudioSource>()!;
+
+    public GameObject Obj(string path) => World.Find(path) ?? World.FindIncludingInactive(path) ?? throw new InvalidOperationException($"no {path}");
+
+    /// <summary>The first text in the object or below it.</summary>
+    public string TextOf(string path) => Obj(path).GetComponentInChildren<Text>(includeInactive: true)?.Value ?? "";
+
+    /// <summary>Presses the button as a player would (on the next step) and steps once.</summary>
+    public void Click(string path)
+    {
+        var go = World.Find(path) ?? throw new InvalidOperationException($"no active {path}");
+        World.Ui.QueueClick(go);
+        World.Step();
+    }
+
+    /// <summary>Which menu sound the last sound was (index into the menu's clips), with its play count.</summary>
+    public (int index, int plays) LastSound => (Menu.audioclipss.IndexOf(MenuSource.Clip!), MenuSource.PlayCount);
+
+    public void WriteRecord(Monik m) => Assert.True(Save.Write(m));
+
+    public void Dispose()
+    {
+        World.Network.Reset();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
