@@ -1,12 +1,23 @@
+using System.Numerics;
 using Grimhold.Platform;
 
 namespace Grimhold.Game;
 
-/// <summary>Level scene "2levvv" (the maze): a lit arena until the level's own content arrives.</summary>
+/// <summary>Level scene "2levvv": the generated maze, seen from above until players walk it, with the way back to the menu.</summary>
 public static class Level2Scene
 {
-    public const string Name = "2levvv";
+    public const string Name = MazeLevel.SceneName;
 
-    public static void Build(World world) =>
-        LevelArena.Build(world, "Maze", new LevelArena.Look(new Color(0.4f, 0.4f, 0.42f), "stone", new Color(0.42f, 0.4f, 0.45f), new Color(0.7f, 0.8f, 1f), new Color(0.03f, 0.03f, 0.05f), "music_level2"));
+    public static void Build(World world)
+    {
+        MazeLevel.Build(world);
+        var cam = world.CreateObject("Main Camera");
+        cam.Transform.Position = new Vector3(50, 70, 50);
+        cam.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var camera = cam.AddComponent<Camera>();
+        camera.LowResFirstPerson = true;
+        camera.Far = 200;
+        camera.BackgroundColor = world.Render.Settings.FogColor;
+        LevelArena.BuildOverlay(world, "Maze");
+    }
 }

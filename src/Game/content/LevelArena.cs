@@ -70,7 +70,8 @@ public static class LevelArena
         return root;
     }
 
-    private static void BuildOverlay(World world, string title)
+    /// <summary>The level's title and the button back to the menu (Esc does the same).</summary>
+    public static void BuildOverlay(World world, string title)
     {
         var canvas = UiFactory.CreateCanvas(world, "LevelOverlay");
         var t = UiFactory.Label(canvas, "level_title", title, A.Top, new Vector2(0, -20), new Vector2(800, 50), 34, MenuScene.HeaderColour);

@@ -31,7 +31,15 @@ public sealed class MenuWorld : IDisposable
     public NetworkManager_Custom Net => NetworkManager_Custom.Find(World) ?? throw new InvalidOperationException("no net_manager");
     public AudioSource MenuSource => Menu.GetComponent<AudioSource>()!;
 
-    public GameObject Obj(string path) => World.Find(path) ?? World.FindIncludingInactive(path) ?? throw new InvalidOperationException($"no {path}");
+    /// <summary>The object at a path of names from a root ("Canvas/PanelSettinn/G1"), active or not, or by name alone.</summary>
+    public GameObject Obj(string path)
+    {
+        var parts = path.Split('/');
+        GameObject? at = World.FindIncludingInactive(parts[0]);
+        for (int i = 1; i < parts.Length && at != null; i++)
+            at = at.Transform.Children.Select(c => c.GameObject).FirstOrDefault(g => g.Name == parts[i]);
+        return at ?? throw new InvalidOperationException($"no {path}");
+    }
 
     /// <summary>The first text in the object or below it.</summary>
     public string TextOf(string path) => Obj(path).GetComponentInChildren<Text>(includeInactive: true)?.Value ?? "";
