@@ -130,7 +130,7 @@ public static class MenuScene
 
     private static GameObject BuildEquipment(GameObject canvas, Main_Menu menu)
     {
-        var p = Panel(canvas, "PanelEqioment", A.Center, new Vector2(170, -30), new Vector2(900, 560));
+        var p = Panel(canvas, "PanelEqioment", A.Center, new Vector2(0, -30), new Vector2(900, 560), new Color(0.075f, 0.07f, 0.075f, 0.97f));
         // left: the equipment slots and the nickname
         UiFactory.Label(p, "Text_Zagolovok_equip", "Equipment", A.TopLeft, new Vector2(40, -20), new Vector2(380, 50), 34, HeaderColour, TextAlign.MiddleLeft).Shadow = true;
         for (int i = 0; i < 3; i++)
@@ -173,7 +173,7 @@ public static class MenuScene
 
     private static GameObject BuildMessageBox(GameObject canvas, Main_Menu menu)
     {
-        var p = UiFactory.Panel(canvas, "PanelMessage", A.Center, new Vector2(0, -20), new Vector2(620, 240), new Color(0.1f, 0.09f, 0.09f, 0.97f), "panel");
+        var p = UiFactory.Panel(canvas, "PanelMessage", A.Center, new Vector2(0, -20), new Vector2(620, 240), new Color(0.16f, 0.145f, 0.13f, 1f), "round");
         UiFactory.Label(p, "Text", "", A.Top, new Vector2(0, -24), new Vector2(560, 130), 26, TextColour);
         Btn(p, "ok", "OK", new Vector2(0, 0), new Vector2(160, 54), menu.CloseSelect, 26, Accent, A.Bottom, new Vector2(0, 22));
         p.SetActive(false);

@@ -42,23 +42,27 @@ public sealed class DesktopAppTests : IDisposable
         var r = DesktopApp.Run(new[]
         {
             "--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", Script($"""
-                # the placeholder menu, driven like a player would
-                click Button_play
-                click Button_play
-                click nickname
+                # the main menu, driven like a player would
+                click Canvas/Panel/Button3
+                click nik_pole
                 type Вася
                 key press ENTER
                 wait 0.2
                 dump {dump}
+                click Canvas/PanelEqioment/close
                 quit
                 """),
         }, TimeSpan.FromSeconds(60));
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         var all = ReadDump(dump);
-        Assert.Equal("Вася", all["Canvas/Panel/nickname"].GetProperty("text").GetString());
-        Assert.Equal("Привет, Вася!", all["Canvas/status"].GetProperty("text").GetString());
-        Assert.Equal("Играть", all["Canvas/Panel/Button_play/Text"].GetProperty("text").GetString());
-        Assert.True(all.ContainsKey("PlaceholderRoom"));
+        Assert.Equal("Вася", all["Canvas/PanelEqioment/nik_pole"].GetProperty("text").GetString());
+        Assert.Equal("500", all["Canvas/money/money_count"].GetProperty("text").GetString());
+        Assert.Equal("entry", all["Canvas/Panel/Button4/Text"].GetProperty("text").GetString());
+        Assert.True(all.ContainsKey("MenuBackdrop"));
+        // closing the equipment panel stored the nickname
+        var world = new Grimhold.Platform.World();
+        world.Services.PersistentDataPath = Path.Combine(_dir, "data");
+        Assert.Equal("Вася", new SaveFile(world).Read().Record?.nikname);
         // the log goes to standard output and to a file in the data directory
         Assert.Contains("scene dumped", r.Output);
         Assert.Contains("scene dumped", File.ReadAllText(Path.Combine(_dir, "data", "grimhold.log")));
@@ -88,8 +92,8 @@ public sealed class DesktopAppTests : IDisposable
             "--data-dir", Path.Combine(_dir, "data"), "--screenshot-dir", shots, "--script", Script("""
                 wait 1.5
                 screenshot menu
-                click Button_play
-                click nickname
+                click Canvas/Panel/Button3
+                click nik_pole
                 type Вася
                 key press ENTER
                 mouse move 640 530

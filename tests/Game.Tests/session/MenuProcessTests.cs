@@ -1,0 +1,161 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Grimhold.Game.Tests.Desktop;
+using Xunit;
+
+namespace Grimhold.Game.Tests;
+
+/// <summary>The real executable: two headless machines meeting on the LAN, and the menu in a window under Xvfb.</summary>
+public sealed class MenuProcessTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("grimhold-lan-").FullName;
+
+    public void Dispose()
+    {
+        var keep = Environment.GetEnvironmentVariable("GRIMHOLD_KEEP_SCREENSHOTS");
+        var shots = Path.Combine(_dir, "shots");
+        if (!string.IsNullOrEmpty(keep) && Directory.Exists(shots))
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var f in Directory.GetFiles(shots)) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
+        }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string Script(string name, string text)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private static bool UdpPortFree(int port)
+    {
+        try
+        {
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            s.Bind(new IPEndPoint(IPAddress.Any, port));
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
+
+    private static HashSet<string> Paths(string dump)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        return doc.RootElement.EnumerateArray().Select(e => e.GetProperty("path").GetString()!).ToHashSet();
+    }
+
+    [SkippableFact]
+    public void A_host_and_a_finder_in_two_processes_end_up_in_the_same_match()
+    {
+        Skip.IfNot(UdpPortFree(NetworkManager_Custom.GamePort), "UDP port 7777 is taken by another program; the game listens there");
+        string hostDump = Path.Combine(_dir, "host.json"), clientDump = Path.Combine(_dir, "client.json");
+        var clientArgs = new[]
+        {
+            "--headless", "--data-dir", Path.Combine(_dir, "client"), "--lan-broadcast", "127.255.255.255",
+            "--script", Script("client.txt", $"""
+                click Canvas/Panel/Button4
+                click Button_finding
+                wait 9
+                dump {clientDump}
+                quit
+                """),
+        };
+        var hostArgs = new[]
+        {
+            "--headless", "--data-dir", Path.Combine(_dir, "host"), "--lan-broadcast", "127.255.255.255",
+            "--script", Script("host.txt", $"""
+                wait 1
+                click Canvas/Panel/Button4
+                click Button_3lev
+                wait 13
+                dump {hostDump}
+                quit
+                """),
+        };
+        var client = Task.Run(() => DesktopApp.Run(clientArgs, TimeSpan.FromSeconds(90)));
+        var host = Task.Run(() => DesktopApp.Run(hostArgs, TimeSpan.FromSeconds(90)));
+        var c = client.Result;
+        var h = host.Result;
+        Assert.True(h.ExitCode == 0, h.Output + h.Errors);
+        Assert.True(c.ExitCode == 0, c.Output + c.Errors);
+
+        Assert.Contains("Client 1 Connected!", h.Output);
+        var clientScene = Paths(clientDump);
+        Assert.Contains("LevelOverlay/level_title", clientScene);
+        Assert.DoesNotContain("tutscript", clientScene);
+        Assert.DoesNotContain("spawn", clientScene); // host only
+        Assert.Contains("spawn", Paths(hostDump));
+    }
+
+    [SkippableFact]
+    public void The_menu_in_a_window_in_english_and_russian_with_its_panels()
+    {
+        Skip.IfNot(DesktopApp.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri); the window test needs a display");
+        var shots = Path.Combine(_dir, "shots");
+        var r = DesktopApp.Run(new[]
+        {
+            "--data-dir", Path.Combine(_dir, "data"), "--screenshot-dir", shots, "--lan-broadcast", "127.255.255.255", "--script", Script("w.txt", """
+                wait 1.5
+                screenshot menu_en
+                click Canvas/Panel/Button1
+                wait 0.4
+                screenshot settings
+                click Button_rus
+                click Canvas/PanelSettinn/close
+                wait 0.4
+                screenshot menu_ru
+                click Canvas/Panel/Button4
+                wait 0.4
+                screenshot multiplayer
+                click Button_finding
+                wait 0.4
+                screenshot finding
+                click ok
+                click Canvas/PanelMultiplayer/close
+                click Canvas/Panel/Button3
+                wait 0.4
+                screenshot equipment
+                quit
+                """),
+        }, TimeSpan.FromSeconds(120), new[] { "xvfb-run", "-a", "-s", "-screen 0 1280x720x24" });
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.DoesNotContain("No font with Cyrillic glyphs", r.Output);
+
+        var names = new[] { "menu_en", "settings", "menu_ru", "multiplayer", "finding", "equipment" };
+        var pics = names.Select(n => PngReader.Read(Path.Combine(shots, n + ".png"))).ToArray();
+        foreach (var (pic, name) in pics.Zip(names))
+        {
+            Assert.Equal((1280, 720), (pic.Width, pic.Height));
+            var (mean, sd) = Luma(pic);
+            Assert.True(mean > 12 && sd > 15, $"{name} is blank or uniform (mean {mean:F1}, sd {sd:F1})");
+        }
+        // each step changed the picture where the panel or caption is
+        for (int i = 1; i < pics.Length; i++)
+            Assert.True(Differing(pics[i - 1], pics[i]) > 400, $"{names[i]} looks like {names[i - 1]}");
+    }
+
+    private static (double mean, double sd) Luma(PngReader.Picture p)
+    {
+        double sum = 0, sum2 = 0;
+        int n = p.Width * p.Height;
+        for (int i = 0; i < n; i++)
+        {
+            double l = 0.299 * p.Rgba[i * 4] + 0.587 * p.Rgba[i * 4 + 1] + 0.114 * p.Rgba[i * 4 + 2];
+            sum += l; sum2 += l * l;
+        }
+        double mean = sum / n;
+        return (mean, Math.Sqrt(Math.Max(0, sum2 / n - mean * mean)));
+    }
+
+    private static int Differing(PngReader.Picture a, PngReader.Picture b)
+    {
+        int changed = 0;
+        for (int y = 0; y < 720; y += 2)
+            for (int x = 0; x < 1280; x += 2)
+                if (Math.Abs(a.Rgba[(y * a.Width + x) * 4] - b.Rgba[(y * b.Width + x) * 4]) > 24) changed++;
+        return changed;
+    }
+}
