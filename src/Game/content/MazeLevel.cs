@@ -27,7 +27,7 @@ public static class MazeLevel
         MazeTemplates.Unvisited(w);
         MazeTemplates.Boundary(w);
         MazeTemplates.Path(w);
-        foreach (var t in Spawnables(w)) _ = t;
+        _ = Spawnables(w).ToList();
         MazeTemplates.Torch(w);
         MazeTemplates.Ceiling(w);
         MazeTemplates.Slime(w);

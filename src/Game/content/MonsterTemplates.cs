@@ -92,7 +92,6 @@ public static class MonsterTemplates
                 Capsule(new Vector3(0, -0.2f * h, 0), 0.16f * g, 0.44f * h, k.Trousers),
                 Box(new Vector3(0, -0.42f * h, 0.06f), new Vector3(0.14f * g, 0.08f, 0.26f), Rgb(40, 34, 30)));
         }
-        _ = model;
     }
 
     /// <summary>Hunched jumper with long, bent hind legs.</summary>
@@ -169,13 +168,12 @@ public static class MonsterTemplates
             Cyl(new Vector3(0, 0, 0.3f), 0.74f, 0.1f, ring, new Vector3(90, 0, 0)));
         body.Tag = BodyTag;
         BoxCol(body, Vector3.Zero, new Vector3(0.7f, 0.7f, 1.4f), trigger: false);
-        var neck1 = Part(body, "noga_l", new Vector3(0, 0.25f, 0.65f), flesh, new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.7f, 0.6f),
+        Part(body, "noga_l", new Vector3(0, 0.25f, 0.65f), flesh, new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.7f, 0.6f),
             Capsule(new Vector3(0, 0.3f, 0), 0.62f, 0.9f, skin, new Vector3(-20, 0, 0)),
             Cyl(new Vector3(0, 0.3f, 0), 0.66f, 0.08f, ring, new Vector3(-20, 0, 0)));
         var neck2 = Part(body, "noga_r", new Vector3(0, 0.9f, 0.8f), flesh, new Vector3(0, 0.28f, 0), new Vector3(0.54f, 0.6f, 0.54f),
             Capsule(new Vector3(0, 0.28f, 0), 0.54f, 0.8f, skin, new Vector3(-10, 0, 0)),
             Cyl(new Vector3(0, 0.28f, 0), 0.58f, 0.08f, ring, new Vector3(-10, 0, 0)));
-        _ = neck1;
         var head = Part(neck2, HeadName, new Vector3(0, 0.65f, 0.08f), flesh, Vector3.Zero, new Vector3(0.55f, 0.5f, 0.55f),
             Ball(Vector3.Zero, new Vector3(0.55f, 0.5f, 0.55f), skin),
             Cyl(new Vector3(0, 0.02f, 0.22f), 0.4f, 0.1f, Rgb(60, 10, 14), new Vector3(90, 0, 0)));

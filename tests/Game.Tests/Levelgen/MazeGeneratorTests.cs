@@ -107,7 +107,7 @@ public class MazeGeneratorTests
             ["fakel(Clone)"] = 5, ["kartinaa(Clone)"] = 3, ["dveri(Clone)"] = 8, ["statu1(Clone)"] = 5, ["venera(Clone)"] = 3,
             ["launcher(Clone)"] = 1, ["UMP(Clone)"] = 1,
         };
-        int torches = 0, doors = 0, oneTryWeapons = 0;
+        int torches = 0, oneTryWeapons = 0;
         for (int seed = firstSeed; seed <= lastSeed; seed++)
         {
             var m = MazeFixture.Generate(seed);
@@ -124,7 +124,6 @@ public class MazeGeneratorTests
                 else Assert.True(copies.Count <= atMost[kind], $"{at}: {copies.Count} × {kind}");
             }
             torches += furnishing.Count(g => g.Name == "fakel(Clone)");
-            doors += furnishing.Count(g => g.Name == "dveri(Clone)");
             oneTryWeapons += furnishing.Count(g => g.Name is "launcher(Clone)" or "UMP(Clone)");
 
             var small = furnishing.Where(g => g.Name == "bochka(Clone)" && MathF.Abs(g.Transform.LocalScale.X - 0.7f) < 1e-4f).ToList();
@@ -151,7 +150,6 @@ public class MazeGeneratorTests
         }
         Assert.True(torches > (lastSeed - firstSeed) * 3, $"only {torches} torches");
         Assert.True(oneTryWeapons > 0);
-        _ = doors;
     }
 
     [Theory]
