@@ -53,7 +53,6 @@ public sealed class CharacterController : Collider
 
     internal override bool IsActiveParticipant => true;
 
-
     internal override void BuildShapes(List<RigidBodyShape> into, in ShapePlacement p)
     {
         var (shape, rot) = PhysicsShapes.Capsule(_radius, _height, CapsuleDirection.Y, p.Scale);

@@ -35,7 +35,6 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     private readonly uint[] _ignore = new uint[32];
     private int _nextSeq;
     private long _syncedVersion = -1;
-    private bool _inDispatch;
 
     internal PhysicsSystem(World world)
     {
@@ -442,12 +441,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         if (_events.Count == 0) return;
         var batch = _events.ToArray();
         _events.Clear();
-        _inDispatch = true;
-        try
-        {
-            foreach (var e in batch) Deliver(e);
-        }
-        finally { _inDispatch = false; }
+        foreach (var e in batch) Deliver(e);
     }
 
     private void Deliver(in PhysicsEvent e)
@@ -547,8 +541,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             var (a, b) = _pairs[key];
             _pairs.Remove(key);
             var other = a == c ? b : a;
-            var e = new PhysicsEvent(EventKind.TriggerExit, other, c, null);
-            if (_inDispatch) _pendingExits.Add(e); else _pendingExits.Add(e);
+            _pendingExits.Add(new PhysicsEvent(EventKind.TriggerExit, other, c, null));
         }
     }
 
@@ -600,19 +593,18 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             if (c1.IsTrigger || c2.IsTrigger) continue;
             if (c1._body != arb.Body1) (c1, c2) = (c2, c1);
             if (!seenPairs.Add(PairKey(c1, c2))) continue;
+            // Jitter's contact normal points from body 1 towards body 2
             Vector3 point, normal;
             if ((data.UsageMask & ContactData.MaskContact0) != 0)
             {
                 point = (Vector3)arb.Body1.Position + (Vector3)data.Contact0.RelativePosition1;
-                normal = data.Contact0.Normal;
+                normal = -(Vector3)data.Contact0.Normal;
             }
             else
             {
                 point = ((Vector3)arb.Body1.Position + (Vector3)arb.Body2.Position) * 0.5f;
-                normal = Vector3.Normalize((Vector3)arb.Body1.Position - (Vector3)arb.Body2.Position + new Vector3(0, 1e-6f, 0));
+                normal = ((Vector3)arb.Body1.Position - (Vector3)arb.Body2.Position).NormalizedOrZero();
             }
-            // Jitter's normal points from body 2 towards body 1 for a separating push of body 1 (checked below)
-            if (Vector3.Dot(normal, (Vector3)arb.Body1.Position - point) < 0) normal = -normal;
             _events.Add(new PhysicsEvent(EventKind.CollisionEnter, c1, c2, new Collision(c2, point, normal, v1 - v2)));
             _events.Add(new PhysicsEvent(EventKind.CollisionEnter, c2, c1, new Collision(c1, point, -normal, v2 - v1)));
         }

@@ -137,7 +137,8 @@ public sealed class Rigidbody : Component
     public void AddExplosionForce(float force, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
         if (_body == null || _isKinematic) return;
-        var pos = ClosestBodyPoint(center);
+        // the body's centre stands for the body: close enough for blasts larger than the limbs they push
+        var pos = Position;
         float dist = Vector3.Distance(pos, center);
         if (radius > 0 && dist > radius) return;
         var from = center - new Vector3(0, upwardsModifier, 0);
@@ -145,12 +146,6 @@ public sealed class Rigidbody : Component
         dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitY;
         float falloff = radius > 0 ? 1f - dist / radius : 1f;
         AddForce(dir * (force * falloff), mode);
-    }
-
-    private Vector3 ClosestBodyPoint(Vector3 p)
-    {
-        // The body's centre stands for the body; close enough for blasts that are larger than the limbs they push.
-        return Position;
     }
 
     /// <summary>Moves a kinematic body (or teleports a dynamic one) to <paramref name="position"/>.</summary>
