@@ -53,7 +53,7 @@ public sealed class RaylibUi : IDisposable
         world.Ui.Measurer = new Measurer(this);
     }
 
-    /// <summary>Latin, Latin-1, Cyrillic and the punctuation the game's texts use.</summary>
+    /// <summary>Latin, Latin-1, Cyrillic, the punctuation the game's texts use and a few HUD symbols.</summary>
     internal static int[] Codepoints()
     {
         var list = new List<int>();
@@ -61,6 +61,8 @@ public sealed class RaylibUi : IDisposable
         for (int c = 160; c < 256; c++) list.Add(c);
         for (int c = 0x400; c < 0x460; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2116, 0x20BD, 0x2190, 0x2191, 0x2192, 0x2193, 0x00B7 });
+        // HUD symbols: menu bars, check and cross marks, shapes, stars, hearts
+        list.AddRange(new[] { 0x2261, 0x2630, 0x2713, 0x2714, 0x2715, 0x2716, 0x2717, 0x25A0, 0x25A1, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x25CB, 0x2605, 0x2606, 0x2665, 0x00D7, 0x2212, 0x221E });
         return list.Distinct().ToArray();
     }
 
