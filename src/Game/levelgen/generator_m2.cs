@@ -10,7 +10,7 @@ namespace Grimhold.Game;
 /// paintings, doors, statues, props, pick-ups and the ceiling. Clients build nothing here: they receive the
 /// finished scenery from the host.
 /// </summary>
-public sealed class generator_m2 : Component
+public sealed partial class generator_m2 : Component
 {
     public GameObject? wall2;
     public GameObject? fakfakel;

@@ -1,9 +1,152 @@
+using System.Numerics;
 using Grimhold.Platform;
+using Grimhold.Platform.Net;
 
 namespace Grimhold.Game;
 
-/// <summary>Keeps a networked object's position and rotation the same on every machine (its own files fill it in).</summary>
-public sealed partial class interpolation_vesk : Grimhold.Platform.Net.NetworkBehaviour
+/// <summary>
+/// Keeps a networked object's position and rotation the same on every machine. The owner of a player object
+/// reports its position and rotation to the host four times a second; the host keeps the latest values in two
+/// synchronised variables and passes on only what changed; every other machine moves the object toward the
+/// latest position (frame time × <see cref="speed_for_interpol"/> of the way each frame) and snaps its rotation.
+/// Objects that are not players are driven by the host alone.
+/// </summary>
+public sealed class interpolation_vesk : NetworkBehaviour
 {
+    public const ulong PositionBit = 1;
+    public const ulong RotationBit = 2;
+    public const float ReportInterval = 0.25f;
+    public const int Channel = ITransport.UnreliableChannel;
+
     public float speed_for_interpol = 9f;
+    [NonCloned] private Vector3 _lastPosition;
+    [NonCloned] private Vector3 _lastRotation;
+
+    public interpolation_vesk()
+    {
+        SyncInterval = ReportInterval;
+        SyncChannel = Channel;
+    }
+
+    /// <summary>Latest world position (dirty-bit value 1); setting an equal value marks nothing.</summary>
+    public Vector3 Network_lastPosition
+    {
+        get => _lastPosition;
+        set => SetSyncVar(ref _lastPosition, value, PositionBit);
+    }
+
+    /// <summary>Latest local rotation as Euler angles in degrees (dirty-bit value 2).</summary>
+    public Vector3 Network_lastRotation
+    {
+        get => _lastRotation;
+        set => SetSyncVar(ref _lastRotation, value, RotationBit);
+    }
+
+    protected override void Awake()
+    {
+        var reg = World.Network.Registry;
+        if (reg.Find(typeof(interpolation_vesk), MessageKind.Command, nameof(CmdSendRotation)) == null) RegisterMessages(World.Network);
+    }
+
+    /// <summary>The two commands (on the unreliable channel) and the class's script-consistency entry.</summary>
+    public static void RegisterMessages(NetworkSystem net)
+    {
+        var reg = net.Registry;
+        reg.RegisterScript(nameof(interpolation_vesk), 0);
+        reg.RegisterCommand<interpolation_vesk, Vector3>(nameof(CmdSendPosition), r => r.ReadVector3(), (c, v) => c.CmdSendPosition(v), Channel);
+        reg.RegisterCommand<interpolation_vesk, Vector3>(nameof(CmdSendRotation), r => r.ReadVector3(), (c, v) => c.CmdSendRotation(v), Channel);
+    }
+
+    private bool Owns => IsLocalPlayer;
+    private bool HostDriven => World.Network.IsServerActive && GameObject.Tag != "Player";
+
+    protected override void Start() => otpravka_pozicii();
+
+    /// <summary>Reports the transform, then again every 0.25 s for as long as the component lives.</summary>
+    public void otpravka_pozicii()
+    {
+        if (Owns)
+        {
+            var p = Transform.Position;
+            CallCmdSendPosition(p);
+            Network_lastPosition = p;
+            var r = Transform.LocalEulerAngles;
+            CallCmdSendRotation(r);
+            Network_lastRotation = r;
+        }
+        if (HostDriven)
+        {
+            Network_lastPosition = Transform.Position;
+            Network_lastRotation = Transform.LocalEulerAngles;
+        }
+        Invoke(nameof(otpravka_pozicii), ReportInterval);
+    }
+
+    protected override void Update()
+    {
+        if (Owns || HostDriven) return;
+        float k = Math.Clamp(World.Time.DeltaTime * speed_for_interpol, 0f, 1f);
+        Transform.Position = Vector3.Lerp(Transform.Position, _lastPosition, k);
+        Transform.LocalEulerAngles = _lastRotation;
+    }
+
+    // ---- commands ----
+
+    public void CallCmdSendPosition(Vector3 pos)
+    {
+        if (World.Network.IsServerActive && World.Network.IsClientActive) { CmdSendPosition(pos); return; }
+        var w = new NetworkWriter(16);
+        w.WriteVector3(pos);
+        SendCommand(nameof(CmdSendPosition), w);
+    }
+
+    public void CallCmdSendRotation(Vector3 rot)
+    {
+        if (World.Network.IsServerActive && World.Network.IsClientActive) { CmdSendRotation(rot); return; }
+        var w = new NetworkWriter(16);
+        w.WriteVector3(rot);
+        SendCommand(nameof(CmdSendRotation), w);
+    }
+
+    internal void CmdSendPosition(Vector3 pos)
+    {
+        if (float.IsFinite(pos.X + pos.Y + pos.Z)) Network_lastPosition = pos;
+    }
+
+    internal void CmdSendRotation(Vector3 rot)
+    {
+        if (float.IsFinite(rot.X + rot.Y + rot.Z)) Network_lastRotation = rot;
+    }
+
+    // ---- state ----
+
+    public override bool OnSerialize(NetworkWriter writer, bool initialState)
+    {
+        if (initialState)
+        {
+            writer.WriteVector3(_lastPosition);
+            writer.WriteVector3(_lastRotation);
+            return true;
+        }
+        uint mask = (uint)(SyncVarDirtyBits & (PositionBit | RotationBit));
+        writer.WritePackedUInt32(mask);
+        if ((mask & PositionBit) != 0) writer.WriteVector3(_lastPosition);
+        if ((mask & RotationBit) != 0) writer.WriteVector3(_lastRotation);
+        return mask != 0;
+    }
+
+    public override void OnDeserialize(NetworkReader reader, bool initialState)
+    {
+        if (initialState)
+        {
+            _lastPosition = Finite(reader.ReadVector3(), _lastPosition);
+            _lastRotation = Finite(reader.ReadVector3(), _lastRotation);
+            return;
+        }
+        uint mask = reader.ReadPackedUInt32();
+        if ((mask & PositionBit) != 0) _lastPosition = Finite(reader.ReadVector3(), _lastPosition);
+        if ((mask & RotationBit) != 0) _lastRotation = Finite(reader.ReadVector3(), _lastRotation);
+    }
+
+    private static Vector3 Finite(Vector3 v, Vector3 fallback) => float.IsFinite(v.X + v.Y + v.Z) ? v : fallback;
 }

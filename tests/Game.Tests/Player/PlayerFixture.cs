@@ -58,6 +58,8 @@ internal static class PlayerFixture
         var obj = host.Instantiate(host.Template(PlayerTemplate.Name)!, at, Quaternion.Identity);
         var c = obj.GetComponent<vesk_controlll_network>()!;
         c.spectator_noww = false;
+        // owned by no connection, so nobody reports its transform: the test moves it by hand
+        obj.GetComponent<interpolation_vesk>()!.Enabled = false;
         host.Network.Spawn(obj);
         return c;
     }

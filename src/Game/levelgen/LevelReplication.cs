@@ -1,0 +1,65 @@
+using System.Numerics;
+using Grimhold.Platform;
+
+namespace Grimhold.Game;
+
+/// <summary>
+/// A level generator whose static scenery is sent, object by object, to each client that joins: the host walks
+/// its generator's children, the client rebuilds each named object from the same template.
+/// </summary>
+public interface ILevelReplication
+{
+    /// <summary>Host: one scenery message per listed child, through the joining player's controller.</summary>
+    void there_all_srv_objs(GameObject pla, uint idid);
+
+    /// <summary>Client: builds the object of that name from the catalogue's template.</summary>
+    void generate_for_client(string name_of, Vector3 posiiii, Quaternion rotati, Vector3 Scale_of);
+}
+
+/// <summary>The two halves of scenery replication, shared by the maze and the outdoor generators.</summary>
+public static class LevelReplication
+{
+    public const string CloneSuffix = "(Clone)";
+    public const string OutdoorScene = "3levvv";
+    public const string OutdoorGenerator = "generator_m3";
+
+    /// <summary>
+    /// Host: for every direct child of <paramref name="generator"/>, in order, whose name is in
+    /// <paramref name="sentNames"/>, one message with its name, world position, world orientation and local
+    /// scale, sent through the controller on <paramref name="pla"/> for the player <paramref name="idid"/>.
+    /// Returns how many were sent.
+    /// </summary>
+    public static int SendChildren(GameObject generator, IReadOnlyCollection<string> sentNames, GameObject? pla, uint idid)
+    {
+        var controller = pla?.GetComponent<vesk_controlll_network>();
+        if (controller == null) return 0;
+        int sent = 0;
+        foreach (var child in generator.Transform.Children.ToList())
+        {
+            var o = child.GameObject;
+            if (o.IsDestroyed || !sentNames.Contains(o.Name)) continue;
+            controller.CallRpc_take_this_obj_please(o.Name, child.Position, child.Rotation, child.LocalScale, idid);
+            sent++;
+        }
+        return sent;
+    }
+
+    /// <summary>
+    /// Client: each template, in catalogue order, whose current name followed by "(Clone)" equals
+    /// <paramref name="name"/> is copied at that place (not under the generator). Returns the last copy, or null.
+    /// </summary>
+    public static GameObject? Build(World world, IEnumerable<GameObject?> templates, string name, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        GameObject? last = null;
+        if (!float.IsFinite(position.X + position.Y + position.Z)) return null;
+        if (!float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-6f) rotation = Quaternion.Identity;
+        foreach (var t in templates)
+        {
+            if (t == null || name != t.Name + CloneSuffix) continue;
+            var copy = world.Instantiate(t, position, rotation);
+            if (float.IsFinite(scale.X + scale.Y + scale.Z)) copy.Transform.LocalScale = scale;
+            last = copy;
+        }
+        return last;
+    }
+}

@@ -1,0 +1,297 @@
+using System.Numerics;
+using Grimhold.Platform;
+using Grimhold.Platform.Net;
+using Grimhold.Platform.UI;
+
+namespace Grimhold.Game;
+
+// The combat messages: shots and swings seen by others, hits on lifeless objects and creatures, body parts,
+// kills and rewards, grenades, rockets and fire. The host turns each command into the RPCs every machine
+// runs. What needs the weapons', explosives' and creatures' own components goes through the partial seams at
+// the end of this file, which those components' files fill in; until then the messages travel, are read,
+// and reach these handlers without a visible effect.
+public sealed partial class vesk_controlll_network
+{
+    public const string ChatObject = "MESSAGEforplayer_mini";
+    public const string MonsterBodyTag = "telo_monstra";
+    public const string HeadPart = "headik";
+    public const int GrenadeEntry = 6, RocketEntry = 8, FireBallEntry = 10;
+    public const float GrenadeImpulse = 15f, RocketImpulse = 50f, ProjectileLife = 6f;
+
+    /// <summary>A creature's body: the first child of the root's first child (the root itself has no body).</summary>
+    public static GameObject? BodyOf(GameObject? root)
+    {
+        if (root == null || root.Transform.ChildCount == 0) return null;
+        var first = root.Transform.GetChild(0);
+        return first.ChildCount == 0 ? null : first.GetChild(0).GameObject;
+    }
+
+    /// <summary>
+    /// The body part named <paramref name="name"/>: a direct child of the body ends the search; otherwise the first
+    /// matching grandchild under each child is handled and the search goes on.
+    /// </summary>
+    public static List<GameObject> FindParts(GameObject? root, string name)
+    {
+        var found = new List<GameObject>();
+        var body = BodyOf(root);
+        if (body == null) return found;
+        foreach (var c in body.Transform.Children)
+        {
+            if (c.Name == name) { found.Add(c.GameObject); break; }
+            var g = c.Children.FirstOrDefault(x => x.Name == name);
+            if (g != null) found.Add(g.GameObject);
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// A client may credit a hit only to its own player (or to nobody, or to a lifeless attacker), except when its
+    /// own player is the one hit: a dying player names whoever hit it last.
+    /// </summary>
+    private bool MayCredit(string command, GameObject? victim, GameObject? attacker)
+    {
+        if (!FromClient || victim == GameObject || !IsPlayerObject(attacker)) return true;
+        return ActsForSelf(command, attacker);
+    }
+
+    // ---------------- shots and swings ----------------
+
+    internal void Cmd_i_sdelal_vistrel(GameObject? pla_who_shot)
+    {
+        if (!ActsForSelf(nameof(Cmd_i_sdelal_vistrel), pla_who_shot)) return;
+        CallRpc_guys_he_do_shoot(pla_who_shot);
+    }
+
+    /// <summary>Every machine but the shooter's own shows the shot.</summary>
+    internal void Rpc_guys_he_do_shoot(GameObject? pla_who_shot1)
+    {
+        if (pla_who_shot1 == null || IsOwnPlayerObject(pla_who_shot1)) return;
+        var weapon = WeaponInHands(pla_who_shot1);
+        if (weapon != null) ShowRemoteShot(weapon);
+    }
+
+    internal void Cmd_i_sdelal_udar(GameObject? pla_who_udar, int rannndd)
+    {
+        if (!ActsForSelf(nameof(Cmd_i_sdelal_udar), pla_who_udar)) return;
+        CallRpc_guys_he_sdelal_udar(pla_who_udar, rannndd);
+    }
+
+    /// <summary>Every machine but the swinger's own plays swing "axe" (0) or "axe2" (1) on the weapon in hand.</summary>
+    internal void Rpc_guys_he_sdelal_udar(GameObject? pla_who_shot1, int rraanndd)
+    {
+        if (pla_who_shot1 == null || IsOwnPlayerObject(pla_who_shot1)) return;
+        string? clip = rraanndd switch { 0 => "axe", 1 => "axe2", _ => null };
+        if (clip != null) WeaponInHands(pla_who_shot1)?.GetComponent<Animation>()?.Play(clip);
+    }
+
+    // ---------------- lifeless objects ----------------
+
+    internal void Cmd_get_untagget(GameObject? obj_was_hitted, Vector3 posss, int damaggg)
+    {
+        CallRpc_get_untagget(obj_was_hitted, posss, damaggg);
+        if (obj_was_hitted == null) return;
+        bool destroyNow = false;
+        HitExplosive(obj_was_hitted, damaggg, ref destroyNow);
+        if (destroyNow) CallRpc_destrui_bochka(obj_was_hitted);
+    }
+
+    internal void Rpc_get_untagget(GameObject? obj_was_hitted, Vector3 posss, int damaggg)
+    {
+        var weapon = WeaponInHands(GameObject);
+        if (weapon != null) ShowRicochet(weapon, posss);
+    }
+
+    internal void Rpc_destrui_bochka(GameObject? obj_b)
+    {
+        if (obj_b != null) ExplosiveGoesOff(obj_b);
+    }
+
+    // ---------------- creatures ----------------
+
+    internal void Cmd_get_damag_to_monster(GameObject? monstr, GameObject? napraavv_from, int damagee1, Vector3 posss, int sila_tolch)
+    {
+        if (!MayCredit(nameof(Cmd_get_damag_to_monster), monstr, napraavv_from)) return;
+        if (BodyOf(monstr)?.Tag == MonsterBodyTag) CallRpc_get_blood_from_monster(monstr, posss);
+        CallRpc_get_damag_to_monster(monstr, napraavv_from, damagee1, posss, sila_tolch);
+    }
+
+    internal void Rpc_get_damag_to_monster(GameObject? monstr1, GameObject? napraavv_from1, int damagee2, Vector3 posss, int sila_tolch1)
+    {
+        var body = BodyOf(monstr1);
+        if (monstr1 != null && body != null) DamageCreature(monstr1, body, napraavv_from1, damagee2, sila_tolch1);
+    }
+
+    internal void Rpc_get_blood_from_monster(GameObject? monstr12, Vector3 posss1)
+    {
+        var weapon = mesto_for_orugia != null ? WeaponInHands(GameObject) : null;
+        var body = BodyOf(monstr12);
+        if (weapon != null && body != null) ShowBlood(weapon, body, posss1, Transform.Rotation);
+    }
+
+    /// <summary>The scaled damage of a hit on a body part: twice on the head, half (toward zero) elsewhere.</summary>
+    public static int PartDamage(string? part, int damage) => part == HeadPart ? unchecked(damage * 2) : damage / 2;
+
+    internal void Cmd_get_damag_to_chast(GameObject? monstr, string name_of_chast, GameObject? napravl, int damagee1, Vector3 posss, int sila_tolch)
+    {
+        if (monstr == null) return;
+        if (!MayCredit(nameof(Cmd_get_damag_to_chast), monstr, napravl)) return;
+        CallRpc_get_blood_from_monster(monstr, posss);
+        CallRpc_get_damag_to_monster(monstr, napravl, PartDamage(name_of_chast, damagee1), posss, sila_tolch);
+        foreach (var part in FindParts(monstr, name_of_chast))
+        {
+            bool broken = false;
+            LowerPartStrength(part, damagee1, ref broken);
+            if (broken) CallRpc_get_perelom_to_chast(monstr, name_of_chast, napravl, damagee1, posss, sila_tolch);
+        }
+    }
+
+    internal void Rpc_get_perelom_to_chast(GameObject? monstr1, string name_of_chast, GameObject? napraavv, int damagee2, Vector3 posss, int sila_tolch1)
+    {
+        foreach (var part in FindParts(monstr1, name_of_chast)) BreakPart(part);
+    }
+
+    // ---------------- kills, rewards and chat ----------------
+
+    /// <summary>
+    /// Host: a text is only forwarded to every chat area. Otherwise a kill: a player killer gets a scoreboard row
+    /// and its reward, and every chat area reads who was killed by whom.
+    /// </summary>
+    internal void Cmd_serv_please_say_it(GameObject? monstr, GameObject? napraavv_from, string mini_messaggg)
+    {
+        if (!string.IsNullOrEmpty(mini_messaggg))
+        {
+            CallRpc_mini_message_for_all(mini_messaggg);
+            return;
+        }
+        // a client announces only its own player's death
+        if (!ActsForSelf(nameof(Cmd_serv_please_say_it), monstr)) return;
+        var killerInventory = napraavv_from?.GetComponent<inventar>();
+        if (napraavv_from != null && monstr != null && killerInventory != null)
+        {
+            var row = STATISTIKA.KillRow(killerInventory.nikname, monstr, out int reward);
+            CallRpc_nagrada_igroku(napraavv_from, reward, row);
+            Scoreboard?.pereschet(row);
+        }
+        string victim = NameForKill(monstr);
+        CallRpc_mini_message_for_all(napraavv_from == null
+            ? victim + " was killed by something"
+            : victim + " was killed by " + NameForKill(napraavv_from));
+    }
+
+    private static string NameForKill(GameObject? o) => o == null ? "" : o.GetComponent<inventar>()?.nikname ?? o.Name;
+
+    internal void Rpc_nagrada_igroku(GameObject? napraavv_from222, int nagrada, stroka_liderov nowaya_stroka222)
+    {
+        if (IsOwnPlayerObject(napraavv_from222))
+        {
+            var inv = napraavv_from222!.GetComponent<inventar>();
+            if (inv != null) inv.money = unchecked(inv.money + nagrada);
+        }
+        if (!World.Network.IsServerActive) Scoreboard?.pereschet(nowaya_stroka222);
+    }
+
+    /// <summary>Every machine: the chat area grows by the line.</summary>
+    internal void Rpc_mini_message_for_all(string messaggee)
+    {
+        var text = World.Find(ChatObject)?.GetComponent<Text>();
+        if (text != null) text.Value = text.Value + "\n" + messaggee;
+    }
+
+    // ---------------- grenades, rockets and fire ----------------
+
+    internal void Cmd_server_im_attaking_grenade(GameObject? he_attak, Vector3 pos_of_attak, Quaternion rotttrott)
+    {
+        if (!ActsForSelf(nameof(Cmd_server_im_attaking_grenade), he_attak)) return;
+        Launch(GrenadeEntry, GrenadeImpulse, he_attak, pos_of_attak, rotttrott);
+    }
+
+    internal void Cmd_server_pls_launch_rocket(GameObject? he_attak, Vector3 pos_of_attak, Quaternion rotttrott)
+    {
+        if (!ActsForSelf(nameof(Cmd_server_pls_launch_rocket), he_attak)) return;
+        Launch(RocketEntry, RocketImpulse, he_attak, pos_of_attak, rotttrott);
+    }
+
+    /// <summary>Host: a copy of the catalogue's projectile flies on every machine for at most six seconds.</summary>
+    private void Launch(int entry, float impulse, GameObject? thrower, Vector3 at, Quaternion rotation)
+    {
+        var template = CatalogueEntry(entry);
+        if (template == null) return;
+        var projectile = World.Instantiate(template, at, rotation);
+        World.Network.Spawn(projectile);
+        var sync = projectile.GetComponent<NetworkTransform>();
+        if (sync != null) sync.Enabled = true;
+        ArmProjectile(projectile, thrower, impulse);
+        World.Destroy(projectile, ProjectileLife);
+        CallRpc_guys_he_grenade_attaking(thrower, projectile, at, rotation);
+    }
+
+    private GameObject? CatalogueEntry(int index)
+    {
+        var list = Inventory?.weapons_massivee;
+        return list != null && index < list.Count ? list[index] : null;
+    }
+
+    /// <summary>Every machine but the host shows the projectile only: it follows the host and simulates nothing.</summary>
+    internal void Rpc_guys_he_grenade_attaking(GameObject? he_attak2, GameObject? grena2, Vector3 pos_of_attak2, Quaternion rotttrott2)
+    {
+        if (World.Network.IsServerActive || grena2 == null) return;
+        var sync = grena2.GetComponent<NetworkTransform>();
+        if (sync != null) sync.Enabled = true;
+        DisarmProjectile(grena2);
+        World.Destroy(grena2.GetComponent<BoxCollider>());
+    }
+
+    internal void Rpc_buum_effect(GameObject? grena)
+    {
+        if (grena != null) ShowExplosion(grena);
+    }
+
+    internal void Cmd_spawn_fire(Vector3 pos_of_spawn, int time_of_burn, GameObject? dlia_priviazki)
+    {
+        var template = CatalogueEntry(FireBallEntry);
+        if (template == null) return;
+        var fire = World.Instantiate(template, pos_of_spawn, Quaternion.Identity);
+        World.Network.Spawn(fire);
+        CallRpc_guys_he_fire_fly(fire, time_of_burn, dlia_priviazki);
+    }
+
+    /// <summary>Every machine: the fire burns for the given seconds, stuck to what it hit when it hit something.</summary>
+    internal void Rpc_guys_he_fire_fly(GameObject? fire_objkt2, int time_of_buuuurrrnnn, GameObject? dlia_priviazki2)
+    {
+        if (fire_objkt2 == null) return;
+        World.Destroy(fire_objkt2.GetComponent<BoxCollider>());
+        var particles = fire_objkt2.GetComponentInChildren<ParticleSystem>(includeInactive: true);
+        if (particles != null)
+        {
+            particles.Stop();
+            particles.Duration = time_of_buuuurrrnnn;
+            particles.Play();
+        }
+        if (dlia_priviazki2 != null) fire_objkt2.Transform.SetParent(dlia_priviazki2.Transform, worldPositionStays: true);
+    }
+
+    // ---------------- seams for the weapons, explosives and creatures ----------------
+
+    /// <summary>Light, sound, animation and muzzle flash of a shot fired on another machine.</summary>
+    partial void ShowRemoteShot(weapon_params weapon);
+    /// <summary>The ricochet effect of the weapon in hand at the hit point.</summary>
+    partial void ShowRicochet(weapon_params weapon, Vector3 at);
+    /// <summary>Host: lowers an explosive's health; sets <paramref name="destroyNow"/> when it must go off everywhere.</summary>
+    partial void HitExplosive(GameObject obj, int damage, ref bool destroyNow);
+    /// <summary>Every machine: the explosive's health drops to 0 and it goes off by itself.</summary>
+    partial void ExplosiveGoesOff(GameObject obj);
+    /// <summary>Every machine: the creature's health takes the damage and records the attacker; a push when at 0.</summary>
+    partial void DamageCreature(GameObject root, GameObject body, GameObject? attacker, int damage, int push);
+    /// <summary>The blood effect of the weapon in hand, stuck to the body.</summary>
+    partial void ShowBlood(weapon_params weapon, GameObject body, Vector3 at, Quaternion rotation);
+    /// <summary>Host: lowers a part's strength by the full damage; sets <paramref name="broken"/> when it is at 0 or below.</summary>
+    partial void LowerPartStrength(GameObject part, int damage, ref bool broken);
+    /// <summary>Every machine: the part's strength is set to 0 and it breaks off by itself.</summary>
+    partial void BreakPart(GameObject part);
+    /// <summary>Host: arms a projectile, credits its thrower and pushes it forward by <paramref name="impulse"/>.</summary>
+    partial void ArmProjectile(GameObject projectile, GameObject? thrower, float impulse);
+    /// <summary>Clients: a projectile's explosive logic is switched off (the host's copy decides).</summary>
+    partial void DisarmProjectile(GameObject projectile);
+    /// <summary>Every machine: the explosion effect at the projectile.</summary>
+    partial void ShowExplosion(GameObject projectile);
+}
