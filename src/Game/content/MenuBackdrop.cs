@@ -29,7 +29,9 @@ public static class MenuBackdrop
         var ember = new Material("embers", new Color(1f, 0.45f, 0.1f)) { Emissive = true };
         var eyeGlow = new Material("eyes", new Color(1f, 0.25f, 0.08f)) { Emissive = true };
 
+        // placed so that the gate's recess holds the spots the eyes wander between (x −0.8…1.3, y 2…4, z −1)
         var root = world.CreateObject("MenuBackdrop");
+        root.Transform.Position = new Vector3(0, 0, -17.2f);
 
         // ground: 2 m flagstones, so per-vertex lighting on low quality has vertices to land on
         for (int i = -8; i < 8; i++)
@@ -60,12 +62,18 @@ public static class MenuBackdrop
         for (int b = -3; b <= 3; b++)
             Static(root, "bar" + (b + 3), iron, new Vector3(b * 0.55f, 3.2f, wallZ - 0.5f), new Vector3(0.07f, 0.9f, 0.07f), PrimitiveShape.Cylinder);
 
-        // eyes in the dark of the gate
+        // eyes in the dark of the gate: the pair moves, its light swells and fades
         var eyes = world.CreateObject("eyes", root.Transform);
-        eyes.Transform.LocalPosition = new Vector3(0, 1.7f, wallZ + 0.4f);
+        eyes.Transform.Position = new Vector3(0.2f, 3f, -1f);
         Shapes.Part(eyes, "eye_l", PrimitiveShape.Sphere, eyeGlow, new Vector3(-0.16f, 0, 0), new Vector3(0.11f, 0.07f, 0.05f));
         Shapes.Part(eyes, "eye_r", PrimitiveShape.Sphere, eyeGlow, new Vector3(0.16f, 0, 0), new Vector3(0.11f, 0.07f, 0.05f));
-        eyes.AddComponent<MenuWanderingEyes>();
+        var eyeLight = world.CreateObject("eyes_light", eyes.Transform);
+        eyeLight.Transform.LocalPosition = new Vector3(0, 0, -0.3f);
+        var el = eyeLight.AddComponent<Light>();
+        el.Color = new Color(1f, 0.2f, 0.08f);
+        el.Range = eyes_in_menu.MinRange;
+        el.Intensity = 1.4f;
+        eyeLight.AddComponent<eyes_in_menu>();
 
         // props
         Static(root, "crate1", wood, new Vector3(5.2f, 0.6f, 11.5f), new Vector3(1.2f), euler: new Vector3(0, 18, 0));
@@ -88,7 +96,7 @@ public static class MenuBackdrop
             l.Color = new Color(1f, 0.6f, 0.28f);
             l.Range = 8f;
             l.Intensity = 1.5f;
-            torch.AddComponent<MenuFlicker>().Seed = side * 1.3f;
+            torch.AddComponent(new miganie_sveta_menu { minn = 7.2f, maxx = 8.6f });
             Fire(torch, small: true);
         }
         var fire = world.CreateObject("campfire", root.Transform);
@@ -102,7 +110,7 @@ public static class MenuBackdrop
         fl.Color = new Color(1f, 0.52f, 0.2f);
         fl.Range = 9f;
         fl.Intensity = 1.9f;
-        glow.AddComponent<MenuFlicker>().Seed = 2.1f;
+        glow.AddComponent(new miganie_sveta_menu { minn = 8.3f, maxx = 9.9f });
         Fire(fire, small: false);
 
         // cold moonlight from above and behind
@@ -154,58 +162,6 @@ public static class MenuBackdrop
         ps.ShapeRadius = small ? 0.05f : 0.3f;
         ps.Additive = true;
         ps.MaxParticles = 160;
-    }
-}
-
-/// <summary>A flame's light: range and intensity wobble around their start values.</summary>
-public sealed class MenuFlicker : Component
-{
-    public float Seed;
-    [NonCloned] private float _range, _intensity;
-    [NonCloned] private Light? _light;
-
-    protected override void Start()
-    {
-        _light = GetComponent<Light>();
-        if (_light == null) return;
-        _range = _light.Range;
-        _intensity = _light.Intensity;
-    }
-
-    protected override void Update()
-    {
-        if (_light == null) return;
-        float t = World.Time.T + Seed;
-        float n = 0.5f * MathF.Sin(t * 10.7f) + 0.3f * MathF.Sin(t * 23.1f + 1.1f) + 0.2f * MathF.Sin(t * 4.9f + 2.3f);
-        _light.Range = _range * (1 + 0.07f * n);
-        _light.Intensity = _intensity * (1 + 0.22f * n);
-    }
-}
-
-/// <summary>Eyes that drift about in the dark and blink now and then.</summary>
-public sealed class MenuWanderingEyes : Component
-{
-    [NonCloned] private Vector3 _home;
-    [NonCloned] private bool _homeSet;
-
-    protected override void Start()
-    {
-        _home = Transform.LocalPosition;
-        _homeSet = true;
-    }
-
-    protected override void Update()
-    {
-        if (!_homeSet) return;
-        float t = World.Time.T;
-        Transform.LocalPosition = _home + new Vector3(1.1f * MathF.Sin(t * 0.31f) + 0.25f * MathF.Sin(t * 1.3f), 0.25f * MathF.Sin(t * 0.53f), 0);
-        // a blink of a fifth of a second every few seconds
-        bool open = (t % 4.7f) > 0.2f;
-        foreach (var ch in Transform.Children)
-        {
-            var s = ch.LocalScale;
-            ch.LocalScale = new Vector3(s.X, open ? 0.07f : 0.01f, s.Z);
-        }
     }
 }
 
