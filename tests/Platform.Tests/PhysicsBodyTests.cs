@@ -189,3 +189,64 @@ public class RigidbodyTests
         Assert.Equal(Run(), Run());
     }
 }
+
+public class LayerAndMeshTests
+{
+    [Fact]
+    public void Layer_matrix_lets_chosen_layers_pass_through_each_other_for_bodies_movers_and_triggers()
+    {
+        var w = NewWorld();
+        Floor(w);                                                        // layer 0
+        w.Physics.IgnoreLayerCollision(10, 0);
+        w.Physics.IgnoreLayerCollision(11, 12);
+        Assert.True(w.Physics.GetIgnoreLayerCollision(0, 10));
+        Assert.Equal(~(1 << 12), w.Physics.GetCollisionMask(11));
+
+        var ghost = Box(w, "ghost", new Vector3(0, 2, 0), Vector3.One, layer: 10);
+        ghost.AddComponent<Rigidbody>();
+        var solid = Box(w, "solid", new Vector3(3, 2, 0), Vector3.One);
+        solid.AddComponent<Rigidbody>();
+
+        Box(w, "curtain", new Vector3(10, 1.5f, 3), new Vector3(4, 3, 0.5f), layer: 12);
+        var zone = Box(w, "zone", new Vector3(10, 1, 6), new Vector3(4, 2, 1), trigger: true, layer: 12);
+        var zoneLog = zone.AddComponent<PhysicsRecorder>();
+        var cc = Mover(w, new Vector3(10, 0, 0));
+        cc.GameObject.Layer = 11;
+        var walk = cc.GameObject.AddComponent<PhysicsRecorder>();
+        walk.OnUpdate = () => cc.Move(new Vector3(0, 0, 0.1f));
+        w.Run(2f);
+
+        Assert.True(ghost.Transform.Position.Y < -3f, "the ignored layer falls through the floor");
+        Assert.Equal(0.5f, solid.Transform.Position.Y, 1);
+        Assert.True(cc.Transform.Position.Z > 8f, "the mover walks through the curtain");
+        Assert.Empty(zoneLog.Log);                                       // nor does the trigger on layer 12 see it
+    }
+
+    [Fact]
+    public void Mesh_floor_holds_rays_movers_and_the_walkable_grid()
+    {
+        var w = NewWorld();
+        var g = w.CreateObject("terrain");
+        var mesh = g.AddComponent<MeshCollider>();
+        // a 20 x 20 quad at y = 1, as two triangles
+        mesh.SetMesh(new[] { new Vector3(-10, 1, -10), new Vector3(10, 1, -10), new Vector3(10, 1, 10), new Vector3(-10, 1, 10) },
+            new[] { 0, 2, 1, 0, 3, 2 });
+        Assert.Throws<ArgumentException>(() => mesh.SetMesh(new[] { Vector3.Zero }, new[] { 0, 0, 1 }));
+
+        Assert.True(w.Physics.Raycast(new Vector3(2, 5, 3), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(mesh, hit.Collider);
+        Assert.Equal(4f, hit.Distance, 3);
+        Assert.Single(w.Physics.RaycastAll(new Vector3(2, 5, 3), -Vector3.UnitY, 10f));
+
+        var cc = Mover(w, new Vector3(0, 3, 0));
+        for (int i = 0; i < 30; i++) cc.Move(new Vector3(0.05f, -0.2f, 0));
+        Assert.True(cc.IsGrounded);
+        Assert.Equal(1f, cc.Transform.Position.Y, 1);
+
+        cc.Enabled = false;
+        var report = w.Navigation.Bake();
+        Assert.True(report.WalkableCells > 1000);
+        Assert.True(w.Navigation.SamplePosition(new Vector3(0, 1.2f, 0), out var onMesh, 0.5f));
+        Assert.Equal(1f, onMesh.Position.Y, 2);
+    }
+}

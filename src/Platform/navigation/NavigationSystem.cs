@@ -176,6 +176,7 @@ public sealed partial class NavigationSystem : IWorldSystem
         // other shapes: vertical rays through each column of their bounds
         foreach (var shape in c._shapes)
         {
+            if (shape is TriangleShape tri) { RasterizeTriangle(tri, into); continue; }
             var bb = shape.WorldBoundingBox;
             ColumnRange(bb.Min.X, bb.Max.X, bb.Min.Z, bb.Max.Z, 0, out int c0, out int c1, out int r0, out int r1);
             for (int r = r0; r <= r1; r++)
@@ -190,9 +191,57 @@ public sealed partial class NavigationSystem : IWorldSystem
                     float hi = hd ? top.Y - lt : bottom.Y + lb;
                     float lo = hu ? bottom.Y + lb : hi;
                     float ny = hd ? nTop.Y : 1f;
-                    if (shape is TriangleShape) { ny = MathF.Abs(ny); lo = hi; }
                     into.Add(r * _cols + col, Math.Min(lo, hi), hi, ny);
                 }
+        }
+    }
+
+    /// <summary>
+    /// A mesh triangle: the columns whose centre it covers (with a little slack, so neighbouring triangles leave
+    /// no seam) get a thin floor at the triangle's height; a steep triangle stands as a wall along its footprint.
+    /// </summary>
+    private void RasterizeTriangle(TriangleShape tri, IntervalList into)
+    {
+        tri.GetWorldVertices(out var ja, out var jb, out var jc);
+        Vector3 a = ja, b = jb, c = jc;
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len < 1e-12f) return;
+        n /= len;
+        float ny = MathF.Abs(n.Y);
+        float minY = MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), maxY = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
+        float pad = ny < 0.2f ? _cell * 0.5f : 0f;
+        ColumnRange(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Max(a.X, MathF.Max(b.X, c.X)),
+            MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), MathF.Max(a.Z, MathF.Max(b.Z, c.Z)), pad, out int c0, out int c1, out int r0, out int r1);
+        // edge functions in the ground plane
+        float area = (b.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (b.Z - a.Z);
+        float slack = 1e-3f * _cell;
+        for (int r = r0; r <= r1; r++)
+            for (int col = c0; col <= c1; col++)
+            {
+                float x = _minX + (col + 0.5f) * _cell, z = _minZ + (r + 0.5f) * _cell;
+                if (ny < 0.2f)
+                {
+                    // steep: near any edge's ground footprint it blocks, from its lowest to its highest point
+                    if (SegDist(x, z, a, b) <= pad || SegDist(x, z, b, c) <= pad || SegDist(x, z, c, a) <= pad)
+                        into.Add(r * _cols + col, minY, maxY, ny);
+                    continue;
+                }
+                float w0 = ((b.X - x) * (c.Z - z) - (c.X - x) * (b.Z - z)) / area;
+                float w1 = ((c.X - x) * (a.Z - z) - (a.X - x) * (c.Z - z)) / area;
+                float w2 = 1 - w0 - w1;
+                if (w0 < -slack || w1 < -slack || w2 < -slack) continue;
+                float y = w0 * a.Y + w1 * b.Y + w2 * c.Y;
+                into.Add(r * _cols + col, y, y, ny);
+            }
+
+        static float SegDist(float x, float z, Vector3 p, Vector3 q)
+        {
+            float dx = q.X - p.X, dz = q.Z - p.Z;
+            float l2 = dx * dx + dz * dz;
+            float t = l2 > 1e-12f ? Math.Clamp(((x - p.X) * dx + (z - p.Z) * dz) / l2, 0, 1) : 0;
+            float ex = p.X + t * dx - x, ez = p.Z + t * dz - z;
+            return MathF.Sqrt(ex * ex + ez * ez);
         }
     }
 
