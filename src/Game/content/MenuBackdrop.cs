@@ -129,6 +129,7 @@ public static class MenuBackdrop
         cam.LowResFirstPerson = true;
         cam.BackgroundColor = s.FogColor;
         camObj.AddComponent<MenuCameraDrift>();
+        camObj.AddComponent<AudioListener>();
         return root;
     }
 

@@ -52,6 +52,7 @@ public sealed class Main_Menu : Component
     [NonCloned] private bool _writesBlocked;
 
     public static readonly Color Chosen = new(0, 1, 0, 1);
+    public const string CouldNotSave = "Your progress could not be saved. See the log for details.";
 
     public static Main_Menu? Find(World world) => world.FindIncludingInactive(ObjectName)?.GetComponent<Main_Menu>();
 
@@ -92,6 +93,7 @@ public sealed class Main_Menu : Component
 
         // first run (or a fresh start after a broken file): a new record, written at once
         GGGG = _writesBlocked ? NewRecordInMemory(GGGG) : Save.MakeNew(GGGG);
+        if (!_writesBlocked && !Save.Exists) ShowMessage(CouldNotSave);
         if (topik != null) topik.Value += GGGG.scor.ToString(CultureInfo.InvariantCulture);
         World.Services.Quality.SetQualityLevel(1);
         WithSettingsShown(() =>
@@ -355,7 +357,7 @@ public sealed class Main_Menu : Component
             return false;
         }
         if (Save.Write(GGGG)) return true;
-        ShowMessage("Your progress could not be saved. See the log for details.");
+        ShowMessage(CouldNotSave);
         return false;
     }
 

@@ -97,6 +97,20 @@ public class MainMenuStartTests
         Assert.Equal("500", m.Menu.topik!.Value);
     }
 
+    [Fact]
+    public void A_save_that_cannot_be_written_is_told_to_the_player()
+    {
+        using var m = new MenuWorld(start: false);
+        File.WriteAllText(Path.Join(m.DataDir, "saves"), "a file where the saves directory belongs");
+        m.Start();
+        Assert.True(m.Menu.message_b!.ActiveSelf);
+        Assert.Equal(Main_Menu.CouldNotSave, m.Menu.MessageText);
+        Assert.Equal("500", m.Menu.topik!.Value); // the menu still works on the record in memory
+        m.Menu.CloseSelect();
+        m.Menu.high_gra();
+        Assert.True(m.Menu.message_b.ActiveSelf);
+    }
+
     private static Color ChildTextColour(GameObject? o) => o!.GetComponentInChildren<Text>(includeInactive: true)!.Color;
 }
 
