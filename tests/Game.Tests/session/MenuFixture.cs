@@ -11,10 +11,14 @@ public sealed class MenuWorld : IDisposable
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("grimhold-menu-").FullName;
         World = new World(seed, "menu-test") { ThrowComponentExceptions = true };
+        // LAN announcements of a test never leave loopback
+        World.Launch = LaunchOptions.Parse(new[] { "--lan-broadcast", TestBroadcast }, out _)!;
         World.Services.PersistentDataPath = DataDir;
         GameScenes.Register(World);
         if (start) Start();
     }
+
+    public const string TestBroadcast = "127.255.255.255";
 
     public World World { get; }
     public string DataDir { get; }
@@ -23,6 +27,7 @@ public sealed class MenuWorld : IDisposable
 
     public void Start()
     {
+        if (World.Launch.LanBroadcast != TestBroadcast) throw new InvalidOperationException("tests announce on loopback only");
         World.Scenes.LoadScene(0);
         World.Step();
     }

@@ -28,7 +28,6 @@ public sealed class LanRig : IDisposable
             w.Network.TransportFactory = () => _net.CreateTransport(w);
             m.Start();
             var d = m.Net.Discovery!;
-            d.BroadcastAddress = "127.255.255.255";
             d.BroadcastPort = DiscoveryPort;
             d.BroadcastInterval = 0.25f;
             _machines.Add(m);
@@ -198,6 +197,23 @@ public class SessionManagerTests
         Assert.False(m.Net.Discovery!.IsRunning);
         Assert.Equal(GameScenes.MenuScene, m.World.Scenes.ActiveSceneName);
         Assert.Contains("7777", m.Menu.MessageText);
+    }
+
+    [Theory]
+    [InlineData("4levvv", "4levvv", false)]
+    [InlineData("menu", "menu", true)]
+    public void The_host_option_hosts_a_level_at_start_as_its_button_would(string scene, string expected, bool refused)
+    {
+        var net = new InMemoryNetwork();
+        using var m = new MenuWorld(start: false);
+        m.World.Launch = LaunchOptions.Parse(new[] { "--host", scene, "--lan-broadcast", MenuWorld.TestBroadcast }, out _)!;
+        m.World.Network.TransportFactory = () => net.CreateTransport(m.World);
+        m.Start();
+        m.World.Step();
+        Assert.Equal(expected, m.World.Scenes.ActiveSceneName);
+        Assert.Equal(!refused, m.World.Network.IsServerActive);
+        Assert.Equal(refused, m.World.Log.Contains("not a level scene", LogLevel.Error));
+        if (!refused) Assert.Equal((scene, MenuWorld.TestBroadcast), (m.Net.Discovery!.BroadcastData, m.Net.Discovery.BroadcastAddress));
     }
 
     [Fact]
