@@ -77,6 +77,14 @@ public sealed class PhysicsBench : IRunBench
         return sw.Elapsed.TotalSeconds;
     }
 
+    /// <summary>Best of <paramref name="rounds"/> for each of two measurements, taken in turns.</summary>
+    private static (double a, double b) BestInTurns(int rounds, Func<double> a, Func<double> b)
+    {
+        double ba = double.MaxValue, bb = double.MaxValue;
+        for (int i = 0; i < rounds; i++) { ba = Math.Min(ba, a()); bb = Math.Min(bb, b()); }
+        return (ba, bb);
+    }
+
     private static double Best(int rounds, Func<double> measure)
     {
         double best = double.MaxValue;
@@ -89,7 +97,7 @@ public sealed class PhysicsBench : IRunBench
         var w = MazeWorld();
         var phys = w.Physics;
         var jw = phys.Jitter;
-        Console.WriteLine($"maze: {phys.ColliderCount} colliders");
+        Console.WriteLine($"maze: {phys.ColliderCount} colliders (best of 5 rounds, ours and Jitter2's taken in turns)");
 
         // ---- rays ----
         const int rays = 200_000;
@@ -103,11 +111,12 @@ public sealed class PhysicsBench : IRunBench
             dirs[i] = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
         }
         int hitsOurs = 0, hitsRaw = 0;
-        double ours = Best(5, () => Time(rays, i => { if (phys.Raycast(origins[i & 1023], dirs[i & 1023], out _, 50f)) hitsOurs++; }));
-        double raw = Best(5, () => Time(rays, i =>
-        {
-            if (jw.DynamicTree.RayCast(origins[i & 1023], dirs[i & 1023], 50f, null, null, out _, out _, out _)) hitsRaw++;
-        }));
+        var (ours, raw) = BestInTurns(5,
+            () => Time(rays, i => { if (phys.Raycast(origins[i & 1023], dirs[i & 1023], out _, 50f)) hitsOurs++; }),
+            () => Time(rays, i =>
+            {
+                if (jw.DynamicTree.RayCast(origins[i & 1023], dirs[i & 1023], 50f, null, null, out _, out _, out _)) hitsRaw++;
+            }));
         Console.WriteLine($"raycast 50u:   ours {rays / ours / 1e6:F2} M/s   Jitter2 direct {rays / raw / 1e6:F2} M/s   overhead x{ours / raw:F2}");
 
         // ---- sphere probes ----
@@ -117,8 +126,7 @@ public sealed class PhysicsBench : IRunBench
         var results = new List<Collider>();
         var rawProxies = new List<IDynamicTreeProxy>();
         var rawHits = new List<RigidBodyShape>();
-        double oursProbe = Best(5, () => Time(probes, i => phys.OverlapSphere(centers[i & 1023], 0.75f, results)));
-        double rawProbe = Best(5, () => Time(probes, i =>
+        var (oursProbe, rawProbe) = BestInTurns(5, () => Time(probes, i => phys.OverlapSphere(centers[i & 1023], 0.75f, results)), () => Time(probes, i =>
         {
             var c = centers[i & 1023];
             var sphere = SupportPrimitives.CreateSphere(0.75f);
@@ -165,7 +173,8 @@ public sealed class PhysicsBench : IRunBench
             for (int i = 0; i < 300; i++) { if (direct) j.Step(1 / 60f, false); else bw.Step(); }
             return sw.Elapsed.TotalMilliseconds / 300;
         }
-        double stepOurs = Best(3, () => StepCost(false)), stepRaw = Best(3, () => StepCost(true));
+        // taken in turns, so load from other work on the machine hits both alike
+        var (stepOurs, stepRaw) = BestInTurns(5, () => StepCost(false), () => StepCost(true));
         Console.WriteLine($"200 bodies:    ours {stepOurs:F3} ms/step   Jitter2 direct {stepRaw:F3} ms/step   overhead x{stepOurs / stepRaw:F2}   ({stepOurs / 16.667 * 100:F1}% of a 60 Hz frame)");
 
         // ---- navigation ----

@@ -368,28 +368,24 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         _syncedVersion = _world.TransformVersion;
     }
 
-    private readonly List<Rigidbody> _writeOrder = new();
+    private readonly List<(int depth, int seq, Rigidbody rb)> _writeOrder = new();
 
     private void WriteBack()
     {
         _writeOrder.Clear();
         foreach (var rb in _bodies)
-            if (!rb.IsKinematic && rb._body!.IsActive) _writeOrder.Add(rb);
+            if (!rb.IsKinematic && rb._body!.IsActive) _writeOrder.Add((Depth(rb.Transform), rb._seq, rb));
         if (_writeOrder.Count == 0) return;
         // parents before children, so a child's world pose is set after its parent has moved
-        _writeOrder.Sort(static (a, b) =>
-        {
-            int d = Depth(a.Transform).CompareTo(Depth(b.Transform));
-            return d != 0 ? d : a._seq.CompareTo(b._seq);
-        });
-        foreach (var rb in _writeOrder)
+        _writeOrder.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.seq.CompareTo(b.seq));
+        foreach (var (_, _, rb) in _writeOrder)
         {
             var body = rb._body!;
             var t = rb.Transform;
             t.Position = body.Position;
             t.Rotation = body.Orientation;
         }
-        foreach (var rb in _writeOrder)
+        foreach (var (_, _, rb) in _writeOrder)
         {
             rb._syncedPos = rb.Transform.Position;
             rb._syncedRot = rb.Transform.Rotation;
