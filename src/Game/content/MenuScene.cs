@@ -96,10 +96,10 @@ public static class MenuScene
         Close(p, menu.Settinn);
 
         // the rules panel sits inside the settings panel but covers the screen's middle
-        rules = Panel(p, "PaneRules", A.Center, new Vector2(-170, 10), new Vector2(1180, 650), new Color(0.06f, 0.055f, 0.06f, 0.97f));
+        rules = Panel(p, "PaneRules", A.Center, new Vector2(-170, 10), new Vector2(1180, 560), new Color(0.06f, 0.055f, 0.06f, 1f));
         var head = UiFactory.Label(rules, "TextPan1", "Rules:", A.Top, new Vector2(0, -22), new Vector2(1100, 48), 36, HeaderColour);
         head.Shadow = true;
-        var body = UiFactory.Label(rules, "TextPan2", MenuTexts.RulesEnglish, A.Top, new Vector2(0, -80), new Vector2(1110, 540), 18, TextColour, TextAlign.UpperLeft);
+        var body = UiFactory.Label(rules, "TextPan2", MenuTexts.RulesEnglish, A.Top, new Vector2(0, -84), new Vector2(1110, 450), 19, TextColour, TextAlign.UpperLeft);
         body.LineSpacing = 1.05f;
         Close(rules, menu.RulessPanel);
         rules.SetActive(false);
@@ -182,7 +182,7 @@ public static class MenuScene
 
     private static GameObject BuildLoadingScreen(GameObject canvas)
     {
-        var p = UiFactory.Panel(canvas, "PanelLoading", A.Center, Vector2.Zero, new Vector2(1280, 720), new Color(0.03f, 0.028f, 0.032f, 0.96f), null);
+        var p = UiFactory.Panel(canvas, "PanelLoading", A.Center, Vector2.Zero, new Vector2(1280, 720), new Color(0.03f, 0.028f, 0.032f, 1f), null);
         p.GetComponent<RectTransform>()!.Stretch();
         // the first child image is the progress bar
         UiFactory.Element(p, "progress", A.Bottom, new Vector2(0, 120), new Vector2(760, 22)).AddComponent(new Image
