@@ -15,7 +15,7 @@ public sealed class LevelHudOptions
     public GameObject? MobileControls;
     /// <summary>Make the top-down minimap camera "Camera_for_minimappp" over this point (null: none).</summary>
     public Vector3? MinimapCentre = new Vector3(50, 0, 50);
-    public float MinimapSize = 50f;
+    public float MinimapSize = 100f;
 }
 
 /// <summary>
@@ -41,6 +41,7 @@ public static class LevelCanvas
 
         BuildHud(canvas);
         var board = BuildScoreboardHolder(canvas);
+        if (o.MinimapCentre is { } centre) BuildMinimap(world, canvas, menu, centre, o.MinimapSize);
 
         // the fade cover sits over the HUD and under the panels, so the end panel reads on a black screen
         var fade = UiFactory.Element(canvas, "forfade", A.Center, Vector2.Zero, Vector2.Zero);
@@ -52,19 +53,22 @@ public static class LevelCanvas
         var inGame = BuildMenuPanel(canvas, menu);
         var keys = BuildKeyPanel(canvas);
 
-        var menuButton = UiFactory.Button(canvas, "Button_menu", "≡", A.TopRight, new Vector2(-16, -16), new Vector2(64, 56),
-            menu.Settinn, fontSize: 34, background: new Color(0.1f, 0.09f, 0.09f, 0.7f), textColor: Bone);
+        var menuButton = UiFactory.Button(canvas, "Button_menu", "Menu", A.TopRight, new Vector2(-16, -16), new Vector2(96, 52),
+            menu.ToggleMenu, fontSize: 24, background: new Color(0.1f, 0.09f, 0.09f, 0.7f), textColor: Bone);
         menuButton.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
 
         var readouts = UiFactory.Element(canvas, "readouts", A.TopLeft, Vector2.Zero, Vector2.Zero);
         readouts.AddComponent<FPSmeter>();
         readouts.AddComponent<NetStatsOverlay>();
 
+        // over the on-screen controls: the map, the fade cover, then the panels and the menu button
+        foreach (var top in new[] { menu.minimappp, fade, end, inGame, keys, menuButton.GameObject })
+            top?.AddComponent<KeepOnTop>();
+
         menu.meninGame = inGame;
         menu.meninGameEndin = end;
         menu.messagkey = keys;
         menu.mobilcontrolll = o.MobileControls;
-        if (o.MinimapCentre is { } centre) BuildMinimap(world, canvas, menu, centre, o.MinimapSize);
         if (o.LevelTunes.Length > 0) BuildMusic(world, o);
         return canvas;
     }
@@ -89,8 +93,9 @@ public static class LevelCanvas
         banner.GameObject.AddComponent<AudioSource>();
         banner.GameObject.AddComponent(new message_for_player { vrevia_dlia_terminate = 5, vrevia_proverki_pustoti = 1 });
 
-        var chat = UiFactory.Label(canvas, "MESSAGEforplayer_mini", "", A.Left, new Vector2(16, 40), new Vector2(560, 260), 20, Color.White, TextAlign.LowerLeft);
-        chat.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
+        // the chat area below the chat field, above the movement pad; lines are added at its bottom
+        var chat = UiFactory.Label(canvas, "MESSAGEforplayer_mini", "", A.TopLeft, new Vector2(16, -140), new Vector2(560, 210), 20, Color.White, TextAlign.UpperLeft);
+        chat.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         chat.Shadow = true;
         chat.GameObject.AddComponent(new message_for_player { vrevia_dlia_terminate = 8, vrevia_proverki_pustoti = 1 });
     }
@@ -108,7 +113,7 @@ public static class LevelCanvas
         var title = UiFactory.Label(end, "zagolov", "", A.Top, new Vector2(0, -46), new Vector2(800, 50), 34, Bone);
         title.Shadow = true;
 
-        var stats = UiFactory.Panel(end, "Panel_stats", A.Top, new Vector2(0, -250), new Vector2(800, 300), new Color(0, 0, 0, 0.35f), null);
+        var stats = UiFactory.Panel(end, "Panel_stats", A.Top, new Vector2(0, -110), new Vector2(800, 290), new Color(0, 0, 0, 0.35f), null);
         stats.GetComponent<Image>()!.RaycastTarget = false;
         UiFactory.Label(stats, "heading", ColumnHeading, A.TopLeft, new Vector2(14, -8), new Vector2(780, 28), 20, Dim, TextAlign.UpperLeft)
             .GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
@@ -133,7 +138,7 @@ public static class LevelCanvas
         UiFactory.Label(panel, "TextPan1", "Menu", A.Top, new Vector2(0, -50), new Vector2(480, 60), 44, Bone).Shadow = true;
         UiFactory.Button(panel, "Button1_to_main", "To main menu", A.Top, new Vector2(0, -140), new Vector2(420, 72), menu.MainMenuGame, fontSize: 30);
         UiFactory.Button(panel, "Button2", "Quit game", A.Top, new Vector2(0, -230), new Vector2(420, 72), menu.QuitGame, fontSize: 30);
-        UiFactory.Button(panel, "Button_back", "Back", A.Bottom, new Vector2(0, 40), new Vector2(260, 60), menu.Settinn,
+        UiFactory.Button(panel, "Button_back", "Back", A.Bottom, new Vector2(0, 40), new Vector2(260, 60), menu.ToggleMenu,
             fontSize: 28, background: new Color(0.3f, 0.28f, 0.26f), textColor: Bone);
         panel.SetActive(false);
         return panel;
@@ -145,7 +150,7 @@ public static class LevelCanvas
         panel.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
         UiFactory.Label(panel, "keys_title", "Keys", A.Top, new Vector2(0, -30), new Vector2(300, 40), 28, Bone);
         const string keys = "W A S D  move\nMouse  look\nLeft button / E  fire\n1 2 3  weapon slots\nEsc  menu\nF3  network\nArrows, I, K  screen grid";
-        var text = UiFactory.Label(panel, "keys_text", keys, A.Top, new Vector2(0, -220), new Vector2(290, 320), 21, Dim, TextAlign.UpperLeft);
+        var text = UiFactory.Label(panel, "keys_text", keys, A.Top, new Vector2(0, -76), new Vector2(290, 320), 21, Dim, TextAlign.UpperLeft);
         text.LineSpacing = 1.15f;
         panel.SetActive(false);
         return panel;
@@ -153,24 +158,39 @@ public static class LevelCanvas
 
     private static void BuildMinimap(World world, GameObject canvas, MenuInGAME menu, Vector3 centre, float size)
     {
-        var frame = UiFactory.Panel(canvas, "minimappp", A.TopRight, new Vector2(-16, -84), new Vector2(250, 250), new Color(0, 0, 0, 0.35f), "ring");
-        frame.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
-        frame.GetComponent<Image>()!.RaycastTarget = false;
+        // The map panel: 700 × 600 reference pixels over the 100 × 100 m level, so a world (x, z) sits at
+        // (x × 7 − 350, z × 6 − 300) from its centre, where the player's marker "point_on_map" is put; the
+        // walls are drawn as a plan when it first opens.
+        var panel = UiFactory.Panel(canvas, "minimappp", A.Center, Vector2.Zero, new Vector2(MapWidth, MapHeight), new Color(0.05f, 0.045f, 0.05f, 0.88f), null);
+        panel.GetComponent<Image>()!.RaycastTarget = false;
+        var rim = new Color(0.93f, 0.88f, 0.78f, 0.85f);
+        foreach (var (name, anchor, sz) in new[]
+        {
+            ("rim_top", A.Top, new Vector2(MapWidth + 8, 4)), ("rim_bottom", A.Bottom, new Vector2(MapWidth + 8, 4)),
+            ("rim_left", A.Left, new Vector2(4, MapHeight + 8)), ("rim_right", A.Right, new Vector2(4, MapHeight + 8)),
+        })
+            UiFactory.Element(panel, name, anchor, Vector2.Zero, sz).AddComponent(new Image { Color = rim, RaycastTarget = false });
+        var marker = UiFactory.Element(panel, "point_on_map", A.Center, Vector2.Zero, new Vector2(22, 22));
+        marker.AddComponent(new Image { Sprite = "circle", Color = new Color(0.95f, 0.2f, 0.15f), RaycastTarget = false });
+
+        // The top-down camera over the level that the in-game menu switches off after start-up. The plan on the
+        // panel is drawn by the UI, which cannot show a camera's picture, so this camera draws nothing on screen.
         var camGo = world.CreateObject("Camera_for_minimappp");
-        camGo.Transform.Position = centre + new Vector3(0, 60, 0);
+        camGo.Transform.Position = new Vector3(centre.X, 60, centre.Z);
         camGo.Transform.EulerAngles = new Vector3(90, 0, 0);
         var cam = camGo.AddComponent<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = size / 2;
-        cam.Depth = 2;
-        cam.Near = 1f;
-        cam.Far = 120f;
-        // top right, under the menu button: 250 × 250 reference pixels of 1280 × 720
-        cam.Rect = new ViewportRect(1 - (16 + 250) / 1280f, 1 - (84 + 250) / 720f, 250 / 1280f, 250 / 720f);
-        cam.BackgroundColor = new Color(0.04f, 0.04f, 0.05f);
+        cam.CullingMask = 0;
+        cam.ClearFlags = CameraClear.Nothing;
+        cam.Depth = 5;
+        panel.SetActive(false);
+        panel.AddComponent<MinimapView>();
         menu.Camera_for_minimappp = camGo;
-        menu.minimappp = frame;
+        menu.minimappp = panel;
     }
+
+    public const float MapWidth = 700, MapHeight = 600;
 
     private static void BuildMusic(World world, LevelHudOptions o)
     {

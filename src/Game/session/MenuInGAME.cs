@@ -60,8 +60,15 @@ public sealed class MenuInGAME : Component
 
     protected override void Update()
     {
-        if (World.Input.GetKeyDown(KeyCode.ESCAPE) && meninGame != null)
-            meninGame.SetActive(!meninGame.ActiveSelf);
+        if (World.Input.GetKeyDown(KeyCode.ESCAPE)) ToggleMenu();
+    }
+
+    /// <summary>Opens or closes the in-game menu (the back key, the menu button); the key panel comes and goes with it.</summary>
+    public void ToggleMenu()
+    {
+        if (meninGame == null) return;
+        meninGame.SetActive(!meninGame.ActiveSelf);
+        messagkey?.SetActive(meninGame.ActiveSelf);
     }
 
     private void SetRussian()

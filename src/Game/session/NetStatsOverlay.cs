@@ -5,7 +5,7 @@ using Grimhold.Platform.Net;
 namespace Grimhold.Game;
 
 /// <summary>
-/// A small network readout in the top-right corner, toggled with F3: the round trip to the host ("host" on
+/// A small network readout in the top-left corner, under the player count, toggled with F3: the round trip to the host ("host" on
 /// the host itself) and the bytes per second received and sent, averaged over one-second windows.
 /// </summary>
 public sealed class NetStatsOverlay : Component
@@ -30,7 +30,7 @@ public sealed class NetStatsOverlay : Component
     {
         if (World.Input.GetKeyDown(ToggleKey) && !World.Ui.IsTyping) Shown = !Shown;
         Measure();
-        if (Shown) World.Ui.Label(World.Services.Screen.Width - 260, 5, 255, 80, Text, 16);
+        if (Shown) World.Ui.Label(5, 72, 255, 80, Text, 16);
     }
 
     private void Measure()

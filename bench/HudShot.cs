@@ -1,0 +1,150 @@
+using System.Globalization;
+using Grimhold.Desktop;
+using Grimhold.Desktop.Render;
+using Grimhold.Game;
+using Grimhold.Platform;
+using Grimhold.Platform.Net;
+using Raylib_cs;
+
+namespace Grimhold.Bench;
+
+/// <summary>
+/// Pictures of the in-game screen in the maze: the HUD while playing, the in-game menu, the end panel with the
+/// scoreboard after a death, and the grid effect of both types over the player's view:
+/// `--run hud-shot [--out-dir DIR]`. Under `xvfb-run -a -s "-screen 0 1280x720x24"` on a machine without a display.
+/// </summary>
+public sealed class HudShot : IRunBench
+{
+    public string Name => "hud-shot";
+    public string Description => "screenshots of the in-game HUD, menu, end panel with scoreboard and grid effect";
+
+    public int Run(string[] args)
+    {
+        string dir = ".";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--out-dir": dir = Next(); break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        Directory.CreateDirectory(dir);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Grimhold HUD check");
+        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (is there a display? try xvfb-run)"); return 1; }
+
+        var world = new World(seed: 21, name: "hud-shot");
+        world.Log.LineWritten += l => { if (l.Level != LogLevel.Info) Console.WriteLine($"[{l.Level}] {l.Text}"); };
+        world.Services.PersistentDataPath = Path.Combine(Path.GetTempPath(), "grimhold-hud-shot");
+        world.Services.Screen.ReportWindowSize(1280, 720);
+        world.Network.TransportFactory = () => new InMemoryNetwork(1).CreateTransport(world);
+        var manager = world.CreateObject("net_manager").AddComponent<NetworkManager>();
+        manager.PlayerTemplate = PlayerTemplate.Build(world);
+        world.Scenes.Register(2, MazeLevel.SceneName, w =>
+        {
+            MazeLevel.Build(w);
+            var canvas = LevelCanvas.Build(w, new LevelHudOptions { LevelTunes = new[] { "music_level2" } });
+            var controls = OnScreenControls.Build(w, canvas);
+            controls.SetActive(false);
+            canvas.GetComponent<MenuInGAME>()!.mobilcontrolll = controls;
+        });
+        manager.OnlineScene = MazeLevel.SceneName;
+        if (!manager.StartHost()) { Console.Error.WriteLine("host did not start"); return 1; }
+
+        using var renderer = new RaylibRenderer();
+        using var ui = new RaylibUi(world);
+        void Frames(int n, string? shot = null)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                world.Step();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.Render(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                ui.Draw(world.Ui.BuildDrawList());
+                if (shot != null && f == n - 1)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var img = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(img, Path.GetFullPath(Path.Combine(dir, shot)));
+                    Raylib.UnloadImage(img);
+                    Console.WriteLine("saved " + Path.GetFullPath(Path.Combine(dir, shot)));
+                }
+                Raylib.EndDrawing();
+            }
+        }
+
+        var menu = world.Find("Canvas_prefab")!.GetComponent<MenuInGAME>()!;
+        var board = world.Find("ochki")!.GetComponent<STATISTIKA>()!;
+        board.zagolov!.Value = "Server name: Kim";
+
+        // spectating: the end panel with the respawn button, the screen fading in
+        Frames(150, "hud-spectator.png");
+
+        menu.respawn_button();
+        var me = world.Find("MY_PLAYER")!.GetComponent<vesk_controlll_network>()!;
+        me.Transform.Rotation = Mathx.Euler(0, 45, 0);
+        world.Find("readouts")!.GetComponent<NetStatsOverlay>()!.Shown = true;
+        Frames(150);
+        var banner = world.Find("MESSAGEforplayer")!.GetComponent<Platform.UI.Text>()!;
+        banner.Value = "Find the minotaur!";
+        banner.Color = new Platform.Color(1f, 0.85f, 0.3f);
+        var chat = world.Find("MESSAGEforplayer_mini")!.GetComponent<Platform.UI.Text>()!;
+        chat.Value = "\nLee: where are you?\nzomb2(Clone) was killed by Kim\nKim: at the fountain";
+        world.Find("zdorov")!.GetComponent<Platform.UI.Image>()!.FillAmount = 0.64f;
+        Frames(20, "hud-level.png");
+
+        menu.ToggleMenu();
+        Frames(10, "hud-menu.png");
+        menu.ToggleMenu();
+
+        // the map panel opened, with the player's marker where the map puts it
+        menu.minimappp!.SetActive(true);
+        var p = me.Transform.Position;
+        world.Find("point_on_map")!.Transform.LocalPosition = new System.Numerics.Vector3(p.X * 7 - 350, p.Z * 6 - 300, 0);
+        Frames(5, "hud-map.png");
+        Console.WriteLine($"map plan: {menu.minimappp.GetComponent<MinimapView>()!.WallCount} walls");
+        menu.minimappp.SetActive(false);
+
+        // death: the table as the host has credited it, the title in red, the cover fading in
+        board.nachalo_server_only();
+        foreach (var row in new[]
+        {
+            new stroka_liderov("Kim", 4, 1, 0, 90), new stroka_liderov("Lee", 2, 0, 1, 40),
+            new stroka_liderov("Kim", 1, 0, 0, 10), new stroka_liderov("Anastasia_1987x", 0, 1, 0, 50),
+        })
+            board.pereschet(row);
+        menu.meninGameEndin!.SetActive(true);
+        menu.mobilcontrolll!.SetActive(false);
+        board.pokazat_vsy_statistiku();
+        board.zagolov.Value = "You are dead!";
+        board.zagolov.Color = Platform.Color.Red;
+        board.stats!.Value += "\n\n      Get out\n and try again";
+        world.Find("forfade")!.GetComponent<FADEsomething>()!.colorin();
+        Frames(240, "hud-end-panel.png");
+
+        // the grid over the player's view, both kinds
+        menu.meninGameEndin.SetActive(false);
+        menu.mobilcontrolll.SetActive(true);
+        world.Find("forfade")!.GetComponent<FADEsomething>()!.colorout();
+        var head = me.headofplayer!;
+        var grid = LevelCanvas.AddGridEffect(head);
+        grid.GridColor = new Platform.Color(0, 0, 0, 1);
+        grid.Amount = 0.8f;
+        Frames(150, "hud-grid-type1.png");
+        grid.GridType = 2;
+        head.GetComponent<controlsc>()!.ystep2 = 3;   // the tuning keys own the steps once they run
+        grid.GridColor = new Platform.Color(0.1f, 0.25f, 0.1f, 1);
+        grid.Xmin = 0.25f;
+        grid.Xmax = 0.75f;
+        Frames(5, "hud-grid-type2.png");
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"table:{board.stats.Value.Replace("\n", " / ")}"));
+        world.Network.Reset();
+        Raylib.CloseWindow();
+        return 0;
+    }
+}

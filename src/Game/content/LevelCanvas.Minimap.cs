@@ -1,0 +1,45 @@
+using System.Numerics;
+using Grimhold.Platform;
+using Grimhold.Platform.UI;
+
+namespace Grimhold.Game;
+
+/// <summary>
+/// On the minimap panel: the first time the panel opens, the level's standing walls (static, solid colliders
+/// at least 1.5 m tall) are laid out as a plan under the markers, at the map's scale of 7 × 6 reference pixels
+/// per metre from the level's corner (0, 0). A generated level is finished by the time anyone opens the map.
+/// </summary>
+public sealed class MinimapView : Component
+{
+    public const float MinWallHeight = 1.5f;
+    public Color WallColour = new(0.78f, 0.72f, 0.62f, 0.95f);
+
+    [NonCloned] private GameObject? _plan;
+
+    public int WallCount { get; private set; }
+
+    protected override void OnEnable()
+    {
+        if (_plan == null || _plan.IsDestroyed || WallCount == 0) Draw();
+    }
+
+    private void Draw()
+    {
+        if (_plan != null) World.Destroy(_plan);
+        _plan = UiFactory.Element(GameObject, "map_plan", UiFactory.Anchor.Center, Vector2.Zero, Vector2.Zero);
+        _plan.Transform.SetAsFirstSibling();   // under the markers
+        WallCount = 0;
+        foreach (var c in World.FindObjectsOfType<Collider>())
+        {
+            if (c.IsTrigger || c.AttachedRigidbody != null || !c.IsRegistered || c is CharacterController) continue;
+            if (c.Transform.Root.GameObject.CompareTag("Player")) continue;
+            var b = c.Bounds;
+            if (b.Size.Y < MinWallHeight || b.Size.X * b.Size.Z > 2500) continue;
+            var at = new Vector2(b.Center.X * 7 - 350, b.Center.Z * 6 - 300);
+            var size = new Vector2(MathF.Max(2, b.Size.X * 7), MathF.Max(2, b.Size.Z * 6));
+            UiFactory.Element(_plan, "map_wall", UiFactory.Anchor.Center, at, size)
+                .AddComponent(new Image { Color = WallColour, RaycastTarget = false });
+            WallCount++;
+        }
+    }
+}
