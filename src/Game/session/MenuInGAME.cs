@@ -121,7 +121,7 @@ public sealed class MenuInGAME : Component
         // The spectator object arrives from the host a moment after it is asked for; a press before that
         // keeps the button and the respawn for a later press.
         var spectator = World.Find("SPECTATOR");
-        var controller = HudLinks.Find(spectator, "vesk_controlll_network");
+        var controller = spectator?.GetComponent<vesk_controlll_network>();
         if (spectator == null || controller == null)
         {
             World.Log.Warning("Respawn pressed before the spectator object arrived; try again.");
@@ -134,24 +134,24 @@ public sealed class MenuInGAME : Component
         meninGameEndin?.SetActive(false);
         mobilcontrolll?.SetActive(true);
 
-        HudLinks.Write(controller, "spectator_noww", false);
+        controller.spectator_noww = false;
 
         var board = World.Find("ochki")?.GetComponent<STATISTIKA>();
         board?.panel_stats?.SetActive(false);
 
-        var chooser = HudLinks.Find(World.Find("GENERATED_MMM"), "spawn_pos_for_u");
-        if (HudLinks.Call(chooser, "Give_me_pos"))
-            spectator.Transform.Position = HudLinks.Read<Vector3>(chooser, "take_yourpose_please");
+        var chooser = World.Find("GENERATED_MMM")?.GetComponent<spawn_pos_for_u>();
+        if (chooser != null)
+        {
+            chooser.Give_me_pos();
+            spectator.Transform.Position = chooser.take_yourpose_please;
+        }
 
-        var inventory = HudLinks.Find(spectator, "inventar");
+        var inventory = spectator.GetComponent<inventar>();
         if (inventory != null) inventory.Enabled = true;
 
-        if (!HudLinks.Call(controller, "RunStartUp")) HudLinks.Call(controller, "Start");
-
-        HudLinks.Read<GameObject>(controller, "d3_model_of_player")?.SetActive(true);
-
-        uint netId = spectator.GetComponent<NetworkIdentity>()?.NetId ?? 0;
-        HudLinks.Call(controller, "CallCmd_now_im_real_player", netId);
+        controller.RunStartUp();
+        controller.d3_model_of_player?.SetActive(true);
+        controller.CallCmd_now_im_real_player(spectator.GetComponent<NetworkIdentity>()?.NetId ?? 0);
     }
 
     /// <summary>Leaves the match for the main menu (a host stops announcing itself first).</summary>

@@ -22,7 +22,7 @@ public sealed class STATISTIKA : Component
     /// <summary>The title line above the table.</summary>
     public Text? zagolov;
     /// <summary>The local player's inventory, set by the inventory when it starts.</summary>
-    public Component? inventar_of_player;
+    public inventar? inventar_of_player;
     /// <summary>Working text of the table being built.</summary>
     public string text_statistiki = "";
     public List<stroka_liderov> spisok_vseh = new();
