@@ -64,6 +64,7 @@ public class LanDiscovery : Component
         try
         {
             var address = IPAddress.Parse(BroadcastAddress);
+            if (!LoopbackGuard.Check(World, address, "LAN discovery")) return false;
             var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { EnableBroadcast = true, Blocking = false };
             // announcements meant for loopback leave from loopback
             s.Bind(new IPEndPoint(address.GetAddressBytes()[0] == 127 ? IPAddress.Loopback : IPAddress.Any, 0));

@@ -106,6 +106,11 @@ public sealed class LiteNetTransport : ITransport
             try { ip = Dns.GetHostAddresses(address).First(a => a.AddressFamily == AddressFamily.InterNetwork); }
             catch (Exception) { error = $"cannot resolve {address}"; return false; }
         }
+        if (!LoopbackGuard.Allows(ip))
+        {
+            error = $"refused to connect to {ip}: this run is restricted to loopback ({LoopbackGuard.Variable}=1)";
+            return false;
+        }
         _manager = Create();
         if (!_manager.Start(BindAddress, IPAddress.IPv6None, 0))
         {
