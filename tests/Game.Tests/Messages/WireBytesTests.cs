@@ -88,4 +88,38 @@ public class WireBytesTests
         Assert.Equal(4 + 5 + 1 + 2 + 32767, Assert.Single(sent).Length); // header, id, object, count, text
         Assert.Contains(m.Clients[0].Log.Errors, e => e.Contains("Cmd_guys_you_have_message") && e.Contains("32768"));
     }
+
+    [Fact]
+    public void The_hosts_own_command_runs_at_once_without_a_message_and_misuse_on_either_side_is_logged()
+    {
+        using var m = SimulatedMatch.Start(1, Setup, Options);
+        AddPlayers(m);
+        var packets = new List<byte[]>();
+        m.Memory.PacketSent += (channel, data) => packets.Add(data);
+        var host = Own(m.Host);
+        host.CallCmd_serv_take_my_nik_pls(host.GameObject, "Zed");
+        Assert.Equal("Zed", host.GetComponent<inventar>()!.nikname); // ran inside the call
+        m.Step();
+        Assert.DoesNotContain(Frames(packets), f => f[2] == 5);
+
+        // an RPC from a client is not sent; a command where no client runs is not sent either
+        var client = m.Clients[0];
+        Own(client).CallRpc_guys_do_delet(Own(client).GameObject);
+        Assert.Contains("RPC Function Rpc_guys_do_delet called on client.", client.Log.Errors);
+        var server = new Grimhold.Platform.World(5, "server");
+        var lone = server.CreateObject("p");
+        lone.AddComponent<NetworkIdentity>();
+        lone.AddComponent<vesk_controlll_network>().CallCmd_i_find_money(null);
+        Assert.Contains("Command function Cmd_i_find_money called on server.", server.Log.Errors);
+
+        // an RPC frame sent to the host is refused there
+        var frame = new NetworkWriter();
+        var args = new NetworkWriter();
+        args.WriteNetId(Own(client).NetId);
+        NetworkSystem.WriteFrame(frame, MessageKind.Rpc, 2709883720u, Own(client).NetId, args.Span);
+        client.Network.SendRawToServer(0, frame.Span);
+        m.Run(0.2f);
+        Assert.Contains("RPC Rpc_guys_do_delet called on server.", m.Host.Log.Errors);
+        Assert.Equal(2, Players(m.Host).Count);
+    }
 }
