@@ -141,6 +141,18 @@ public sealed partial class vesk_controlll_network : NetworkBehaviour
         return false;
     }
 
+    /// <summary>
+    /// A client's chest, pick-up or mission mark may not be a player object: the effects would destroy, re-tag or
+    /// re-parent a player on every machine.
+    /// </summary>
+    private bool NotAPlayer(string command, GameObject? obj)
+    {
+        if (_commandFrom == null || !IsPlayerObject(obj)) return true;
+        World.Log.Error($"Command {command} refused: connection {_commandFrom.ConnectionId} names the player object {obj!.Name} " +
+            "where a world object belongs.");
+        return false;
+    }
+
     private void RefuseActor(string command, string actor)
     {
         World.Log.Error($"Command {command} refused: connection {_commandFrom?.ConnectionId} sent it through {GameObject.Name} " +

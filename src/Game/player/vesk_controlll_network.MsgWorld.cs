@@ -186,7 +186,11 @@ public sealed partial class vesk_controlll_network
         if (text != null) text.Value = messageeee;
     }
 
-    internal void Cmd_serv_pls_say_to_all_to_change_tag(GameObject? obj_to_change) => CallRpc_guys_change_tag_to_this(obj_to_change);
+    internal void Cmd_serv_pls_say_to_all_to_change_tag(GameObject? obj_to_change)
+    {
+        if (!NotAPlayer(nameof(Cmd_serv_pls_say_to_all_to_change_tag), obj_to_change)) return;
+        CallRpc_guys_change_tag_to_this(obj_to_change);
+    }
 
     internal void Rpc_guys_change_tag_to_this(GameObject? obj_to_change222)
     {
@@ -210,7 +214,7 @@ public sealed partial class vesk_controlll_network
     internal void Cmd_i_find_money(GameObject? sundd)
     {
         var template = Inventory?.money_in_sunduk;
-        if (sundd == null || template == null) return;
+        if (sundd == null || template == null || !NotAPlayer(nameof(Cmd_i_find_money), sundd)) return;
         var money = World.Instantiate(template, sundd.Transform.Position, sundd.Transform.Rotation, sundd.Transform);
         money.Transform.LocalPosition = MoneyInChest;
         money.Transform.Rotate(Vector3.UnitY, MoneyTurn, Space.Self);
@@ -218,7 +222,11 @@ public sealed partial class vesk_controlll_network
         CallCmd_i_open_sunduk(sundd, money);
     }
 
-    internal void Cmd_i_open_sunduk(GameObject? sunddkk, GameObject? mony) => CallRpc_guys_he_open_sunduk(sunddkk, mony);
+    internal void Cmd_i_open_sunduk(GameObject? sunddkk, GameObject? mony)
+    {
+        if (!NotAPlayer(nameof(Cmd_i_open_sunduk), sunddkk) || !NotAPlayer(nameof(Cmd_i_open_sunduk), mony)) return;
+        CallRpc_guys_he_open_sunduk(sunddkk, mony);
+    }
 
     /// <summary>Every machine: the money (when given) goes into the chest; the chest turns solid and opens.</summary>
     internal void Rpc_guys_he_open_sunduk(GameObject? objj1, GameObject? monyyy)
@@ -235,7 +243,11 @@ public sealed partial class vesk_controlll_network
     /// <summary>Seam for the inventory: a chest has played its opening on this machine.</summary>
     partial void ChestOpened(GameObject chest);
 
-    internal void Cmd_i_take_interaktive_obj(GameObject? objjj) => CallRpc_guys_he_take_it_obj(objjj);
+    internal void Cmd_i_take_interaktive_obj(GameObject? objjj)
+    {
+        if (!NotAPlayer(nameof(Cmd_i_take_interaktive_obj), objjj)) return;
+        CallRpc_guys_he_take_it_obj(objjj);
+    }
 
     /// <summary>Every machine: the pick-up sinks out of sight, sounds, and goes a second later.</summary>
     internal void Rpc_guys_he_take_it_obj(GameObject? objj1)

@@ -118,6 +118,11 @@ public class WorldMessagesTests
             // credit for a kill: a client announces only its own death, and names only itself as a hitter
             ("Cmd_serv_please_say_it", () => forger.CallCmd_serv_please_say_it(victim, forger.GameObject, "")),
             ("Cmd_get_damag_to_monster", () => forger.CallCmd_get_damag_to_monster(host.RootObjects.First(o => o.Name == "bochka(Clone)"), victim, 10, Vector3.Zero, 1)),
+            // a player is no pick-up, chest or mission mark
+            ("Cmd_i_take_interaktive_obj", () => forger.CallCmd_i_take_interaktive_obj(victim)),
+            ("Cmd_serv_pls_say_to_all_to_change_tag", () => forger.CallCmd_serv_pls_say_to_all_to_change_tag(victim)),
+            ("Cmd_i_find_money", () => forger.CallCmd_i_find_money(victim)),
+            ("Cmd_i_open_sunduk", () => forger.CallCmd_i_open_sunduk(forger.GameObject, null)),
         };
         foreach (var (command, send) in forgeries)
         {
@@ -128,7 +133,8 @@ public class WorldMessagesTests
             Assert.Contains(host.Log.Errors.Skip(errors), e => e.StartsWith($"Command {command} refused", StringComparison.Ordinal));
             Assert.Equal(chat, Text(c2, vesk_controlll_network.ChatObject).Length);
         }
-        Assert.All(m.All, w => Assert.Contains(Players(w), p => p.NetId == victimId));
+        Assert.All(m.All, w => Assert.Contains(Players(w), p => p.NetId == victimId && p.CompareTag("Player")));
+        Assert.All(m.All, w => Assert.DoesNotContain(Copy(w, victimId).GameObject.SelfAndDescendants(), o => o.Name == "dengi(Clone)"));
         Assert.Equal("Bo", Copy(host, victimId).GetComponent<inventar>()!.nikname);
         Assert.Null(vesk_controlll_network.WeaponInHands(Copy(host, victimId).GameObject));
 
