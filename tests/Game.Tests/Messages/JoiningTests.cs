@@ -125,4 +125,20 @@ public class JoiningTests
         m.Run(0.2f);
         Assert.Equal("ann", Copy(host, Own(c2).NetId).GetComponent<inventar>()!.nikname);
     }
+
+    [Fact]
+    public void Over_UDP_on_127_0_0_1_a_joining_client_builds_the_hosts_maze()
+    {
+        var options = Options;
+        options.RealSockets = true;
+        using var m = SimulatedMatch.Start(1, Setup, options);
+        WaitForSpectators(m, m.All.ToArray());
+        var client = m.Clients[0];
+        var gen = m.Host.Find(MazeLevel.GeneratorName)!;
+        var scenery = gen.Transform.Children.Select(c => c.GameObject).Where(o => generator_m2.SentNames.Contains(o.Name)).Select(Key).Order().ToList();
+        Assert.True(m.RunUntil(() => client.RootObjects.Count(o => generator_m2.SentNames.Contains(o.Name)) >= scenery.Count, 10f),
+            "the scenery did not arrive");
+        Assert.Equal(scenery, client.RootObjects.Where(o => generator_m2.SentNames.Contains(o.Name)).Select(Key).Order().ToList());
+        Assert.IsType<LiteNetTransport>(client.Network.ClientTransport);
+    }
 }
