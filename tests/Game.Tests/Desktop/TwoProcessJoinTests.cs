@@ -1,0 +1,92 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Grimhold.Game;
+using Xunit;
+
+namespace Grimhold.Game.Tests.Desktop;
+
+/// <summary>A headless host of the maze and a headless client of the real executable, joined over UDP on 127.0.0.1.</summary>
+public sealed class TwoProcessJoinTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"grimhold-join-{Guid.NewGuid():N}");
+
+    public TwoProcessJoinTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string Write(string name, string text)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>Scenery names with positions rounded to centimetres, as a sorted list (one entry per object).</summary>
+    private static List<string> Scenery(string dumpFile)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(dumpFile));
+        var list = new List<string>();
+        foreach (var e in doc.RootElement.EnumerateArray())
+        {
+            string name = e.GetProperty("name").GetString()!;
+            if (!generator_m2.SentNames.Contains(name)) continue;
+            var p = e.GetProperty("position").EnumerateArray().Select(v => v.GetDouble().ToString("F2", CultureInfo.InvariantCulture));
+            list.Add(name + " " + string.Join(" ", p));
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    private static bool PortFree(int port)
+    {
+        try
+        {
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            s.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
+
+    /// <summary>The game's own scenes, built here: does the maze get an in-game menu and the session a player template?</summary>
+    private static bool GamePutsPlayersInTheMaze()
+    {
+        var w = new Grimhold.Platform.World(1, "probe");
+        GameScenes.Register(w);
+        w.Scenes.LoadScene(0);
+        var manager = NetworkManager_Custom.Find(w);
+        w.Scenes.LoadScene(MazeLevel.SceneName);
+        return manager?.PlayerTemplate != null && w.FindObjectOfType<MenuInGAME>(includeInactive: true) != null;
+    }
+
+    [SkippableFact]
+    public void A_client_process_sees_the_same_maze_as_the_host_process()
+    {
+        Skip.IfNot(PortFree(NetworkManager_Custom.GamePort), $"game port {NetworkManager_Custom.GamePort} is in use on this machine");
+        Skip.IfNot(GamePutsPlayersInTheMaze(), "the game's maze scene has no in-game menu or the session no player template yet, so no client asks for the scenery");
+        string hostDump = Path.Combine(_dir, "host.json"), clientDump = Path.Combine(_dir, "client.json");
+        var hostRun = Task.Run(() => DesktopApp.Run(new[]
+        {
+            "--headless", "--data-dir", Path.Combine(_dir, "h"), "--lan-broadcast", "127.255.255.255", "--host", MazeLevel.SceneName,
+            "--script", Write("host.txt", $"wait 14\ndump {hostDump}\nquit\n"),
+        }, TimeSpan.FromSeconds(90)));
+        Thread.Sleep(2000);
+        var clientRun = DesktopApp.Run(new[]
+        {
+            "--headless", "--data-dir", Path.Combine(_dir, "c"), "--lan-broadcast", "127.255.255.255", "--join", "127.0.0.1",
+            "--script", Write("client.txt", $"wait 9\ndump {clientDump}\nquit\n"),
+        }, TimeSpan.FromSeconds(90));
+        var host = hostRun.Result;
+        Assert.True(host.ExitCode == 0, host.Output + host.Errors);
+        Assert.True(clientRun.ExitCode == 0, clientRun.Output + clientRun.Errors);
+
+        var onHost = Scenery(hostDump);
+        Assert.True(onHost.Count > 150, $"the host's maze has only {onHost.Count} scenery objects");
+        Assert.Equal(onHost, Scenery(clientDump));
+    }
+}
