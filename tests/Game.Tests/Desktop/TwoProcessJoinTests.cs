@@ -8,6 +8,7 @@ using Xunit;
 namespace Grimhold.Game.Tests.Desktop;
 
 /// <summary>A headless host of the maze and a headless client of the real executable, joined over UDP on 127.0.0.1.</summary>
+[Collection(GamePortsCollection.Name)]
 public sealed class TwoProcessJoinTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), $"grimhold-join-{Guid.NewGuid():N}");

@@ -7,6 +7,7 @@ using Xunit;
 namespace Grimhold.Game.Tests;
 
 /// <summary>The real executable: two headless machines meeting on the LAN, and the menu in a window under Xvfb.</summary>
+[Collection(GamePortsCollection.Name)]
 public sealed class MenuProcessTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("grimhold-lan-").FullName;

@@ -67,6 +67,7 @@ public sealed class LanRig : IDisposable
     }
 }
 
+[Collection(GamePortsCollection.Name)]
 public class SessionManagerTests
 {
     [Fact]
