@@ -9,8 +9,9 @@ using Raylib_cs;
 namespace Grimhold.Bench;
 
 /// <summary>
-/// Pictures of the in-game screen in the maze: the HUD while playing, the in-game menu, the end panel with the
-/// scoreboard after a death, and the grid effect of both types over the player's view:
+/// Pictures of the in-game screen in the maze: the HUD while playing, the in-game menu, the map panel with the
+/// map camera's picture (and with the plan it falls back to), the end panel with the scoreboard in the
+/// monospaced face after a death, and the grid effect of both types over the player's view:
 /// `--run hud-shot [--out-dir DIR]`. Under `xvfb-run -a -s "-screen 0 1280x720x24"` on a machine without a display.
 /// </summary>
 public sealed class HudShot : IRunBench
@@ -55,7 +56,7 @@ public sealed class HudShot : IRunBench
         if (!manager.StartHost()) { Console.Error.WriteLine("host did not start"); return 1; }
 
         using var renderer = new RaylibRenderer();
-        using var ui = new RaylibUi(world);
+        using var ui = new RaylibUi(world, renderer);
         void Frames(int n, string? shot = null)
         {
             for (int f = 0; f < n; f++)
@@ -106,8 +107,17 @@ public sealed class HudShot : IRunBench
         var p = me.Transform.Position;
         world.Find("point_on_map")!.Transform.LocalPosition = new System.Numerics.Vector3(p.X * 7 - 350, p.Z * 6 - 300, 0);
         Frames(5, "hud-map.png");
-        Console.WriteLine($"map plan: {menu.minimappp.GetComponent<MinimapView>()!.WallCount} walls");
+        var view = menu.minimappp.GetComponent<MinimapView>()!;
+        Console.WriteLine(view.ShowsPicture ? "map: the camera's picture" : $"map: plan of {view.WallCount} walls (no picture)");
         menu.minimappp.SetActive(false);
+        // the plan drawn when there is no picture, for comparison: the walls must fall on the same places
+        var texture = view.picture!.Texture;
+        view.picture.Texture = null;
+        menu.minimappp.SetActive(true);
+        Frames(5, "hud-map-plan.png");
+        Console.WriteLine($"map without a picture: plan of {view.WallCount} walls");
+        menu.minimappp.SetActive(false);
+        view.picture.Texture = texture;
 
         // death: the table as the host has credited it, the title in red, the cover fading in
         board.nachalo_server_only();

@@ -142,7 +142,7 @@ public static class Program
         world.Services.Screen.ResolutionRequested += (w, h, _) => resize = (w, h);
         var input = new RaylibInput(world);
         var renderer = new RaylibRenderer();
-        var ui = new RaylibUi(world);
+        var ui = new RaylibUi(world, renderer);
         var audio = new RaylibAudio(world);
         var clock = Stopwatch.StartNew();
         double last = 0, accumulator = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Grimhold.Desktop.Render;
 using Grimhold.Platform;
 using Grimhold.Platform.UI;
 using Raylib_cs;
@@ -8,50 +9,95 @@ using RColor = Raylib_cs.Color;
 namespace Grimhold.Desktop;
 
 /// <summary>
-/// Draws the UI draw list with raylib: sprites as textures (nine-slice and radial fill included) and text with
-/// DejaVu Sans loaded at a few sizes with its Latin and Cyrillic glyphs, so Russian captions render.
+/// Draws the UI draw list with raylib: sprites as textures (nine-slice and radial fill included), camera
+/// pictures from the renderer's render textures, and text with DejaVu Sans (and DejaVu Sans Mono for the
+/// monospaced face) loaded at a few sizes with their Latin and Cyrillic glyphs, so Russian captions render.
+/// Text is measured with the very font and size it is drawn with, so layout and drawing agree.
 /// </summary>
 public sealed class RaylibUi : IDisposable
 {
     private static readonly int[] s_sizes = { 16, 24, 34, 48, 68, 96 };
-    private readonly List<(int size, Font font)> _fonts = new();
+    private readonly FontSet _regular;
+    private readonly FontSet _mono;
     private readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly bool _fallbackFont;
+    private readonly RaylibRenderer? _renderer;
+    private readonly World _world;
     private Texture2D _white;
 
-    public RaylibUi(World world)
+    /// <summary>A face loaded at the sizes above (or raylib's own font when the file is missing).</summary>
+    private sealed class FontSet
     {
+        public readonly List<(int size, Font font)> Fonts = new();
+        public bool Fallback;
+        public bool Owned = true;
+
+        public Font For(float pixelSize)
+        {
+            foreach (var (size, font) in Fonts) if (size >= pixelSize * 0.95f) return font;
+            return Fonts[^1].font;
+        }
+
+        public float Spacing(float pixelSize) => Fallback ? pixelSize / 10 : 0;
+    }
+
+    /// <param name="renderer">Where camera pictures come from; without it raw images draw nothing.</param>
+    public RaylibUi(World world, RaylibRenderer? renderer = null)
+    {
+        _world = world;
+        _renderer = renderer;
+        var codepoints = Codepoints();
         var path = FontLocator.Find(world.Log.Warning);
         if (path == null)
-        {
             world.Log.Error("No font with Cyrillic glyphs found (install fonts-dejavu-core, which provides DejaVu Sans); " +
                             "using raylib's built-in font, so Russian text will show as boxes.");
-            _fallbackFont = true;
-            _fonts.Add((10, Raylib.GetFontDefault()));
-        }
-        else
-        {
-            var codepoints = Codepoints();
-            foreach (var size in s_sizes)
-            {
-                var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-                if (f.GlyphCount == 0) continue;
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                _fonts.Add((size, f));
-            }
-            if (_fonts.Count == 0)
-            {
-                world.Log.Error($"Font {path} could not be loaded; using raylib's built-in font, so Russian text will show as boxes.");
-                _fallbackFont = true;
-                _fonts.Add((10, Raylib.GetFontDefault()));
-            }
-            else world.Log.Info($"UI font: {path} ({codepoints.Length} glyphs, {_fonts.Count} sizes)");
-        }
+        _regular = Load(world, path, codepoints, "UI font") ?? Default();
+        var monoPath = FontLocator.FindMonospace(world.Log.Warning);
+        if (monoPath == null)
+            world.Log.Error("No monospaced font found (install fonts-dejavu-core, which provides DejaVu Sans Mono); " +
+                            "monospaced text uses the regular UI font, so padded columns will not line up.");
+        _mono = Load(world, monoPath, codepoints, "UI monospaced font") ?? Alias(_regular);
         var img = Raylib.GenImageColor(4, 4, RColor.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         world.Ui.Measurer = new Measurer(this);
     }
+
+    private static FontSet? Load(World world, string? path, int[] codepoints, string what)
+    {
+        if (path == null) return null;
+        var set = new FontSet();
+        foreach (var size in s_sizes)
+        {
+            var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+            if (f.GlyphCount == 0) continue;
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            set.Fonts.Add((size, f));
+        }
+        if (set.Fonts.Count == 0)
+        {
+            world.Log.Error($"Font {path} could not be loaded; using a fallback font for the {what}.");
+            return null;
+        }
+        world.Log.Info($"{what}: {path} ({codepoints.Length} glyphs, {set.Fonts.Count} sizes)");
+        return set;
+    }
+
+    private static FontSet Default()
+    {
+        var set = new FontSet { Fallback = true, Owned = false };
+        set.Fonts.Add((10, Raylib.GetFontDefault()));
+        return set;
+    }
+
+    private static FontSet Alias(FontSet other)
+    {
+        var set = new FontSet { Fallback = other.Fallback, Owned = false };
+        set.Fonts.AddRange(other.Fonts);
+        return set;
+    }
+
+    /// <summary>The monospaced face really is a monospaced font (not the regular one standing in).</summary>
+    public bool HasMonospaceFont => _mono.Owned;
 
     /// <summary>Latin, Latin-1, Cyrillic, the punctuation the game's texts use and a few HUD symbols.</summary>
     internal static int[] Codepoints()
@@ -66,21 +112,22 @@ public sealed class RaylibUi : IDisposable
         return list.Distinct().ToArray();
     }
 
-    private Font FontFor(float pixelSize)
-    {
-        foreach (var (size, font) in _fonts) if (size >= pixelSize * 0.95f) return font;
-        return _fonts[^1].font;
-    }
+    private FontSet Set(UiFont font) => font == UiFont.Monospace ? _mono : _regular;
 
-    private Font MeasureFont => _fonts[^1].font;
+    /// <summary>Width in reference pixels, measured with the font and pixel size the draw will use at the current scale.</summary>
+    public float MeasureWidth(string text, float fontSize, UiFont font)
+    {
+        if (text.Length == 0) return 0;
+        float k = _world.Ui.ScaleFactor;
+        float px = fontSize * k;
+        var set = Set(font);
+        return Raylib.MeasureTextEx(set.For(px), text, px, set.Spacing(px)).X / k;
+    }
 
     private sealed class Measurer(RaylibUi ui) : ITextMeasurer
     {
-        public float Width(string text, float fontSize)
-        {
-            if (text.Length == 0) return 0;
-            return Raylib.MeasureTextEx(ui.MeasureFont, text, fontSize, ui._fallbackFont ? fontSize / 10 : 0).X;
-        }
+        public float Width(string text, float fontSize) => ui.MeasureWidth(text, fontSize, UiFont.Regular);
+        public float Width(string text, float fontSize, UiFont font) => ui.MeasureWidth(text, fontSize, font);
     }
 
     private static RColor C(Color c)
@@ -112,12 +159,18 @@ public sealed class RaylibUi : IDisposable
         foreach (var it in list.Items)
         {
             var dest = new Rectangle(it.X * k, it.Y * k, it.W * k, it.H * k);
+            if (it.Kind == UiDrawKind.Texture)
+            {
+                DrawPicture(it, dest);
+                continue;
+            }
             if (it.Kind == UiDrawKind.Text)
             {
                 if (string.IsNullOrEmpty(it.Text)) continue;
                 float px = it.FontSize * k;
-                var font = FontFor(px);
-                float spacing = _fallbackFont ? px / 10 : 0;
+                var set = Set(it.Font);
+                var font = set.For(px);
+                float spacing = set.Spacing(px);
                 var pos = new Vector2(MathF.Round(dest.X), MathF.Round(dest.Y + (dest.Height - px) / 2));
                 if (it.Shadow)
                 {
@@ -143,6 +196,25 @@ public sealed class RaylibUi : IDisposable
             var src = new Rectangle(it.U0 * tex.Width, it.V0 * tex.Height, (it.U1 - it.U0) * tex.Width, (it.V1 - it.V0) * tex.Height);
             Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, color);
         }
+    }
+
+    /// <summary>A camera's picture over the rectangle; it replaces what is under it, whatever alpha the scene left.</summary>
+    private void DrawPicture(UiDrawItem it, Rectangle dest)
+    {
+        if (it.Texture == null || _renderer == null || !_renderer.TryGetTexture(it.Texture, out var tex)) return;
+        // render textures hold their rows bottom-up: a negative source height turns the picture upright
+        var src = new Rectangle(it.U0 * tex.Width, (1 - it.V1) * tex.Height, (it.U1 - it.U0) * tex.Width, -(it.V1 - it.V0) * tex.Height);
+        var color = C(it.Color);
+        if (color.A < 255)
+        {
+            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, color);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, color);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The visible sector of a radially filled image, as a textured fan from the centre to the rectangle's edge.</summary>
@@ -188,7 +260,10 @@ public sealed class RaylibUi : IDisposable
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
         Raylib.UnloadTexture(_white);
-        if (!_fallbackFont) foreach (var (_, f) in _fonts) Raylib.UnloadFont(f);
-        _fonts.Clear();
+        foreach (var set in new[] { _regular, _mono })
+        {
+            if (set.Owned && !set.Fallback) foreach (var (_, f) in set.Fonts) Raylib.UnloadFont(f);
+            set.Fonts.Clear();
+        }
     }
 }

@@ -31,6 +31,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly Dictionary<string, RlMaterial> _materials = new();
     private readonly Dictionary<PCamera, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(int, int), RenderTexture2D> _scratch = new();
+    // pictures kept for the UI, by the game's texture; held weakly so a forgotten texture is freed too
+    private readonly List<OwnTarget> _ownTargets = new();
     private readonly Dictionary<string, EffectShader> _effects = new();
     private readonly HashSet<string> _reported = new();
     private readonly List<(ParticleSystem system, float dist)> _particleOrder = new();
@@ -82,7 +84,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     // ---------------- passes ----------------
 
-    private bool _inTexture, _in3D;
+    private bool _inTexture, _in3D, _unlit;
 
     private void DrawPass(World world, CameraPass pass)
     {
@@ -100,7 +102,19 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         var cam = pass.Camera;
         int screenW = Raylib.GetRenderWidth(), screenH = Raylib.GetRenderHeight();
-        if (pass.UsesTexture)
+        if (pass.TargetTexture is { } own)
+        {
+            // the picture stays in the camera's texture for the UI; nothing goes into the window
+            var rt = OwnTargetFor(own);
+            Raylib.BeginTextureMode(rt);
+            _inTexture = true;
+            Clear(cam.ClearFlags == CameraClear.Nothing ? CameraClear.DepthOnly : cam.ClearFlags, cam.BackgroundColor);
+            DrawScene(world, pass);
+            Raylib.EndTextureMode();
+            _inTexture = false;
+            own.MarkRendered();
+        }
+        else if (pass.UsesTexture)
         {
             int tw = pass.TargetWidth > 0 ? pass.TargetWidth : pass.ViewportW;
             int th = pass.TargetHeight > 0 ? pass.TargetHeight : pass.ViewportH;
@@ -160,6 +174,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         _in3D = true;
+        _unlit = pass.Unlit;
 
         SetFrameUniforms(world.Render, pass);
         foreach (var b in pass.Batches)
@@ -178,6 +193,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         DrawParticles(world.Render.Settings, pass);
         End3D();
+        _unlit = false;
     }
 
     private void End3D()
@@ -194,7 +210,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var s = render.Settings;
         SetVec3(_loc.ViewPos, pass.Position);
         SetVec3(_loc.Ambient, Rgb(s.AmbientColor));
-        int fogMode = !s.Fog ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        int fogMode = !pass.Fog ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
         SetInt(_loc.FogMode, fogMode);
         SetVec3(_loc.FogParams, new Vector3(s.FogStart, s.FogEnd, s.FogDensity));
         SetVec3(_loc.FogColor, Rgb(s.FogColor));
@@ -241,7 +257,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (gpu == null) return;
         var mat = MaterialFor(look.Texture);
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(color);
-        int emissive = look.Emissive ? 1 : 0, worldUv = look.WorldUv ? 1 : 0;
+        int emissive = look.Emissive || _unlit ? 1 : 0, worldUv = look.WorldUv ? 1 : 0;
         if (emissive != _lastEmissive) { SetInt(_loc.Emissive, emissive); _lastEmissive = emissive; }
         if (worldUv != _lastWorldUv) { SetInt(_loc.WorldUv, worldUv); _lastWorldUv = worldUv; }
         if (look.Tiling != _lastTiling)
@@ -282,7 +298,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 float half = ps.SizeAt(p) * 0.5f;
                 if (half <= 0) continue;
                 var c = ps.ColorAt(p.Life01);
-                float fog = settings.FogFactor(Vector3.Distance(pos, pass.Position));
+                float fog = pass.Fog ? settings.FogFactor(Vector3.Distance(pos, pass.Position)) : 1f;
                 if (ps.Additive) c = new PColor(c.R * fog, c.G * fog, c.B * fog, c.A);
                 else c = PColor.Lerp(settings.FogColor with { A = c.A }, c, fog);
                 var col = ToColor(c);
@@ -485,6 +501,33 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return rt;
     }
 
+    private RenderTexture2D OwnTargetFor(RenderTexture texture)
+    {
+        foreach (var t in _ownTargets)
+            if (t.Source.TryGetTarget(out var s) && ReferenceEquals(s, texture)) return t.Target;
+        var rt = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        _ownTargets.Add(new OwnTarget(new WeakReference<RenderTexture>(texture), rt));
+        return rt;
+    }
+
+    /// <summary>
+    /// The GPU picture of a camera's render texture, once something has been rendered into it, for the UI to
+    /// draw (its rows are stored bottom-up, as OpenGL renders them).
+    /// </summary>
+    public bool TryGetTexture(RenderTexture texture, out Texture2D picture)
+    {
+        picture = default;
+        if (!texture.HasPicture) return false;
+        foreach (var t in _ownTargets)
+        {
+            if (!t.Source.TryGetTarget(out var s) || !ReferenceEquals(s, texture)) continue;
+            picture = t.Target.Texture;
+            return true;
+        }
+        return false;
+    }
+
     private RenderTexture2D Scratch(int w, int h, int slot)
     {
         var key = (w * 2 + slot, h);
@@ -532,6 +575,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Raylib.UnloadRenderTexture(rt);
             _targets.Remove(cam);
         }
+        // a kept picture lives as long as its texture does, whether or not a camera still renders into it
+        _ownTargets.RemoveAll(t =>
+        {
+            if (t.Source.TryGetTarget(out var s) && !s.IsReleased) return false;
+            Raylib.UnloadRenderTexture(t.Target);
+            return true;
+        });
     }
 
     private void Report(string key, string message)
@@ -547,6 +597,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _meshes.Clear();
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
+        foreach (var t in _ownTargets) Raylib.UnloadRenderTexture(t.Target);
+        _ownTargets.Clear();
         foreach (var rt in _scratch.Values) Raylib.UnloadRenderTexture(rt);
         _scratch.Clear();
         foreach (var t in _textures.Values.Distinct()) Raylib.UnloadTexture(t);
@@ -578,6 +630,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         (byte)Math.Clamp((int)(c.Y * 255 + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.Z * 255 + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.W * 255 + 0.5f), 0, 255));
+
+    private sealed record OwnTarget(WeakReference<RenderTexture> Source, RenderTexture2D Target);
 
     private sealed class GpuMesh
     {

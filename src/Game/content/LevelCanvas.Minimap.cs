@@ -5,23 +5,40 @@ using Grimhold.Platform.UI;
 namespace Grimhold.Game;
 
 /// <summary>
-/// On the minimap panel: the first time the panel opens, the level's standing walls (static, solid colliders
-/// at least 1.5 m tall) are laid out as a plan under the markers, at the map's scale of 7 × 6 reference pixels
-/// per metre from the level's corner (0, 0). A generated level is finished by the time anyone opens the map.
+/// On the minimap panel: each time the panel opens it shows the picture of the top-down map camera
+/// "Camera_for_minimappp" under the markers when that camera has rendered one (the camera is switched off a few
+/// seconds after the level starts; its texture keeps the last picture). Without a picture (a headless run, or
+/// before the first frame) the level's standing walls (static, solid colliders at least 1.5 m tall) are laid
+/// out as a plan instead, at the map's scale of 7 × 6 reference pixels per metre from the level's corner (0, 0).
 /// </summary>
 public sealed class MinimapView : Component
 {
     public const float MinWallHeight = 1.5f;
     public Color WallColour = new(0.78f, 0.72f, 0.62f, 0.95f);
 
+    /// <summary>The camera's picture, stretched over the panel (shown only once the texture holds one).</summary>
+    public RawImage? picture;
+
     [NonCloned] private GameObject? _plan;
 
     public int WallCount { get; private set; }
 
+    /// <summary>The panel shows the camera's picture rather than the plan.</summary>
+    public bool ShowsPicture { get; private set; }
+
     protected override void OnEnable()
     {
+        ShowsPicture = picture != null && picture.HasPicture;
+        if (ShowsPicture)
+        {
+            _plan?.SetActive(false);
+            return;
+        }
         if (_plan == null || _plan.IsDestroyed || WallCount == 0) Draw();
+        else _plan.SetActive(true);
     }
+
+    protected override void OnDestroy() => picture?.Texture?.Release();
 
     private void Draw()
     {

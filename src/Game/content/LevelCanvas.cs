@@ -31,7 +31,8 @@ public static class LevelCanvas
     public static readonly Color Ember = new(0.78f, 0.28f, 0.16f);
     public static readonly Color Dim = new(0.62f, 0.6f, 0.56f);
 
-    public const string ColumnHeading = "    Nickname       Zombie Monster Player Points";
+    /// <summary>Over the table's columns: the row number and space, the 15-wide nickname, three 7-wide counts, points.</summary>
+    public const string ColumnHeading = "  Nickname       Zombie Monst. Player Points";
 
     public static GameObject Build(World world, LevelHudOptions? options = null)
     {
@@ -115,11 +116,14 @@ public static class LevelCanvas
 
         var stats = UiFactory.Panel(end, "Panel_stats", A.Top, new Vector2(0, -110), new Vector2(800, 290), new Color(0, 0, 0, 0.35f), null);
         stats.GetComponent<Image>()!.RaycastTarget = false;
-        UiFactory.Label(stats, "heading", ColumnHeading, A.TopLeft, new Vector2(14, -8), new Vector2(780, 28), 20, Dim, TextAlign.UpperLeft)
-            .GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
+        // the table pads its columns with spaces, so it and its heading use the monospaced face
+        var heading = UiFactory.Label(stats, "heading", ColumnHeading, A.TopLeft, new Vector2(14, -8), new Vector2(780, 28), 20, Dim, TextAlign.UpperLeft);
+        heading.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
+        heading.Font = UiFont.Monospace;
         var table = UiFactory.Label(stats, "stats", "", A.TopLeft, new Vector2(14, -22), new Vector2(780, 270), 20, Bone, TextAlign.UpperLeft);
         table.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         table.Wrap = false;
+        table.Font = UiFont.Monospace;
 
         var respawn = UiFactory.Button(end, "Button_respawn", "Respawn", A.Bottom, new Vector2(-150, 40), new Vector2(260, 70), menu.respawn_button,
             fontSize: 32, background: Ember, textColor: Color.White);
@@ -159,8 +163,7 @@ public static class LevelCanvas
     private static void BuildMinimap(World world, GameObject canvas, MenuInGAME menu, Vector3 centre, float size)
     {
         // The map panel: 700 × 600 reference pixels over the 100 × 100 m level, so a world (x, z) sits at
-        // (x × 7 − 350, z × 6 − 300) from its centre, where the player's marker "point_on_map" is put; the
-        // walls are drawn as a plan when it first opens.
+        // (x × 7 − 350, z × 6 − 300) from its centre, where the player's marker "point_on_map" is put.
         var panel = UiFactory.Panel(canvas, "minimappp", A.Center, Vector2.Zero, new Vector2(MapWidth, MapHeight), new Color(0.05f, 0.045f, 0.05f, 0.88f), null);
         panel.GetComponent<Image>()!.RaycastTarget = false;
         var rim = new Color(0.93f, 0.88f, 0.78f, 0.85f);
@@ -173,24 +176,37 @@ public static class LevelCanvas
         var marker = UiFactory.Element(panel, "point_on_map", A.Center, Vector2.Zero, new Vector2(22, 22));
         marker.AddComponent(new Image { Sprite = "circle", Color = new Color(0.95f, 0.2f, 0.15f), RaycastTarget = false });
 
-        // The top-down camera over the level that the in-game menu switches off after start-up. The plan on the
-        // panel is drawn by the UI, which cannot show a camera's picture, so this camera draws nothing on screen.
+        // The top-down camera over the level. It renders into a square texture that the panel stretches to
+        // 700 × 600, which is exactly the map's 7 × 6 pixels per metre. The in-game menu switches it off after
+        // start-up, so the map keeps the picture of the level as it was generated. The view begins just under
+        // head height: ceilings and roofs are cut away and the walls show as their footings, as on a plan.
         var camGo = world.CreateObject("Camera_for_minimappp");
-        camGo.Transform.Position = new Vector3(centre.X, 60, centre.Z);
+        camGo.Transform.Position = new Vector3(centre.X, centre.Y + MapCameraHeight, centre.Z);
         camGo.Transform.EulerAngles = new Vector3(90, 0, 0);
         var cam = camGo.AddComponent<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = size / 2;
-        cam.CullingMask = 0;
-        cam.ClearFlags = CameraClear.Nothing;
-        cam.Depth = 5;
+        cam.Near = MapCameraHeight - MapCutHeight;
+        cam.Far = MapCameraHeight + 20;
+        cam.ClearFlags = CameraClear.SolidColor;
+        cam.BackgroundColor = new Color(0.05f, 0.045f, 0.05f);
+        cam.Fog = false;
+        cam.Unlit = true;
+        cam.Depth = -10;
+        cam.TargetTexture = new RenderTexture(MapTextureSize, MapTextureSize, "minimap");
+        var picture = UiFactory.Element(panel, "map_picture", A.Center, Vector2.Zero, new Vector2(MapWidth, MapHeight));
+        picture.Transform.SetAsFirstSibling();   // under the rim and the markers
+        var raw = picture.AddComponent(new RawImage { Texture = cam.TargetTexture, RaycastTarget = false });
         panel.SetActive(false);
-        panel.AddComponent<MinimapView>();
+        panel.AddComponent(new MinimapView { picture = raw });
         menu.Camera_for_minimappp = camGo;
         menu.minimappp = panel;
     }
 
     public const float MapWidth = 700, MapHeight = 600;
+    /// <summary>The map camera hangs this high over the level and sees only what lies below the cut height.</summary>
+    public const float MapCameraHeight = 60f, MapCutHeight = 3.9f;
+    public const int MapTextureSize = 600;
 
     private static void BuildMusic(World world, LevelHudOptions o)
     {

@@ -45,6 +45,18 @@ public sealed class Camera : Component
     /// <summary>The first-person view: renders into a low-resolution texture whose size follows the quality level.</summary>
     public bool LowResFirstPerson { get; set; }
 
+    /// <summary>
+    /// Renders into this texture, at its size and aspect, instead of the window; the picture stays there for
+    /// UI raw images to show (and keeps the last frame while the camera is off). Image effects do not apply.
+    /// </summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>The world's fog applies to this camera's picture (off for views from far above, such as a map).</summary>
+    public bool Fog { get; set; } = true;
+
+    /// <summary>Surfaces show their own colours without lighting (a map's flat look).</summary>
+    public bool Unlit { get; set; }
+
     public bool SeesLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
 
     /// <summary>Hides (or shows again) one layer.</summary>
@@ -61,6 +73,7 @@ public sealed class Camera : Component
     /// <summary>Size of the texture this camera renders into, or null when it draws straight into the window.</summary>
     public (int width, int height)? TargetSize(QualitySettings quality)
     {
+        if (TargetTexture is { IsReleased: false } t) return (t.Width, t.Height);
         if (TargetWidth > 0 && TargetHeight > 0) return (TargetWidth, TargetHeight);
         if (LowResFirstPerson) return FirstPersonTextureSize(quality);
         return null;

@@ -237,12 +237,17 @@ public sealed class RenderSystem : IWorldSystem
             var target = cam.TargetSize(Quality);
             pass.TargetWidth = target?.width ?? 0;
             pass.TargetHeight = target?.height ?? 0;
+            pass.TargetTexture = cam.TargetTexture is { IsReleased: false } tt ? tt : null;
+            pass.Fog = cam.Fog && Settings.Fog;
+            pass.Unlit = cam.Unlit;
             pass.Effects.Clear();
-            foreach (var comp in cam.GameObject.Components)
-                if (comp is ImageEffect e && e.IsActiveAndEnabled) pass.Effects.Add(e);
+            if (pass.TargetTexture == null)
+                foreach (var comp in cam.GameObject.Components)
+                    if (comp is ImageEffect e && e.IsActiveAndEnabled) pass.Effects.Add(e);
             // the shape on screen: a low-res texture is stretched over the viewport, so its pixels may come
-            // out a little wider than tall, but the picture itself is not distorted
-            pass.Aspect = pass.ViewportW / (float)pass.ViewportH;
+            // out a little wider than tall, but the picture itself is not distorted; a picture kept in a texture
+            // of its own has that texture's shape
+            pass.Aspect = pass.TargetTexture != null ? pass.TargetWidth / (float)pass.TargetHeight : pass.ViewportW / (float)pass.ViewportH;
             pass.View = cam.GlViewMatrix;
             pass.Projection = cam.GlProjectionMatrix(pass.Aspect);
             pass.Position = cam.Transform.Position;
@@ -325,6 +330,11 @@ public sealed class CameraPass
     public int TargetWidth { get; internal set; }
     public int TargetHeight { get; internal set; }
     public bool UsesTexture => TargetWidth > 0 || Effects.Count > 0;
+    /// <summary>The camera's own render texture: the picture stays there and is not drawn into the window.</summary>
+    public RenderTexture? TargetTexture { get; internal set; }
+    /// <summary>The world's fog applies (it is on and the camera takes it).</summary>
+    public bool Fog { get; internal set; }
+    public bool Unlit { get; internal set; }
     public float Aspect { get; internal set; }
     public Matrix4x4 View { get; internal set; }
     public Matrix4x4 Projection { get; internal set; }
@@ -343,6 +353,7 @@ public sealed class CameraPass
     {
         Batches.Clear(); Items.Clear(); Transparent.Clear(); Particles.Clear(); PixelLights.Clear(); VertexLights.Clear(); Effects.Clear();
         Sun = null;
+        TargetTexture = null;
     }
 }
 

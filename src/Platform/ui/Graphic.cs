@@ -86,6 +86,29 @@ public sealed class Image : Graphic
     }
 }
 
+/// <summary>
+/// Shows a render texture, typically the picture a camera renders into, stretched over its rectangle and
+/// tinted by its colour. Until something has been rendered into the texture it draws nothing, so whatever lies
+/// under it shows through.
+/// </summary>
+public sealed class RawImage : Graphic
+{
+    public RenderTexture? Texture { get; set; }
+
+    /// <summary>There is a picture to show: a texture that a renderer has drawn into and that is not released.</summary>
+    public bool HasPicture => Texture is { HasPicture: true };
+
+    public override void Draw(UiDrawContext ctx)
+    {
+        var rt = Rect;
+        if (rt == null || !HasPicture) return;
+        var color = EffectiveColor;
+        if (color.A <= 0) return;
+        var (x, y, w, h) = ctx.ToDraw(rt);
+        ctx.Add(new UiDrawItem { Kind = UiDrawKind.Texture, X = x, Y = y, W = w, H = h, Color = color, Texture = Texture, U1 = 1, V1 = 1 });
+    }
+}
+
 /// <summary>A text label: string, font size (reference pixels), colour, alignment in its rectangle, wrapping.</summary>
 public sealed class Text : Graphic
 {
@@ -96,6 +119,8 @@ public sealed class Text : Graphic
     public bool Wrap { get; set; } = true;
     public float LineSpacing { get; set; } = 1f;
     public bool Shadow { get; set; }
+    /// <summary>The face: <see cref="UiFont.Monospace"/> for tables whose columns are padded with spaces.</summary>
+    public UiFont Font { get; set; } = UiFont.Regular;
 
     public override void Draw(UiDrawContext ctx)
     {
@@ -104,13 +129,13 @@ public sealed class Text : Graphic
         var color = EffectiveColor;
         if (color.A <= 0) return;
         var (x, y, w, h) = ctx.ToDraw(rt);
-        DrawLines(ctx, Value, FontSize, color, Alignment, Wrap ? w : float.PositiveInfinity, x, y, w, h, LineSpacing, Shadow);
+        DrawLines(ctx, Value, FontSize, color, Alignment, Wrap ? w : float.PositiveInfinity, x, y, w, h, LineSpacing, Shadow, Font);
     }
 
     internal static void DrawLines(UiDrawContext ctx, string text, float size, Color color, TextAlign align, float wrapWidth,
-        float x, float y, float w, float h, float spacing = 1f, bool shadow = false)
+        float x, float y, float w, float h, float spacing = 1f, bool shadow = false, UiFont font = UiFont.Regular)
     {
-        var lines = TextLayout.Lines(text, size, wrapWidth, ctx.Measurer);
+        var lines = TextLayout.Lines(text, size, wrapWidth, ctx.Measurer, font);
         float lh = size * TextLayout.LineHeightFactor * spacing;
         float blockH = lines.Count * lh - (lh - size * TextLayout.LineHeightFactor);
         float top = y + (h - blockH) * TextLayout.Vertical(align);
@@ -119,11 +144,11 @@ public sealed class Text : Graphic
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            float lw = ctx.Measurer.Width(line, size);
+            float lw = ctx.Measurer.Width(line, size, font);
             ctx.Add(new UiDrawItem
             {
                 Kind = UiDrawKind.Text, X = x + (w - lw) * hx, Y = top + i * lh, W = lw, H = size * TextLayout.LineHeightFactor,
-                Color = color, Text = line, FontSize = size, Shadow = shadow,
+                Color = color, Text = line, FontSize = size, Shadow = shadow, Font = font,
             });
         }
     }

@@ -1,10 +1,16 @@
 namespace Grimhold.Platform.UI;
 
-/// <summary>Measures text for layout. The desktop backend installs one backed by the real font.</summary>
+/// <summary>The UI's two faces: the regular proportional one and a monospaced one for tables that line up by padding.</summary>
+public enum UiFont { Regular, Monospace }
+
+/// <summary>Measures text for layout. The desktop backend installs one backed by the real fonts it draws with.</summary>
 public interface ITextMeasurer
 {
-    /// <summary>Width of one line of <paramref name="text"/> at <paramref name="fontSize"/> (same units).</summary>
+    /// <summary>Width of one line of <paramref name="text"/> at <paramref name="fontSize"/> (same units) in the regular face.</summary>
     float Width(string text, float fontSize);
+
+    /// <summary>Width of one line in the given face; a measurer that knows only one face measures every text with it.</summary>
+    float Width(string text, float fontSize, UiFont font) => Width(text, fontSize);
 }
 
 /// <summary>Estimates widths from typical glyph proportions of a sans-serif font (headless runs).</summary>
@@ -12,11 +18,22 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
 {
     public static readonly EstimatedTextMeasurer Instance = new();
 
+    /// <summary>Advance of every character of the monospaced face, in font sizes (DejaVu Sans Mono's 1233/2048 em).</summary>
+    public const float MonospaceAdvance = 1233f / 2048f;
+
     public float Width(string text, float fontSize)
     {
         float w = 0;
         foreach (var ch in text) w += Advance(ch);
         return w * fontSize;
+    }
+
+    public float Width(string text, float fontSize, UiFont font)
+    {
+        if (font != UiFont.Monospace) return Width(text, fontSize);
+        int n = 0;
+        foreach (var _ in text.EnumerateRunes()) n++;
+        return n * MonospaceAdvance * fontSize;
     }
 
     private static float Advance(char ch) => ch switch
@@ -41,24 +58,25 @@ public static class TextLayout
     /// Splits <paramref name="text"/> into lines at newlines and, when <paramref name="maxWidth"/> is finite, at
     /// spaces so that no line is wider than it (a word wider than a whole line is broken between letters).
     /// </summary>
-    public static List<string> Lines(string text, float fontSize, float maxWidth, ITextMeasurer m)
+    public static List<string> Lines(string text, float fontSize, float maxWidth, ITextMeasurer m, UiFont font = UiFont.Regular)
     {
+        float W(string t) => m.Width(t, fontSize, font);
         var result = new List<string>();
         foreach (var raw in text.Replace("\r\n", "\n").Split('\n'))
         {
-            if (!float.IsFinite(maxWidth) || maxWidth <= 0 || m.Width(raw, fontSize) <= maxWidth) { result.Add(raw); continue; }
+            if (!float.IsFinite(maxWidth) || maxWidth <= 0 || W(raw) <= maxWidth) { result.Add(raw); continue; }
             var line = "";
             foreach (var word in raw.Split(' '))
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (m.Width(candidate, fontSize) <= maxWidth) { line = candidate; continue; }
+                if (W(candidate) <= maxWidth) { line = candidate; continue; }
                 if (line.Length > 0) { result.Add(line); line = ""; }
                 // the word alone: break it if it still does not fit
                 var w = word;
-                while (w.Length > 1 && m.Width(w, fontSize) > maxWidth)
+                while (w.Length > 1 && W(w) > maxWidth)
                 {
                     int n = w.Length - 1;
-                    while (n > 1 && m.Width(w[..n], fontSize) > maxWidth) n--;
+                    while (n > 1 && W(w[..n]) > maxWidth) n--;
                     if (char.IsHighSurrogate(w[n - 1]) && n > 1) n--;
                     result.Add(w[..n]);
                     w = w[n..];

@@ -1,6 +1,7 @@
 namespace Grimhold.Platform.UI;
 
-public enum UiDrawKind { Image, Text }
+/// <summary>Image: a sprite or a plain rectangle. Text: one line. Texture: a render texture's picture.</summary>
+public enum UiDrawKind { Image, Text, Texture }
 
 public enum ImageType { Simple, Sliced, Filled }
 
@@ -36,6 +37,9 @@ public readonly record struct UiDrawItem
     public float FontSize { get; init; }
     /// <summary>A dark copy one pixel down-right, for text over busy backgrounds.</summary>
     public bool Shadow { get; init; }
+    public UiFont Font { get; init; }
+    // texture: the render texture drawn over the rectangle (U0..U1, V0..V1 of it, v down)
+    public RenderTexture? Texture { get; init; }
 }
 
 /// <summary>What the UI draws this frame, in order (later items on top).</summary>
