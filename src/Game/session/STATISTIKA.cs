@@ -49,7 +49,9 @@ public sealed class STATISTIKA : Component
     public void pokaz()
     {
         text_statistiki = TableText(spisok_vseh ?? new List<stroka_liderov>());
-        if (stats != null) stats.Value = text_statistiki;
+        if (stats == null) return;
+        stats.Value = text_statistiki;
+        stats.Font = UiFont.Monospace;   // the columns are padded with spaces: only equal advances line them up
     }
 
     /// <summary>Shows the scoreboard panel.</summary>
