@@ -88,6 +88,6 @@ public sealed class AudioListener : Component
     /// <summary>The world's master volume (<see cref="AudioSystem.Volume"/>).</summary>
     public float Volume { get => World.Audio.Volume; set => World.Audio.Volume = value; }
 
-    protected internal override void OnEnable() => World.Audio.Listener = this;
-    protected internal override void OnDisable() { if (World.Audio.Listener == this) World.Audio.Listener = null; }
+    protected internal override void OnEnable() => World.Audio.AddListener(this);
+    protected internal override void OnDisable() => World.Audio.RemoveListener(this);
 }

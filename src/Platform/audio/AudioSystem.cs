@@ -29,7 +29,16 @@ public sealed class AudioSystem : IWorldSystem
     internal AudioSystem(World world) { World = world; }
 
     public World World { get; }
-    public AudioListener? Listener { get; internal set; }
+
+    // every enabled listener in the order they were enabled: the newest hears, and when it goes the one
+    // before it takes over (a joining player's copy brings a listener its machine strips at once)
+    private readonly List<AudioListener> _listeners = new();
+
+    /// <summary>The listener that hears: the most recently enabled one still enabled.</summary>
+    public AudioListener? Listener => _listeners.Count > 0 ? _listeners[^1] : null;
+
+    internal void AddListener(AudioListener l) { _listeners.Remove(l); _listeners.Add(l); }
+    internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
 
     /// <summary>Global pause: every source holds its place and nothing is heard.</summary>
     public bool Paused { get; set; }

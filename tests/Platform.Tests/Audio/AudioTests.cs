@@ -105,6 +105,30 @@ public class AudioTests
         s.SpatialBlend = 0;
         Assert.Equal((1f, 0f), w.Audio.Spatialize(s, s.Transform.Position));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_second_listener_going_away_hands_the_ears_back_to_the_first(bool destroy)
+    {
+        // the local player's ears, then a joining player's copy whose listener its machine strips at once
+        var (w, s) = Source(1);
+        s.SpatialBlend = 1;
+        var mine = w.CreateObject("headofplayer").AddComponent<AudioListener>();
+        var other = w.CreateObject("other head");
+        other.Transform.Position = new Vector3(500, 0, 0);
+        var theirs = other.AddComponent<AudioListener>();
+        w.Step();
+        if (destroy) w.Destroy(theirs); else other.SetActive(false);
+        w.Step();
+        Assert.Same(mine, w.Audio.Listener);
+        s.Transform.Position = new Vector3(3, 0, 0);
+        Assert.True(w.Audio.Spatialize(s, s.Transform.Position).pan > 0.9f); // heard from where the player stands
+
+        w.Destroy(mine.GameObject);
+        w.Step();
+        Assert.Null(w.Audio.Listener);
+    }
 }
 
 public class SynthTests
