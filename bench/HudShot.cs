@@ -153,6 +153,33 @@ public sealed class HudShot : IRunBench
         Frames(5, "hud-grid-type2.png");
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"table:{board.stats.Value.Replace("\n", " / ")}"));
+
+        // the real fonts: where each column of the table starts, measured as the UI lays it out
+        var rows = board.stats.Value.Split('\n').Where(l => l.Length > 38 && char.IsDigit(l[0])).ToList();
+        foreach (var face in new[] { Platform.UI.UiFont.Monospace, Platform.UI.UiFont.Regular })
+        {
+            var xs = rows.Select(l => new[] { 17, 24, 31, 38 }.Select(k => ui.MeasureWidth(l[..k], board.stats.FontSize, face)).ToArray()).ToList();
+            float spread = Enumerable.Range(0, 4).Max(k => xs.Max(r => r[k]) - xs.Min(r => r[k]));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{face}: columns start at {string.Join(" | ", xs.Select(r => string.Join(" ", r.Select(v => v.ToString("F1")))))}; widest spread {spread:F2} px"));
+        }
+        Console.WriteLine($"monospaced face loaded: {ui.HasMonospaceFont}");
+
+        // what the map camera costs while it runs (it is switched off 4 s after the level starts)
+        menu.meninGameEndin.SetActive(false);
+        var camera = menu.Camera_for_minimappp!;
+        double Timed(bool on)
+        {
+            camera.SetActive(on);
+            Frames(20);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            Frames(180);
+            return sw.Elapsed.TotalMilliseconds / 180;
+        }
+        double off1 = Timed(false), on = Timed(true), off2 = Timed(false);
+        double off = (off1 + off2) / 2;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame with the map camera on: {on:F2} ms, off: {off:F2} ms (ratio {on / off:F2})"));
         world.Network.Reset();
         Raylib.CloseWindow();
         return 0;

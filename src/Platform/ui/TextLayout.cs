@@ -18,8 +18,11 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
 {
     public static readonly EstimatedTextMeasurer Instance = new();
 
-    /// <summary>Advance of every character of the monospaced face, in font sizes (DejaVu Sans Mono's 1233/2048 em).</summary>
-    public const float MonospaceAdvance = 1233f / 2048f;
+    /// <summary>
+    /// Advance of every character of the monospaced face, in font sizes: DejaVu Sans Mono's 1233 units over
+    /// its 2384-unit ascent-to-descent height, which is what the desktop UI sizes its fonts by.
+    /// </summary>
+    public const float MonospaceAdvance = 1233f / 2384f;
 
     public float Width(string text, float fontSize)
     {

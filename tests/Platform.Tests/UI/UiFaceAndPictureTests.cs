@@ -31,15 +31,15 @@ public class UiFaceAndPictureTests
     }
 
     [Theory]
-    // 5 font sizes wide: the regular face fits "aaaa bbbb" (4.8), the monospaced one does not (5.42)
-    [InlineData(UiFont.Regular, new[] { "aaaa bbbb", "cccc" })]
-    [InlineData(UiFont.Monospace, new[] { "aaaa", "bbbb", "cccc" })]
+    // 3 font sizes wide: the regular face fits the narrow "iiii llll" (2.56), the monospaced one does not (4.65)
+    [InlineData(UiFont.Regular, new[] { "iiii llll", "jjjj" })]
+    [InlineData(UiFont.Monospace, new[] { "iiii", "llll", "jjjj" })]
     public void Wrapping_uses_the_metrics_of_the_face_it_draws_with(UiFont font, string[] lines)
     {
-        Assert.Equal(lines, TextLayout.Lines("aaaa bbbb cccc", 10, 50, EstimatedTextMeasurer.Instance, font));
+        Assert.Equal(lines, TextLayout.Lines("iiii llll jjjj", 10, 30, EstimatedTextMeasurer.Instance, font));
 
         var (w, canvas) = NewUi();
-        var label = UiFactory.Label(canvas, "t", "aaaa bbbb cccc", UiFactory.Anchor.Center, Vector2.Zero, new Vector2(50, 200), 10,
+        var label = UiFactory.Label(canvas, "t", "iiii llll jjjj", UiFactory.Anchor.Center, Vector2.Zero, new Vector2(30, 200), 10,
             align: TextAlign.UpperRight);
         label.Font = font;
         var items = w.Ui.BuildDrawList().Items.Where(i => i.Kind == UiDrawKind.Text).ToList();
@@ -49,7 +49,7 @@ public class UiFaceAndPictureTests
             Assert.Equal(font, it.Font);
             float width = EstimatedTextMeasurer.Instance.Width(it.Text!, 10, font);
             Assert.Equal(width, it.W, 3);
-            Assert.Equal(640 + 25 - width, it.X, 3);   // right-aligned by the width in that face
+            Assert.Equal(640 + 15 - width, it.X, 3);   // right-aligned by the width in that face
         }
     }
 
