@@ -154,6 +154,29 @@ public class NavigationTests
 
     // column 1 of the maze is open floor from x = 3 to 6; after keeping clear of the walls agents use x = 4 to 5
     [Theory]
+    [InlineData("open field", false)]     // a level that bakes nothing has no walking surface
+    [InlineData("baked at build", true)]  // one that bakes while it is built keeps what it baked
+    public void Loading_a_scene_drops_the_walking_surface_of_the_previous_one(string next, bool baked)
+    {
+        var w = NewWorld();
+        w.Scenes.Register(0, "maze", world => Maze(world, Layout, Cell));
+        w.Scenes.Register(1, "open field", world => Box(world, "field", new Vector3(100, -0.5f, 100), new Vector3(20, 1, 20)));
+        w.Scenes.Register(2, "baked at build", world =>
+        {
+            Box(world, "field", new Vector3(100, -0.5f, 100), new Vector3(20, 1, 20));
+            world.Navigation.Bake();
+        });
+        w.Scenes.LoadScene("maze");
+        w.Navigation.Bake();
+        Assert.True(w.Navigation.SamplePosition(At(1, 1), out _, 0.5f));
+
+        w.Scenes.LoadScene(next);
+        Assert.False(w.Navigation.SamplePosition(At(1, 1), out _, 0.5f)); // the maze is gone
+        Assert.Equal(baked, w.Navigation.IsBaked);
+        Assert.Equal(baked, w.Navigation.SamplePosition(new Vector3(100, 0, 100), out _, 0.5f));
+    }
+
+    [Theory]
     [InlineData(2.0f, 2.5f, true, 4.0f)]    // inside the wall block next to it: the walkable edge, 2 units away
     [InlineData(2.0f, 1.5f, false, 0f)]     // the same with too short a reach
     [InlineData(4.5f, 0.01f, true, 4.5f)]   // on walkable floor: the point itself

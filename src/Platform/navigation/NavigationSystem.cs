@@ -35,7 +35,12 @@ public sealed partial class NavigationSystem : IWorldSystem
     private int[] _carve = Array.Empty<int>();   // obstacles carving the span out of planning
     private int[] _block = Array.Empty<int>();   // obstacles that only stop movement
 
-    internal NavigationSystem(World world) { _world = world; }
+    internal NavigationSystem(World world)
+    {
+        _world = world;
+        // the walking surface belongs to the level it was baked from: a new scene starts without one
+        world.Scenes.SceneBuilding += (_, _) => Clear();
+    }
 
     public World World => _world;
     public bool IsBaked => _spanY.Length > 0;
@@ -137,6 +142,25 @@ public sealed partial class NavigationSystem : IWorldSystem
         foreach (var ag in _agents) ag.OnBaked();
         sw.Stop();
         return new NavBakeReport(_cols, _rows, walkable, colliders.Count, sw.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>Forgets the walking surface; agents and obstacles stay registered and wait for the next bake.</summary>
+    public void Clear()
+    {
+        if (!IsBaked) return;
+        _cols = _rows = 1;
+        _cellFirst = new int[2];
+        _spanY = Array.Empty<float>();
+        _spanCell = Array.Empty<int>();
+        _links = Array.Empty<int>();
+        _component = Array.Empty<int>();
+        _carve = Array.Empty<int>();
+        _block = Array.Empty<int>();
+        _carvedSpans = 0;
+        PrepareSearch();
+        Version++;
+        foreach (var ob in _obstacles) ob.Baked();
+        foreach (var ag in _agents) ag.OnBaked();
     }
 
     private static bool Bakes(Collider c, NavBakeSettings s)

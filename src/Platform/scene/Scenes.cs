@@ -39,6 +39,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built: (index, name).</summary>
     public event Action<int, string>? SceneLoaded;
 
+    /// <summary>Raised when a scene is about to be built, before the old scene's objects go: (index, name).</summary>
+    public event Action<int, string>? SceneBuilding;
+
     public void Register(int buildIndex, string name, Action<World> build) => _scenes[buildIndex] = (name, build);
 
     public int IndexOf(string name)
@@ -111,6 +114,7 @@ public sealed class SceneManager
     private void Build(int index)
     {
         var (name, build) = _scenes[index];
+        SceneBuilding?.Invoke(index, name);
         _world.DestroyScene();
         ActiveSceneIndex = index;
         ActiveSceneName = name;
