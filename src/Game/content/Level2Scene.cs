@@ -3,7 +3,7 @@ using Grimhold.Platform;
 
 namespace Grimhold.Game;
 
-/// <summary>Level scene "2levvv": the generated maze, seen from above until players walk it, with the way back to the menu.</summary>
+/// <summary>Level scene "2levvv": the generated maze with the in-game screen, the on-screen controls and the maze's music.</summary>
 public static class Level2Scene
 {
     public const string Name = MazeLevel.SceneName;
@@ -11,13 +11,8 @@ public static class Level2Scene
     public static void Build(World world)
     {
         MazeLevel.Build(world);
-        var cam = world.CreateObject("Main Camera");
-        cam.Transform.Position = new Vector3(50, 70, 50);
-        cam.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        var camera = cam.AddComponent<Camera>();
-        camera.LowResFirstPerson = true;
-        camera.Far = 200;
-        camera.BackgroundColor = world.Render.Settings.FogColor;
-        LevelArena.BuildOverlay(world, "Maze");
+        LevelArena.Screen(world, new[] { "music_level2", "music_level3" });
+        // from the maze's start cell, where the spectator and the first real player appear
+        LevelArena.ViewCamera(world, new Vector3(5, 2.4f, 5), new Vector3(8, 45, 0), world.Render.Settings.FogColor);
     }
 }

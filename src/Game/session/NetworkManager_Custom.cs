@@ -41,6 +41,16 @@ public sealed class NetworkManager_Custom : NetworkManager
 
     private MatchmakingClient? Matchmaking => GetComponent<MatchmakingClient>() is { IsAlive: true } m ? m : null;
 
+    protected override void Awake()
+    {
+        // every machine instantiates the same player object when a connection asks for one, and builds the
+        // level's pick-ups, weapons and monsters from the same templates when the host spawns them
+        PlayerTemplate ??= Grimhold.Game.PlayerTemplate.Build(World);
+        foreach (var t in MazeLevel.Spawnables(World))
+            if (!SpawnableTemplates.Contains(t)) SpawnableTemplates.Add(t);
+        base.Awake();
+    }
+
     protected override void Start()
     {
         if (_launchHandled) return;
