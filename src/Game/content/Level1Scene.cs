@@ -67,8 +67,8 @@ public static class Level1Scene
             if (h < 2) LevelArena.Shape(root, "rubble", stone, PrimitiveShape.Box, p + new Vector3(1.3f, 0.25f, 0.6f), new Vector3(0.9f, 0.5f, 0.7f), new Vector3(0, 35, 12));
         }
 
-        // barricades of crates between the ring and the walls
-        foreach (var (x, z, yaw) in new[] { (9f, 20f, 0f), (31f, 20f, 0f), (20f, 8.5f, 90f), (20f, 31.5f, 90f) })
+        // barricades of crates between the ring and the walls, off the lines from the middle to the walls
+        foreach (var (x, z, yaw) in new[] { (9f, 26f, 0f), (31f, 14f, 0f), (14f, 8.5f, 90f), (26f, 31.5f, 90f) })
         {
             var q = Mathx.Euler(new Vector3(0, yaw, 0));
             for (int k = -1; k <= 1; k++)

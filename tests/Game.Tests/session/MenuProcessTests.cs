@@ -85,7 +85,7 @@ public sealed class MenuProcessTests : IDisposable
 
         Assert.Contains("Client 1 Connected!", h.Output);
         var clientScene = Paths(clientDump);
-        Assert.Contains("LevelOverlay/level_title", clientScene);
+        Assert.Contains("Canvas_prefab/meninGameEndin/Button_respawn", clientScene);
         Assert.DoesNotContain("tutscript", clientScene);
         Assert.DoesNotContain("spawn", clientScene); // host only
         Assert.Contains("spawn", Paths(hostDump));

@@ -227,7 +227,9 @@ public class SessionManagerTests
         client.Net.Connecting_Now();
         Assert.True(lan.RunUntil(() => client.World.Scenes.ActiveSceneName == "5levvv"));
 
-        host.World.Find("Button_back_to_menu")!.GetComponent<Button>()!.Press();
+        // the in-game menu (Esc or its button) and its "To main menu"
+        host.World.Find("Button_menu")!.GetComponent<Button>()!.Press();
+        host.World.Find("Button1_to_main")!.GetComponent<Button>()!.Press();
         Assert.True(lan.RunUntil(() => client.World.Scenes.ActiveSceneName == GameScenes.MenuScene));
         Assert.Equal(GameScenes.MenuScene, host.World.Scenes.ActiveSceneName);
         Assert.False(host.World.Network.IsActive);
