@@ -138,12 +138,12 @@ public class SessionManagerTests
         Assert.Equal("3levvv", client.World.Scenes.ActiveSceneName);
         Assert.True(host.World.Log.Contains("Client 1 Connected!"));
 
-        // the greeting goes out four seconds later; with no player in the level it is only logged
+        // the greeting goes out four seconds after each connection: the host's own (made when the host
+        // started, a little over a second before the client's) and then the client's
         lan.Run(3.5f);
-        Assert.Equal(0, host.World.Log.Count(MenuTexts.NewPlayer));
-        host.World.CreateObject("listener").AddComponent<AudioListener>();
+        Assert.Equal(1, host.World.Log.Count(MenuTexts.NewPlayer));
         lan.Run(1f);
-        Assert.True(host.World.Log.Contains(MenuTexts.NewPlayer));
+        Assert.Equal(2, host.World.Log.Count(MenuTexts.NewPlayer));
     }
 
     [Fact]
