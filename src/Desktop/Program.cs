@@ -35,6 +35,7 @@ public static class Program
         string dataDir = opts.DataDir != null ? Path.GetFullPath(opts.DataDir) : AppServices.DefaultDataDirectory();
         world.Services.PersistentDataPath = dataDir;
         using var logFile = OpenLog(world, dataDir);
+        world.Services.UrlOpener = url => OpenInBrowser(world, url);
 
         List<ScriptCommand>? script = null;
         if (opts.ScriptFile != null)
@@ -87,6 +88,22 @@ public static class Program
         {
             world.Log.Warning($"cannot write the log file in {dataDir}: {ex.Message}; logging to the console only");
             return null;
+        }
+    }
+
+    /// <summary>Hands a web page to the desktop's browser. The address goes as one argument, never through a shell.</summary>
+    private static void OpenInBrowser(World world, string url)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
+            using var p = Process.Start(psi);
+            world.Log.Info($"handed {url} to xdg-open");
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            world.Log.Warning($"could not open {url} in a browser: {ex.Message}");
         }
     }
 

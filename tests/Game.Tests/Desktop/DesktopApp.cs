@@ -29,7 +29,8 @@ internal static class DesktopApp
             .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
 
     /// <summary>Runs <c>dotnet Grimhold.dll args</c>, or under <paramref name="wrapper"/> (e.g. xvfb-run) when given.</summary>
-    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IEnumerable<string>? wrapper = null)
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IEnumerable<string>? wrapper = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(wrapper?.First() ?? "dotnet")
         {
@@ -40,6 +41,7 @@ internal static class DesktopApp
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet");
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();

@@ -68,6 +68,34 @@ public sealed class DesktopAppTests : IDisposable
         Assert.Contains("scene dumped", File.ReadAllText(Path.Combine(_dir, "data", "grimhold.log")));
     }
 
+    [SkippableFact]
+    public void Privacy_policy_button_hands_the_page_to_the_browser_as_one_argument()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "the desktop build opens pages with xdg-open");
+        // a stand-in browser opener first on the PATH writes down what it was given: the count, then each argument
+        var bin = Directory.CreateDirectory(Path.Combine(_dir, "bin")).FullName;
+        var opened = Path.Combine(_dir, "opened.txt");
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{opened}.part' && mv '{opened}.part' '{opened}'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var r = DesktopApp.Run(new[]
+        {
+            "--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", Script("""
+                click Canvas/Panel/Button1
+                click Button_policy
+                wait 0.3
+                quit
+                """),
+        }, TimeSpan.FromSeconds(60), environment: new Dictionary<string, string>
+        {
+            ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
+        });
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        for (int i = 0; i < 200 && !File.Exists(opened); i++) Thread.Sleep(50);
+        Assert.True(File.Exists(opened), "the browser opener was not started:\n" + r.Output + r.Errors);
+        Assert.Equal(new[] { "1", "https://grimhold.example/privacy" }, File.ReadAllLines(opened));
+    }
+
     [Theory]
     [InlineData("--fullscreen", null, 2, "unknown option '--fullscreen'")]
     [InlineData("--script", "wait 0\nclik Button_play\n", 1, "s.txt:2: unknown command 'clik'")]
