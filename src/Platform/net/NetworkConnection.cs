@@ -41,6 +41,11 @@ public sealed class NetworkConnection
     /// <summary>Round-trip time in milliseconds (0 for the host's own client, -1 when unknown).</summary>
     public int RoundTripMs => IsLocal ? 0 : _rtt?.Invoke() ?? -1;
 
+    // what this connection's bad traffic may still write to the log in the current second (see NetworkSystem)
+    internal double _logWindowStart = double.NegativeInfinity;
+    internal int _logLinesInWindow;
+    internal long _logSuppressed;
+
     internal readonly NetworkWriter[] _batches = { new(256), new(256) };
     internal readonly Queue<byte[]> _localInbox = new();
 

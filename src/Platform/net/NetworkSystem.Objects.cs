@@ -265,10 +265,10 @@ public sealed partial class NetworkSystem
 
     private void ServerAddPlayer(NetworkConnection conn)
     {
-        if (!conn.IsReady) { Log.Warning($"{conn} asked for a player before it was ready; ignored."); return; }
-        if (conn.PlayerObject != null && conn.PlayerObject.IsAlive) { Log.Warning($"{conn} asked for a second player object; ignored."); return; }
+        if (!conn.IsReady) { LogFrom(conn, LogLevel.Warning, $"{conn} asked for a player before it was ready; ignored."); return; }
+        if (conn.PlayerObject != null && conn.PlayerObject.IsAlive) { LogFrom(conn, LogLevel.Warning, $"{conn} asked for a second player object; ignored."); return; }
         if (Callbacks != null) Callbacks.OnServerAddPlayer(conn);
-        else Log.Warning($"{conn} asked for a player but there is no session manager to make one.");
+        else LogFrom(conn, LogLevel.Warning, $"{conn} asked for a player but there is no session manager to make one.");
     }
 
     // ---------------- server frames ----------------
@@ -287,7 +287,7 @@ public sealed partial class NetworkSystem
                 var e = Registry.Find(messageId);
                 if (e == null || e.Kind != MessageKind.Rpc) { Drop(conn, $"unknown message id {messageId}"); break; }
                 conn.MessagesDropped++;
-                Log.Error($"RPC {e.Name} called on server.");
+                LogFrom(conn, LogLevel.Error, $"RPC {e.Name} called on server.");
                 break;
             }
             case MessageKind.Ready:
@@ -314,7 +314,7 @@ public sealed partial class NetworkSystem
         if (id.ConnectionToClient != conn)
         {
             conn.MessagesDropped++;
-            Log.Error($"Command {e.Name} refused: connection {conn.ConnectionId} does not own object {netId} ({id.Name}).");
+            LogFrom(conn, LogLevel.Error, $"Command {e.Name} refused: connection {conn.ConnectionId} does not own object {netId} ({id.Name}).");
             return;
         }
         var target = id.BehaviourOfType(e.Type);
@@ -340,7 +340,7 @@ public sealed partial class NetworkSystem
                 var e = Registry.Find(messageId);
                 if (e == null || e.Kind != MessageKind.Command) { Drop(conn, $"unknown message id {messageId}"); break; }
                 conn.MessagesDropped++;
-                Log.Error($"Command {e.Name} called on client.");
+                LogFrom(conn, LogLevel.Error, $"Command {e.Name} called on client.");
                 break;
             }
             case MessageKind.SceneChange:
@@ -395,7 +395,7 @@ public sealed partial class NetworkSystem
             Drop(conn, c);
             return;
         }
-        if (!IsClientActive) { conn.MessagesDropped++; Log.Error($"RPC {e.Name} called on server."); return; }
+        if (!IsClientActive) { conn.MessagesDropped++; LogFrom(conn, LogLevel.Error, $"RPC {e.Name} called on server."); return; }
         var id = FindIdentity(netId);
         if (id == null) { Drop(conn, $"RPC {e.Name} for unknown object {netId}"); return; }
         var target = id.BehaviourOfType(e.Type);

@@ -57,6 +57,12 @@ public sealed partial class NetworkSystem : IWorldSystem
     /// <summary>Largest packet read from a transport; longer ones are dropped unread.</summary>
     public int MaxPacketBytes { get; set; } = 256 * 1024;
 
+    /// <summary>
+    /// Lines one connection's bad or misdirected traffic may write to the log per second; beyond that the
+    /// frames are still dropped and counted, and the number not written is logged once the second is over.
+    /// </summary>
+    public int MaxLogLinesPerConnectionPerSecond { get; set; } = 20;
+
     public ITransport? ServerTransport => _serverTransport;
     public ITransport? ClientTransport => _clientTransport;
 
@@ -237,6 +243,8 @@ public sealed partial class NetworkSystem : IWorldSystem
     {
         _serverTransport?.Poll(_serverHandler);
         _clientTransport?.Poll(_clientHandler);
+        foreach (var c in _connections.Values) CloseLogWindow(c, force: false);
+        if (ConnectionToServer is { IsLocal: false } toServer) CloseLogWindow(toServer, force: false);
         if (IsHost && ConnectionToServer is { IsLocal: true } local)
         {
             int n = local._localInbox.Count; // what arrives while handling waits for the next step
@@ -324,7 +332,7 @@ public sealed partial class NetworkSystem : IWorldSystem
         if (data.Length > MaxPacketBytes)
         {
             conn.MessagesDropped++;
-            Log.Warning($"Dropped a packet of {data.Length} bytes from {conn}: too long.");
+            LogFrom(conn, LogLevel.Warning, $"Dropped a packet of {data.Length} bytes from {conn}: too long.");
             return;
         }
         if (_receiveBuffer.Length < data.Length) _receiveBuffer = new byte[Math.Max(data.Length, _receiveBuffer.Length * 2)];
@@ -371,7 +379,7 @@ public sealed partial class NetworkSystem : IWorldSystem
             catch (Exception ex) when (!_world.ThrowComponentExceptions)
             {
                 conn.MessagesDropped++;
-                Log.Error($"Handling a {kind} frame from {conn} failed: {ex}");
+                LogFrom(conn, LogLevel.Error, $"Handling a {kind} frame from {conn} failed: {ex}");
             }
             offset += 4 + len;
         }
@@ -380,7 +388,33 @@ public sealed partial class NetworkSystem : IWorldSystem
     private void Drop(NetworkConnection conn, string why)
     {
         conn.MessagesDropped++;
-        Log.Warning($"Dropped a message from {conn}: {why}.");
+        LogFrom(conn, LogLevel.Warning, $"Dropped a message from {conn}: {why}.");
+    }
+
+    /// <summary>
+    /// A line about what <paramref name="conn"/> sent. A peer can send thousands of bad frames a second, and
+    /// the log goes to the console and a file: each connection gets a few lines a second, the rest are counted.
+    /// </summary>
+    internal void LogFrom(NetworkConnection conn, LogLevel level, string line)
+    {
+        CloseLogWindow(conn, force: false);
+        if (conn._logLinesInWindow < MaxLogLinesPerConnectionPerSecond)
+        {
+            conn._logLinesInWindow++;
+            Log.Write(level, line);
+        }
+        else conn._logSuppressed++;
+    }
+
+    private void CloseLogWindow(NetworkConnection conn, bool force)
+    {
+        double now = _world.Time.UnscaledTime;
+        if (!force && now - conn._logWindowStart < 1.0) return;
+        if (conn._logSuppressed > 0)
+            Log.Warning($"{conn._logSuppressed} more lines about traffic from {conn} were not logged in the last second.");
+        conn._logWindowStart = now;
+        conn._logLinesInWindow = 0;
+        conn._logSuppressed = 0;
     }
 
     /// <summary>Runs a command or RPC; checks that a handler which reads first consumed the whole frame.</summary>
@@ -395,7 +429,8 @@ public sealed partial class NetworkSystem : IWorldSystem
                 else Log.Error($"{entry.Name}: {reader.Remaining} argument bytes left unread; not run.");
                 return;
             }
-            Log.Warning($"{entry.Name}: {reader.Remaining} argument bytes left unread.");
+            if (from != null) LogFrom(from, LogLevel.Warning, $"{entry.Name}: {reader.Remaining} argument bytes left unread.");
+            else Log.Warning($"{entry.Name}: {reader.Remaining} argument bytes left unread.");
         }
         effect?.Invoke();
     }
@@ -439,6 +474,7 @@ public sealed partial class NetworkSystem : IWorldSystem
     private void ServerDisconnected(int id, string reason)
     {
         if (!_connections.Remove(id, out var conn)) return;
+        CloseLogWindow(conn, force: true); // what it sent last is summed up before it goes
         conn.IsReady = false;
         Log.Info($"Connection {id} closed: {reason}");
         if (Callbacks != null) Callbacks.OnServerDisconnect(conn);

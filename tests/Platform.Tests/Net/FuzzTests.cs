@@ -55,6 +55,32 @@ public class FuzzTests
     }
 
     [Fact]
+    public void AFloodOfBadFramesIsCountedInFullButLoggedAtAFewLinesASecond()
+    {
+        using var m = SimulatedMatch.Start(1, Setup, Options(false));
+        AddPlayers(m);
+        var conn = m.Host.Network.Connections.Values.Single(c => !c.IsLocal);
+        var serverSide = (InMemoryTransport)m.Host.Network.ServerTransport!;
+        int linesBefore = m.Host.Log.Lines.Count;
+        long droppedBefore = conn.MessagesDropped;
+        for (int step = 0; step < 30; step++) // half a second of a client sending garbage as fast as it can
+        {
+            for (int k = 0; k < 100; k++) serverSide.InjectReceived(conn.ConnectionId, 0, new byte[] { 3, 0, 5 });
+            m.Step();
+        }
+        Assert.Equal(droppedBefore + 3000, conn.MessagesDropped);
+        Assert.InRange(m.Host.Log.Lines.Skip(linesBefore).Count(l => l.Text.Contains("short frame")), 1, 20);
+
+        m.Run(1f); // once the second is over, what was not written is summed up
+        Assert.Contains(m.Host.Log.Lines, l => l.Text.Contains($"2980 more") && l.Text.Contains(conn.ToString()));
+
+        // the next bad frame is written again
+        serverSide.InjectReceived(conn.ConnectionId, 0, new byte[] { 1, 0 });
+        m.Step();
+        Assert.True(m.Host.Log.Contains("short frame (2 bytes)"));
+    }
+
+    [Fact]
     public void GarbageFromTheServerSideNeverEscapesAClient()
     {
         using var m = SimulatedMatch.Start(1, Setup, Options(false));
