@@ -63,6 +63,12 @@ public static class Program
             world.Log.Error($"script error: {ex.Message}");
             return 1;
         }
+        finally
+        {
+            // the peers hear that this machine has left instead of waiting for the connection to time out
+            if (world.Network.IsServerActive) world.Network.StopServer();
+            if (world.Network.IsClientActive) world.Network.StopClient();
+        }
     }
 
     private static void OnSignal(System.Runtime.InteropServices.PosixSignalContext ctx)

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Grimhold.Platform;
+using Grimhold.Platform.Net;
+using Xunit;
+
+namespace Grimhold.Game.Tests.Desktop;
+
+/// <summary>A headless host process that quits tells its clients at once instead of leaving them to time out.</summary>
+[Collection(GamePortsCollection.Name)]
+public sealed class HostQuitTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"grimhold-quit-{Guid.NewGuid():N}");
+
+    public HostQuitTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static bool PortFree(int port)
+    {
+        try
+        {
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            s.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
+
+    [SkippableFact]
+    public void Clients_hear_the_host_close_the_connection_when_its_process_quits()
+    {
+        Skip.IfNot(PortFree(NetworkManager_Custom.GamePort), $"game port {NetworkManager_Custom.GamePort} is in use on this machine");
+        var script = Path.Combine(_dir, "host.txt");
+        File.WriteAllText(script, "wait 5\nquit\n");
+        var hostRun = Task.Run(() => DesktopApp.Run(new[]
+        {
+            "--headless", "--data-dir", Path.Combine(_dir, "h"), "--lan-broadcast", "127.255.255.255", "--host", "1levvv",
+            "--script", script,
+        }, TimeSpan.FromSeconds(90)));
+
+        // a bare client on loopback: no scenes of its own, it only watches the connection
+        var client = new World(3, "client");
+        client.Network.TransportFactory = () => new LiteNetTransport { BindAddress = IPAddress.Loopback };
+        var clock = Stopwatch.StartNew();
+        while (!client.Network.IsClientConnected && !hostRun.IsCompleted && clock.Elapsed.TotalSeconds < 60)
+        {
+            if (!client.Network.IsClientActive) client.Network.StartClient("127.0.0.1", NetworkManager_Custom.GamePort);
+            client.Step();
+            Thread.Sleep(10);
+        }
+        Assert.True(client.Network.IsClientConnected, "the client never reached the host process");
+
+        var host = hostRun.Result;
+        Assert.True(host.ExitCode == 0, host.Output + host.Errors);
+        clock.Restart();
+        while (client.Network.IsClientActive && clock.Elapsed.TotalSeconds < 15)
+        {
+            client.Step();
+            Thread.Sleep(10);
+        }
+        Assert.False(client.Network.IsClientActive, "the client never noticed the host going");
+        Assert.True(client.Log.Contains("Disconnected from the server: RemoteConnectionClose"),
+            string.Join("\n", client.Log.Lines.Select(l => l.Text)));
+    }
+}
