@@ -14,5 +14,6 @@ public static class Level2Scene
         LevelArena.Screen(world, new[] { "music_level2", "music_level3" });
         // from the maze's start cell, where the spectator and the first real player appear
         LevelArena.ViewCamera(world, new Vector3(5, 2.4f, 5), new Vector3(8, 45, 0), world.Render.Settings.FogColor);
+        world.CreateObject("level_look").AddComponent(new LevelSky { Sky = world.Render.Settings.FogColor });
     }
 }

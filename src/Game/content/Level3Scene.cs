@@ -23,6 +23,7 @@ public static class Level3Scene
         Sun = new Color(1f, 0.93f, 0.8f), SunEuler = new Vector3(48, 35, 0), SunIntensity = 0.9f,
         Tunes = new[] { "music_level3" },
         ViewFrom = new Vector3(50, 12, 4), ViewEuler = new Vector3(16, 0, 0),
+        FaceTowards = new Vector3(50, 0, 50),
         Monsters = new MonsterPlan(8f, 8, (int)Size - 5),
     };
 

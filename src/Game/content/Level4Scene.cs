@@ -21,6 +21,7 @@ public static class Level4Scene
         Fog = new Color(0.09f, 0.07f, 0.07f), FogStart = 14f, FogEnd = 48f,
         Tunes = new[] { "music_level4" },
         ViewFrom = new Vector3(14.5f, 7, 1.5f), ViewEuler = new Vector3(20, 0, 0),
+        FaceTowards = new Vector3(14.5f, 0, 14.5f),
     };
 
     public static void Build(World world)

@@ -25,6 +25,7 @@ public static class Level5Scene
         Sun = new Color(0.75f, 0.68f, 0.85f), SunEuler = new Vector3(22, -60, 0), SunIntensity = 0.55f,
         Tunes = new[] { "music_level1", "music_level4" },
         ViewFrom = new Vector3(66, 7, 8), ViewEuler = new Vector3(14, -50, 0),
+        FaceTowards = new Vector3(30, 0, 30),
         Monsters = new MonsterPlan(6f, 3, 45),
     };
 
@@ -57,7 +58,7 @@ public static class Level5Scene
             tank.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 1f, 0.9f);
         }
 
-        BuildBattery(world, root, metal, glowGreen);
+        BuildBattery(world, root, new Material("depot_battery", Color.FromBytes(74, 84, 96), "metal"), glowGreen);
 
         // sandbag walls west of the battery, open to the north and south
         foreach (var (x, z, len, alongZ) in new[] { (45f, 30f, 10f, true), (49f, 23f, 5f, false), (49f, 37f, 5f, false) })

@@ -19,6 +19,8 @@ public sealed class LevelPlan
     public string[] Tunes = { "music_level1" };
     /// <summary>Where the level's view camera stands until the player's own camera takes over.</summary>
     public Vector3 ViewFrom, ViewEuler;
+    /// <summary>The point a player entering the level turns to (null: keeps the way it faced as a spectator).</summary>
+    public Vector3? FaceTowards;
     /// <summary>Monster spawner of the host (null: the level has no monsters).</summary>
     public MonsterPlan? Monsters;
 }
@@ -84,6 +86,9 @@ public static class LevelArena
 
         var canvas = Screen(world, plan.Tunes);
         ViewCamera(world, plan.ViewFrom, plan.ViewEuler, plan.Fog);
+        var look = world.CreateObject("level_look");
+        look.AddComponent(new LevelSky { Sky = plan.Fog });
+        if (plan.FaceTowards is { } towards) look.AddComponent(new EntryFacing { Towards = towards });
         return canvas;
     }
 
@@ -238,5 +243,34 @@ public sealed class LevelNavigation : Component
             Area = new Bounds(centre, new Vector3(Max.X - Min.X + 4, 7, Max.Y - Min.Y + 4)),
         });
         World.Log.Info($"Level walking surface: {report.WalkableCells} cells in {report.Milliseconds:F0} ms.");
+    }
+}
+
+/// <summary>Every camera that clears to a colour clears to the level's sky (the fog's colour, so the horizon melts into it).</summary>
+public sealed class LevelSky : Component
+{
+    public Color Sky;
+
+    protected override void LateUpdate()
+    {
+        foreach (var c in World.Render.Cameras)
+            if (c.ClearFlags == CameraClear.SolidColor && c.CullingMask != 0) c.BackgroundColor = Sky;
+    }
+}
+
+/// <summary>Turns this machine's player towards a point of the level each time it enters as a real player.</summary>
+public sealed class EntryFacing : Component
+{
+    public Vector3 Towards;
+    [NonCloned] private GameObject? _faced;
+
+    protected override void LateUpdate()
+    {
+        var me = World.Find("MY_PLAYER");
+        if (me == null || me == _faced) return;
+        _faced = me;
+        var d = Towards - me.Transform.Position;
+        if (d.X * d.X + d.Z * d.Z < 1e-4f) return;
+        me.Transform.Rotation = Mathx.Euler(new Vector3(0, MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, 0));
     }
 }

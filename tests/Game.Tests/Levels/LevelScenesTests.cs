@@ -18,14 +18,17 @@ public class LevelScenesTests
         SimulatedMatch.Start(clients, (w, _) => GameScenes.Register(w), new MatchOptions { OnlineScene = scene },
             go => go.AddComponent<NetworkManager_Custom>());
 
-    private static (Vector2 Min, Vector2 Max) Bounds(string scene) => scene switch
+    private static LevelPlan? Plan(string scene) => scene switch
     {
-        Level1Scene.Name => (Level1Scene.Plan.Min, Level1Scene.Plan.Max),
-        Level3Scene.Name => (Level3Scene.Plan.Min, Level3Scene.Plan.Max),
-        Level4Scene.Name => (Level4Scene.Plan.Min, Level4Scene.Plan.Max),
-        Level5Scene.Name => (Level5Scene.Plan.Min, Level5Scene.Plan.Max),
-        _ => (Vector2.Zero, new Vector2(100)),
+        Level1Scene.Name => Level1Scene.Plan,
+        Level3Scene.Name => Level3Scene.Plan,
+        Level4Scene.Name => Level4Scene.Plan,
+        Level5Scene.Name => Level5Scene.Plan,
+        _ => null, // the maze
     };
+
+    private static (Vector2 Min, Vector2 Max) Bounds(string scene) =>
+        Plan(scene) is { } p ? (p.Min, p.Max) : (Vector2.Zero, new Vector2(100));
 
     /// <summary>Where the level lets a player enter.</summary>
     private static bool IsSpawnPoint(string scene, Vector3 p) => scene switch
@@ -77,6 +80,14 @@ public class LevelScenesTests
         var ids = worlds.Select(w => w.Find("MY_PLAYER")!.GetComponent<NetworkIdentity>()!.NetId).ToArray();
         Assert.True(m.RunUntil(() => m.Host.Find("ANOTHER_PLAYER" + ids[1]) != null && m.Clients[0].Find("ANOTHER_PLAYER" + ids[0]) != null, 3f),
             "the other machine does not show the player as real");
+        // an arena turns its entering players towards its middle
+        if (Plan(scene)?.FaceTowards is { } towards)
+            foreach (var w in worlds)
+            {
+                var t = w.Find("MY_PLAYER")!.Transform;
+                var to = Vector3.Normalize((towards - t.Position) with { Y = 0 });
+                Assert.True(Vector3.Dot(t.Forward, to) > 0.99f, $"{w.WorldName}'s player faces {t.Forward}, not {to}");
+            }
         // the level's view camera has given way to the players' own
         Assert.All(worlds, w => Assert.False(w.Find(LevelArena.ViewCameraName)?.GetComponent<Camera>()?.Enabled ?? false));
 
