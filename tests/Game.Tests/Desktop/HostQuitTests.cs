@@ -46,6 +46,15 @@ public sealed class HostQuitTests : IDisposable
         // a bare client on loopback: no scenes of its own, it only watches the connection
         var client = new World(3, "client");
         client.Network.TransportFactory = () => new LiteNetTransport { BindAddress = IPAddress.Loopback };
+        try
+        {
+            Watch(client, hostRun);
+        }
+        finally { client.Network.Reset(); }
+    }
+
+    private static void Watch(World client, Task<DesktopApp.Result> hostRun)
+    {
         var clock = Stopwatch.StartNew();
         while (!client.Network.IsClientConnected && !hostRun.IsCompleted && clock.Elapsed.TotalSeconds < 60)
         {
