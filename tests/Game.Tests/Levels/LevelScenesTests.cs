@@ -106,8 +106,14 @@ public class LevelScenesTests
             var (_, yaw, dir) = options.MinBy(o => o.Item1);
             players[i].Transform.Rotation = Mathx.Euler(new Vector3(0, yaw, 0));
             headings[i] = dir;
-            worlds[i].Input.KeyDown(KeyCode.W);
         }
+        // the host's player walks with the W key, the client's with a finger held up the movement pad
+        m.Host.Input.KeyDown(KeyCode.W);
+        var padAt = m.Clients[0].Find(OnScreenControls.PadName)!.Transform.Position;
+        var pad = new Vector2(padAt.X, padAt.Y);
+        m.Clients[0].Input.TouchBegin(0, pad);
+        m.Step();
+        m.Clients[0].Input.TouchMove(0, pad + new Vector2(0, PlayerControlRules.WalkSpeedForward * PlayerControlRules.PadPixelsPerUnit));
         var lastSecond = new Vector3[worlds.Length];
         int steps = (int)(10f / m.Host.Time.FixedStep);
         for (int s = 0; s < steps; s++)
@@ -122,7 +128,8 @@ public class LevelScenesTests
                 Assert.True(p.X > min.X && p.X < max.X && p.Z > min.Y && p.Z < max.Y, $"left the level at {p}");
             }
         }
-        foreach (var w in worlds) w.Input.KeyUp(KeyCode.W);
+        m.Host.Input.KeyUp(KeyCode.W);
+        m.Clients[0].Input.TouchEnd(0);
 
         for (int i = 0; i < worlds.Length; i++)
         {
