@@ -84,6 +84,8 @@ public sealed class TwoProcessJoinTests : IDisposable
         }, TimeSpan.FromSeconds(90));
         var host = hostRun.Result;
         Assert.True(host.ExitCode == 0, host.Output + host.Errors);
+        Assert.False((host.Output + host.Errors).Contains("Server could not start", StringComparison.Ordinal),
+            "the host process could not open the game port (another program holds it):\n" + host.Output + host.Errors);
         Assert.True(clientRun.ExitCode == 0, clientRun.Output + clientRun.Errors);
 
         var onHost = Scenery(hostDump);
