@@ -14,6 +14,8 @@ namespace Grimhold.Platform.Net;
 public class LanDiscovery : Component
 {
     public const int MaxDataBytes = 1024;
+    /// <summary>Sender addresses remembered in <see cref="BroadcastsReceived"/>; the address first heard longest ago makes room.</summary>
+    public const int MaxSendersKept = 64;
     private const int HeaderBytes = 14;
 
     public int BroadcastPort = 47777;
@@ -32,6 +34,7 @@ public class LanDiscovery : Component
     [NonCloned] private double _nextAnnounce;
     [NonCloned] private readonly byte[] _buffer = new byte[HeaderBytes + 2 + MaxDataBytes + 64];
     [NonCloned] private Dictionary<string, string>? _heard;
+    [NonCloned] private readonly Queue<string> _heardOrder = new();
 
     public bool IsRunning { get; private set; }
     public bool IsServer { get; private set; }
@@ -92,6 +95,7 @@ public class LanDiscovery : Component
         }
         catch (SocketException ex) { World.Log.Error($"LAN discovery could not listen on port {BroadcastPort}: {ex.Message}"); return false; }
         _heard = new();
+        _heardOrder.Clear();
         IsRunning = IsClient = true;
         return true;
     }
@@ -139,11 +143,23 @@ public class LanDiscovery : Component
             catch (SocketException) { return; }
             if (!TryDecode(_buffer.AsSpan(0, n), BroadcastKey, BroadcastVersion, BroadcastSubVersion, out var data)) continue;
             string address = ((IPEndPoint)from).Address.ToString();
-            (_heard ??= new())[address] = data;
+            Remember(address, data);
             OnReceivedBroadcast(address, data);
             BroadcastReceived?.Invoke(address, data);
             if (!IsRunning) return;
         }
+    }
+
+    // UDP senders are easy to forge: only the most recent few addresses are kept
+    private void Remember(string address, string data)
+    {
+        var heard = _heard ??= new();
+        if (!heard.ContainsKey(address))
+        {
+            while (heard.Count >= MaxSendersKept && _heardOrder.TryDequeue(out var oldest)) heard.Remove(oldest);
+            _heardOrder.Enqueue(address);
+        }
+        heard[address] = data;
     }
 
     /// <summary>Announcement layout: key, version, sub-version (int32 each), data as a 2-byte count and UTF-8.</summary>

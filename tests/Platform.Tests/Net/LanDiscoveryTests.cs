@@ -55,6 +55,32 @@ public class LanDiscoveryTests
         stranger.StopBroadcast();
     }
 
+    [Fact]
+    public void SendersHeardAreKeptUpToALimitAndTheNewestStay()
+    {
+        int port = SimulatedMatch.FreeUdpPort();
+        var w = new World(2, "client") { ThrowComponentExceptions = true };
+        var listener = Make<Listener>(w, port);
+        Assert.True(listener.StartAsClient());
+        var packet = new byte[64];
+        int n = LanDiscovery.Encode(packet, 2222, 1, 1, "2levvv");
+        // announcements from 300 different loopback addresses, as a LAN full of forged senders would make,
+        // in batches the socket's receive buffer holds
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < 300; i++)
+        {
+            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse($"127.0.{1 + i / 200}.{1 + i % 200}"), 0));
+            s.SendTo(packet.AsSpan(0, n), System.Net.Sockets.SocketFlags.None, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
+            if (i % 30 == 29)
+                while (listener.Heard.Count <= i && clock.Elapsed.TotalSeconds < 10) { w.Step(); Thread.Sleep(1); }
+        }
+        Assert.Equal(300, listener.Heard.Count); // every announcement is still reported
+        Assert.Equal(LanDiscovery.MaxSendersKept, listener.BroadcastsReceived.Count);
+        Assert.Equal("2levvv", listener.BroadcastsReceived["127.0.2.100"]); // the last one heard
+        listener.StopBroadcast();
+    }
+
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 })]                                        // short
     [InlineData(new byte[] { 0xAE, 8, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0, 2, 0, 65 })]  // count says 2, one byte follows
