@@ -92,7 +92,7 @@ public sealed class Main_Menu : Component
         }
 
         // first run (or a fresh start after a broken file): a new record, written at once
-        GGGG = _writesBlocked ? NewRecordInMemory(GGGG) : Save.MakeNew(GGGG);
+        GGGG = _writesBlocked ? Save.NewRecord(GGGG) : Save.MakeNew(GGGG);
         if (!_writesBlocked && !Save.Exists) ShowMessage(CouldNotSave);
         if (topik != null) topik.Value += GGGG.scor.ToString(CultureInfo.InvariantCulture);
         World.Services.Quality.SetQualityLevel(1);
@@ -360,18 +360,4 @@ public sealed class Main_Menu : Component
         ShowMessage(CouldNotSave);
         return false;
     }
-
-    /// <summary>The first-run record without touching the file (the broken file could not be moved aside).</summary>
-    private Monik NewRecordInMemory(Monik template) => new()
-    {
-        nikname = "YourName" + World.Random.Range(0, 999).ToString(CultureInfo.InvariantCulture),
-        slot2 = template.slot2 ?? "",
-        slot3 = template.slot3 ?? "",
-        patr_9mm = template.patr_9mm,
-        patr_762mm = template.patr_762mm,
-        patr_drob = template.patr_drob,
-        patr_grenade = template.patr_grenade,
-        patr_rocket = template.patr_rocket,
-        patr_benzin = template.patr_benzin,
-    };
 }

@@ -129,29 +129,32 @@ public sealed class SaveFile
     /// <summary>
     /// The first-run record: graphics high, English, 500 money, "axe" in slot 1, nickname "YourName" and a
     /// number 0..998 from the world's random source; slot 2, slot 3 and the ammunition come from the menu's
-    /// <paramref name="template"/>. Written at once and returned.
+    /// <paramref name="template"/>. Not written (see <see cref="MakeNew"/>).
     /// </summary>
+    public Monik NewRecord(Monik template) => new()
+    {
+        w = 700,
+        h = 438,
+        z = 0,
+        langua = 1,
+        first = false,
+        scor = 500,
+        slot1 = "axe",
+        nikname = "YourName" + _world.Random.Range(0, 999).ToString(CultureInfo.InvariantCulture),
+        slot2 = template.slot2 ?? "",
+        slot3 = template.slot3 ?? "",
+        patr_9mm = template.patr_9mm,
+        patr_762mm = template.patr_762mm,
+        patr_drob = template.patr_drob,
+        patr_grenade = template.patr_grenade,
+        patr_rocket = template.patr_rocket,
+        patr_benzin = template.patr_benzin,
+    };
+
+    /// <summary>The first-run record (<see cref="NewRecord"/>), written at once and returned.</summary>
     public Monik MakeNew(Monik template)
     {
-        var m = new Monik
-        {
-            w = 700,
-            h = 438,
-            z = 0,
-            langua = 1,
-            first = false,
-            scor = 500,
-            slot1 = "axe",
-            nikname = "YourName" + _world.Random.Range(0, 999).ToString(CultureInfo.InvariantCulture),
-            slot2 = template.slot2 ?? "",
-            slot3 = template.slot3 ?? "",
-            patr_9mm = template.patr_9mm,
-            patr_762mm = template.patr_762mm,
-            patr_drob = template.patr_drob,
-            patr_grenade = template.patr_grenade,
-            patr_rocket = template.patr_rocket,
-            patr_benzin = template.patr_benzin,
-        };
+        var m = NewRecord(template);
         Write(m);
         return m;
     }
