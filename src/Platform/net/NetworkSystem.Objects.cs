@@ -464,6 +464,11 @@ public sealed partial class NetworkSystem
             if (i >= list.Count || n == 0) continue;
             try { list[(int)i].OnDeserialize(new NetworkReader(bytes) { Network = this }, initialState: true); }
             catch (NetworkReadException ex) { Drop(conn, $"initial state of {list[(int)i].GetType().Name} on {id.Name}: {ex.Message}"); }
+            catch (Exception ex) when (!_world.ThrowComponentExceptions)
+            {
+                // one component's faulty reader must not keep the object from starting here
+                LogFrom(conn, LogLevel.Error, $"{list[(int)i].GetType().Name}.OnDeserialize on {id.Name} failed: {ex}");
+            }
         }
     }
 

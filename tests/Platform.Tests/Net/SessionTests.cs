@@ -191,6 +191,38 @@ public class SessionTests
         Assert.Equal(V(0, 1, 12), rocket.Transform.Position with { Z = MathF.Round(rocket.Transform.Position.Z) });
     }
 
+    /// <summary>A component whose reading of its first state fails with a bug of its own (not a short frame).</summary>
+    private sealed class BrokenState : NetworkBehaviour
+    {
+        public override bool OnSerialize(NetworkWriter w, bool initial) { w.WriteInt(7); return true; }
+        public override void OnDeserialize(NetworkReader r, bool initial) => throw new InvalidOperationException("bug in the state reader");
+    }
+
+    [Fact]
+    public void AnObjectWhoseStateFailsToReadStillStartsOnTheClient()
+    {
+        var options = TestGame.Options(false);
+        options.ThrowComponentExceptions = false; // as in play: the failure is logged, not thrown
+        using var m = SimulatedMatch.Start(1, (w, mgr) =>
+        {
+            TestGame.Setup(w, mgr);
+            var t = w.CreateTemplate("broken");
+            t.AddComponent<NetworkIdentity>();
+            t.AddComponent<BrokenState>();
+            t.AddComponent<TestPlayer>();
+            mgr.SpawnableTemplates.Add(t);
+        }, options);
+        var obj = m.Host.Instantiate(m.Host.Template("broken")!);
+        uint id = m.Host.Network.Spawn(obj)!.NetId;
+        var client = m.Clients[0];
+        Assert.True(m.RunUntil(() => client.Network.FindObject(id) != null, 2f));
+        Assert.True(client.Log.Contains("bug in the state reader", LogLevel.Error));
+        var copy = client.Network.FindObject(id)!.GetComponent<TestPlayer>()!;
+        Assert.Equal(1, copy.Started);
+        obj.GetComponent<TestPlayer>()!.CallRpc_heard("still there", 3);
+        Assert.True(m.RunUntil(() => copy.RpcsRun.Contains("still there/3"), 2f));
+    }
+
     [Fact]
     public void StateTooBigForAnUnreliablePacketStillArrives()
     {
