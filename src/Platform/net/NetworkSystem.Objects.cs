@@ -38,7 +38,7 @@ public sealed partial class NetworkSystem
         {
             foreach (var id in _sceneIdentities) SpawnIdentity(id, owner: null);
             foreach (var conn in _connections.Values) if (!conn.IsLocal && conn.IsReady) SendAllSpawned(conn);
-            if (_connections.TryGetValue(0, out var local) && local.IsLocal) Callbacks?.OnClientSceneChanged(local);
+            if (_connections.TryGetValue(0, out var local) && local.IsLocal) Notify(cb => cb.OnClientSceneChanged(local), nameof(INetworkCallbacks.OnClientSceneChanged));
         }
         else if (IsClientActive && _clientWaitingForScene && name == _clientSceneRequested)
         {
@@ -260,14 +260,14 @@ public sealed partial class NetworkSystem
         if (ConnectionToServer is not { IsLocal: false } conn) return;
         conn.IsReady = true;
         QueueFrame(conn, 0, MessageKind.Ready, 0, 0, default);
-        Callbacks?.OnClientSceneChanged(conn);
+        Notify(cb => cb.OnClientSceneChanged(conn), nameof(INetworkCallbacks.OnClientSceneChanged));
     }
 
     private void ServerAddPlayer(NetworkConnection conn)
     {
         if (!conn.IsReady) { LogFrom(conn, LogLevel.Warning, $"{conn} asked for a player before it was ready; ignored."); return; }
         if (conn.PlayerObject != null && conn.PlayerObject.IsAlive) { LogFrom(conn, LogLevel.Warning, $"{conn} asked for a second player object; ignored."); return; }
-        if (Callbacks != null) Callbacks.OnServerAddPlayer(conn);
+        if (Callbacks != null) Notify(cb => cb.OnServerAddPlayer(conn), nameof(INetworkCallbacks.OnServerAddPlayer));
         else LogFrom(conn, LogLevel.Warning, $"{conn} asked for a player but there is no session manager to make one.");
     }
 
@@ -294,7 +294,7 @@ public sealed partial class NetworkSystem
                 if (conn.IsReady) break;
                 conn.IsReady = true;
                 SendAllSpawned(conn);
-                Callbacks?.OnServerReady(conn);
+                Notify(cb => cb.OnServerReady(conn), nameof(INetworkCallbacks.OnServerReady));
                 break;
             case MessageKind.AddPlayer:
                 ServerAddPlayer(conn);

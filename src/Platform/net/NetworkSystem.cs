@@ -148,12 +148,12 @@ public sealed partial class NetworkSystem : IWorldSystem
         ConnectionToServer = conn;
         IsClientActive = true;
         IsClientConnected = true;
-        Callbacks?.OnServerConnect(conn);
-        Callbacks?.OnClientConnect(conn);
+        Notify(cb => cb.OnServerConnect(conn), nameof(INetworkCallbacks.OnServerConnect));
+        Notify(cb => cb.OnClientConnect(conn), nameof(INetworkCallbacks.OnClientConnect));
         // the host already shows the server's scene: its client is ready at once
         conn.IsReady = true;
         foreach (var id in _spawned.Values.ToList()) StartOnLocalClient(id);
-        Callbacks?.OnServerReady(conn);
+        Notify(cb => cb.OnServerReady(conn), nameof(INetworkCallbacks.OnServerReady));
     }
 
     /// <summary>Starts a client connecting to <paramref name="address"/>:<paramref name="port"/>.</summary>
@@ -192,7 +192,7 @@ public sealed partial class NetworkSystem : IWorldSystem
         _clientWaitingForScene = false;
         if (!IsServerActive) ForgetSpawned();
         else foreach (var id in _spawned.Values) { id.IsClient = false; id.IsLocalPlayer = false; id.HasAuthority = false; }
-        Callbacks?.OnStopClient();
+        Notify(cb => cb.OnStopClient(), nameof(INetworkCallbacks.OnStopClient));
     }
 
     public void StopServer()
@@ -207,7 +207,7 @@ public sealed partial class NetworkSystem : IWorldSystem
         IsServerActive = false;
         foreach (var c in _connections.Values.Where(c => !c.IsLocal).ToList()) _connections.Remove(c.ConnectionId);
         if (!IsClientActive) ForgetSpawned();
-        Callbacks?.OnStopServer();
+        Notify(cb => cb.OnStopServer(), nameof(INetworkCallbacks.OnStopServer));
     }
 
     /// <summary>Stops both parts and forgets every connection, spawned object and id.</summary>
@@ -467,7 +467,7 @@ public sealed partial class NetworkSystem : IWorldSystem
         var transport = _serverTransport;
         var conn = new NetworkConnection(id, isLocal: false, transport.RemoteAddress(id)) { _rtt = () => transport.RoundTripMs(id) };
         _connections[id] = conn;
-        Callbacks?.OnServerConnect(conn);
+        Notify(cb => cb.OnServerConnect(conn), nameof(INetworkCallbacks.OnServerConnect));
         SendSceneChange(conn, _world.Scenes.ActiveSceneName);
     }
 
@@ -477,7 +477,7 @@ public sealed partial class NetworkSystem : IWorldSystem
         CloseLogWindow(conn, force: true); // what it sent last is summed up before it goes
         conn.IsReady = false;
         Log.Info($"Connection {id} closed: {reason}");
-        if (Callbacks != null) Callbacks.OnServerDisconnect(conn);
+        if (Callbacks != null) Notify(cb => cb.OnServerDisconnect(conn), nameof(INetworkCallbacks.OnServerDisconnect));
         else DestroyPlayerForConnection(conn);
     }
 
@@ -487,7 +487,8 @@ public sealed partial class NetworkSystem : IWorldSystem
         var transport = _clientTransport;
         ConnectionToServer = new NetworkConnection(0, isLocal: false, transport.RemoteAddress(0)) { _rtt = () => transport.RoundTripMs(0) };
         IsClientConnected = true;
-        Callbacks?.OnClientConnect(ConnectionToServer);
+        var toServer = ConnectionToServer;
+        Notify(cb => cb.OnClientConnect(toServer), nameof(INetworkCallbacks.OnClientConnect));
     }
 
     private void ClientDisconnected(string reason)
@@ -495,8 +496,20 @@ public sealed partial class NetworkSystem : IWorldSystem
         if (!IsClientActive) return;
         var conn = ConnectionToServer ?? new NetworkConnection(0, false, "");
         Log.Info($"Disconnected from the server: {reason}");
-        if (Callbacks != null) Callbacks.OnClientDisconnect(conn);
+        if (Callbacks != null) Notify(cb => cb.OnClientDisconnect(conn), nameof(INetworkCallbacks.OnClientDisconnect));
         else StopClient();
+    }
+
+    /// <summary>
+    /// Runs a session callback. The session manager is a component: what it throws is logged like any other
+    /// component fault, and the session goes on (a connection still gets its scene).
+    /// </summary>
+    internal void Notify(Action<INetworkCallbacks> call, string what)
+    {
+        var cb = Callbacks;
+        if (cb == null) return;
+        if (cb is Component c) _world.Call(c, _ => call(cb), what);
+        else call(cb);
     }
 
     /// <summary>Closes a client's connection (server side).</summary>

@@ -223,6 +223,24 @@ public class SessionTests
         Assert.True(m.RunUntil(() => copy.RpcsRun.Contains("still there/3"), 2f));
     }
 
+    /// <summary>A session manager with a fault in its connect callback.</summary>
+    private sealed class FaultyManager : NetworkManager
+    {
+        public override void OnServerConnect(NetworkConnection conn) => throw new InvalidOperationException("fault in OnServerConnect");
+    }
+
+    [Fact]
+    public void A_fault_in_a_session_callback_is_logged_and_the_client_still_joins()
+    {
+        var options = TestGame.Options(false);
+        options.ThrowComponentExceptions = false; // as in play
+        using var m = SimulatedMatch.Start(1, TestGame.Setup, options, go => go.AddComponent<FaultyManager>());
+        Assert.True(m.Host.Network.IsHost);
+        Assert.True(m.Clients[0].Network.ConnectionToServer!.IsReady); // it got the scene and its objects
+        Assert.Equal(2, m.Host.Log.Count("fault in OnServerConnect")); // the host's own client and the remote one
+        TestGame.AddPlayers(m);
+    }
+
     [Fact]
     public void StateTooBigForAnUnreliablePacketStillArrives()
     {
