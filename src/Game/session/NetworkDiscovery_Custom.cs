@@ -17,6 +17,10 @@ public sealed class NetworkDiscovery_Custom : LanDiscovery
     public string dataa = "";
     public NetworkManager_Custom? netw_managa;
 
+    // Senders already warned about: a chatty program on the LAN gets one log line, not one per announcement.
+    [Grimhold.Platform.NonCloned] private readonly HashSet<string> _warnedSenders = new();
+    private const int MaxWarnedSenders = 64;
+
     protected override void Awake()
     {
         BroadcastKey = GameKey;
@@ -28,7 +32,8 @@ public sealed class NetworkDiscovery_Custom : LanDiscovery
         // only a host of one of our levels is joined
         if (Array.IndexOf(NetworkManager_Custom.LevelScenes, dataaa_in) < 0)
         {
-            World.Log.Warning($"LAN announcement from {adrrr_in} names no level ('{Shorten(dataaa_in)}'); ignored.");
+            if (_warnedSenders.Count < MaxWarnedSenders && _warnedSenders.Add(adrrr_in))
+                World.Log.Warning($"LAN announcement from {adrrr_in} names no level ('{Shorten(dataaa_in)}'); ignored (further ones from it are ignored silently).");
             return;
         }
         adress = adrrr_in;
