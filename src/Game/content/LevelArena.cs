@@ -122,14 +122,14 @@ public static class LevelArena
     /// <summary>A static box of <paramref name="size"/> centred at <paramref name="centre"/> that walkers collide with.</summary>
     public static GameObject Block(GameObject root, string name, Material m, Vector3 centre, Vector3 size, Vector3 euler = default, bool solid = true)
     {
-        var go = MenuBackdrop.Static(root, name, m, centre, size, PrimitiveShape.Box, euler);
+        var go = Props.Static(root, name, m, centre, size, PrimitiveShape.Box, euler);
         if (solid) go.AddComponent<BoxCollider>();
         return go;
     }
 
     /// <summary>A static shape without a collider (decoration, or a shape whose collider is added separately).</summary>
     public static GameObject Shape(GameObject root, string name, Material m, PrimitiveShape shape, Vector3 centre, Vector3 scale, Vector3 euler = default) =>
-        MenuBackdrop.Static(root, name, m, centre, scale, shape, euler);
+        Props.Static(root, name, m, centre, scale, shape, euler);
 
     /// <summary>
     /// The floor from <paramref name="min"/> to <paramref name="max"/> in tiles of <paramref name="tile"/> m (so the
@@ -141,7 +141,7 @@ public static class LevelArena
         float sx = (max.X - min.X) / nx, sz = (max.Y - min.Y) / nz;
         for (int i = 0; i < nx; i++)
             for (int k = 0; k < nz; k++)
-                MenuBackdrop.Static(root, $"floor_{i}_{k}", m, new Vector3(min.X + sx * (i + 0.5f), -0.25f, min.Y + sz * (k + 0.5f)), new Vector3(sx, 0.5f, sz));
+                Props.Static(root, $"floor_{i}_{k}", m, new Vector3(min.X + sx * (i + 0.5f), -0.25f, min.Y + sz * (k + 0.5f)), new Vector3(sx, 0.5f, sz));
         // one collider under the whole floor: no seams for the walker to catch on
         var slab = root.World.CreateObject("floor_slab", root.Transform);
         slab.Transform.LocalPosition = new Vector3((min.X + max.X) / 2, -0.25f, (min.Y + max.Y) / 2);
@@ -188,23 +188,15 @@ public static class LevelArena
     }
 
     /// <summary>A point light under <paramref name="root"/>.</summary>
-    public static Light Lamp(GameObject root, string name, Vector3 at, Color color, float range, float intensity)
-    {
-        var go = root.World.CreateObject(name, root.Transform);
-        go.Transform.LocalPosition = at;
-        var l = go.AddComponent<Light>();
-        l.Color = color;
-        l.Range = range;
-        l.Intensity = intensity;
-        return l;
-    }
+    public static Light Lamp(GameObject root, string name, Vector3 at, Color color, float range, float intensity) =>
+        Props.Lamp(root, name, at, color, range, intensity);
 
     /// <summary>A fire of particles with its flickering light (braziers, camp fires).</summary>
     public static void Fire(GameObject root, Vector3 at, bool small, float lightRange)
     {
         var go = root.World.CreateObject("fire", root.Transform);
         go.Transform.LocalPosition = at;
-        MenuBackdrop.Fire(go, small);
+        Props.Fire(go, small ? FireLook.Torch : FireLook.Campfire);
         Lamp(go, "fire_light", new Vector3(0, 0.8f, 0), new Color(1f, 0.62f, 0.3f), lightRange, 1.5f);
         go.AddComponent<TorchFlicker>();
     }

@@ -36,7 +36,7 @@ public static class MenuBackdrop
         // ground: 2 m flagstones, so per-vertex lighting on low quality has vertices to land on
         for (int i = -8; i < 8; i++)
             for (int k = -2; k < 12; k++)
-                Static(root, $"ground_{i}_{k}", stone, new Vector3(i * 2 + 1, -0.1f, k * 2 + 1), new Vector3(2, 0.2f, 2));
+                Props.Static(root, $"ground_{i}_{k}", stone, new Vector3(i * 2 + 1, -0.1f, k * 2 + 1), new Vector3(2, 0.2f, 2));
 
         // the keep's wall with the gate in the middle
         const float wallZ = 16f;
@@ -47,43 +47,38 @@ public static class MenuBackdrop
             for (int j = 0; j < 4; j++)
             {
                 if (gate && j < 2) continue;
-                Static(root, $"wall_{i}_{j}", wall, new Vector3(x, j * 2 + 1, wallZ), new Vector3(2, 2, 1.2f));
+                Props.Static(root, $"wall_{i}_{j}", wall, new Vector3(x, j * 2 + 1, wallZ), new Vector3(2, 2, 1.2f));
             }
         }
-        Static(root, "gate_dark", darkness, new Vector3(0, 2, wallZ + 0.7f), new Vector3(4, 4, 0.2f));
-        Static(root, "gate_lintel", wood, new Vector3(0, 4.1f, wallZ - 0.7f), new Vector3(4.6f, 0.35f, 0.4f));
+        Props.Static(root, "gate_dark", darkness, new Vector3(0, 2, wallZ + 0.7f), new Vector3(4, 4, 0.2f));
+        Props.Static(root, "gate_lintel", wood, new Vector3(0, 4.1f, wallZ - 0.7f), new Vector3(4.6f, 0.35f, 0.4f));
         for (int side = -1; side <= 1; side += 2)
         {
-            Static(root, "gate_post" + side, wood, new Vector3(side * 2.15f, 2, wallZ - 0.7f), new Vector3(0.35f, 4, 0.4f));
+            Props.Static(root, "gate_post" + side, wood, new Vector3(side * 2.15f, 2, wallZ - 0.7f), new Vector3(0.35f, 4, 0.4f));
             // towers either side
-            Static(root, "tower" + side, wall, new Vector3(side * 9f, 4.5f, wallZ - 1.5f), new Vector3(2.6f, 4.5f, 2.6f), PrimitiveShape.Cylinder);
+            Props.Static(root, "tower" + side, wall, new Vector3(side * 9f, 4.5f, wallZ - 1.5f), new Vector3(2.6f, 4.5f, 2.6f), PrimitiveShape.Cylinder);
         }
         // portcullis bars half raised
         for (int b = -3; b <= 3; b++)
-            Static(root, "bar" + (b + 3), iron, new Vector3(b * 0.55f, 3.2f, wallZ - 0.5f), new Vector3(0.07f, 0.9f, 0.07f), PrimitiveShape.Cylinder);
+            Props.Static(root, "bar" + (b + 3), iron, new Vector3(b * 0.55f, 3.2f, wallZ - 0.5f), new Vector3(0.07f, 0.9f, 0.07f), PrimitiveShape.Cylinder);
 
         // eyes in the dark of the gate: the pair moves, its light swells and fades
         var eyes = world.CreateObject("eyes", root.Transform);
         eyes.Transform.Position = new Vector3(0.2f, 3f, -1f);
         Shapes.Part(eyes, "eye_l", PrimitiveShape.Sphere, eyeGlow, new Vector3(-0.16f, 0, 0), new Vector3(0.11f, 0.07f, 0.05f));
         Shapes.Part(eyes, "eye_r", PrimitiveShape.Sphere, eyeGlow, new Vector3(0.16f, 0, 0), new Vector3(0.11f, 0.07f, 0.05f));
-        var eyeLight = world.CreateObject("eyes_light", eyes.Transform);
-        eyeLight.Transform.LocalPosition = new Vector3(0, 0, -0.3f);
-        var el = eyeLight.AddComponent<Light>();
-        el.Color = new Color(1f, 0.2f, 0.08f);
-        el.Range = eyes_in_menu.MinRange;
-        el.Intensity = 1.4f;
-        eyeLight.AddComponent<eyes_in_menu>();
+        Props.Lamp(eyes, "eyes_light", new Vector3(0, 0, -0.3f), new Color(1f, 0.2f, 0.08f), eyes_in_menu.MinRange, 1.4f)
+            .GameObject.AddComponent<eyes_in_menu>();
 
         // props
-        Static(root, "crate1", wood, new Vector3(5.2f, 0.6f, 11.5f), new Vector3(1.2f), euler: new Vector3(0, 18, 0));
-        Static(root, "crate2", wood, new Vector3(6.4f, 0.5f, 12.6f), new Vector3(1f), euler: new Vector3(0, -12, 0));
-        Static(root, "crate3", wood, new Vector3(5.5f, 1.6f, 11.7f), new Vector3(0.8f), euler: new Vector3(0, 40, 0));
-        Static(root, "barrel1", iron, new Vector3(-5.6f, 0.6f, 12.4f), new Vector3(0.9f, 0.6f, 0.9f), PrimitiveShape.Cylinder);
-        Static(root, "barrel2", iron, new Vector3(-6.6f, 0.6f, 11.4f), new Vector3(0.9f, 0.6f, 0.9f), PrimitiveShape.Cylinder);
-        Static(root, "skull", bone, new Vector3(1.8f, 0.15f, 9.5f), new Vector3(0.3f, 0.26f, 0.32f), PrimitiveShape.Sphere);
-        Static(root, "bone1", bone, new Vector3(2.3f, 0.06f, 9.2f), new Vector3(0.07f, 0.35f, 0.07f), PrimitiveShape.Capsule, new Vector3(90, 30, 0));
-        Static(root, "bone2", bone, new Vector3(1.3f, 0.06f, 9.8f), new Vector3(0.06f, 0.3f, 0.06f), PrimitiveShape.Capsule, new Vector3(90, -50, 0));
+        Props.Static(root, "crate1", wood, new Vector3(5.2f, 0.6f, 11.5f), new Vector3(1.2f), euler: new Vector3(0, 18, 0));
+        Props.Static(root, "crate2", wood, new Vector3(6.4f, 0.5f, 12.6f), new Vector3(1f), euler: new Vector3(0, -12, 0));
+        Props.Static(root, "crate3", wood, new Vector3(5.5f, 1.6f, 11.7f), new Vector3(0.8f), euler: new Vector3(0, 40, 0));
+        Props.Static(root, "barrel1", iron, new Vector3(-5.6f, 0.6f, 12.4f), new Vector3(0.9f, 0.6f, 0.9f), PrimitiveShape.Cylinder);
+        Props.Static(root, "barrel2", iron, new Vector3(-6.6f, 0.6f, 11.4f), new Vector3(0.9f, 0.6f, 0.9f), PrimitiveShape.Cylinder);
+        Props.Static(root, "skull", bone, new Vector3(1.8f, 0.15f, 9.5f), new Vector3(0.3f, 0.26f, 0.32f), PrimitiveShape.Sphere);
+        Props.Static(root, "bone1", bone, new Vector3(2.3f, 0.06f, 9.2f), new Vector3(0.07f, 0.35f, 0.07f), PrimitiveShape.Capsule, new Vector3(90, 30, 0));
+        Props.Static(root, "bone2", bone, new Vector3(1.3f, 0.06f, 9.8f), new Vector3(0.06f, 0.3f, 0.06f), PrimitiveShape.Capsule, new Vector3(90, -50, 0));
 
         // torches beside the gate and a campfire in the yard
         for (int side = -1; side <= 1; side += 2)
@@ -97,29 +92,19 @@ public static class MenuBackdrop
             l.Range = 8f;
             l.Intensity = 1.5f;
             torch.AddComponent(new miganie_sveta_menu { minn = 7.2f, maxx = 8.6f });
-            Fire(torch, small: true);
+            Props.Fire(torch, FireLook.Torch);
         }
         var fire = world.CreateObject("campfire", root.Transform);
         fire.Transform.LocalPosition = new Vector3(3.2f, 0, 8.5f);
         for (int i = 0; i < 4; i++)
             Shapes.Part(fire, "log" + i, PrimitiveShape.Cylinder, wood, new Vector3(0, 0.12f, 0), new Vector3(0.15f, 0.45f, 0.15f), new Vector3(80, i * 45, 0));
         Shapes.Part(fire, "embers", PrimitiveShape.Sphere, ember, new Vector3(0, 0.1f, 0), new Vector3(0.5f, 0.14f, 0.5f));
-        var glow = world.CreateObject("campfire_light", fire.Transform);
-        glow.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
-        var fl = glow.AddComponent<Light>();
-        fl.Color = new Color(1f, 0.52f, 0.2f);
-        fl.Range = 9f;
-        fl.Intensity = 1.9f;
-        glow.AddComponent(new miganie_sveta_menu { minn = 8.3f, maxx = 9.9f });
-        Fire(fire, small: false);
+        Props.Lamp(fire, "campfire_light", new Vector3(0, 0.9f, 0), new Color(1f, 0.52f, 0.2f), 9f, 1.9f)
+            .GameObject.AddComponent(new miganie_sveta_menu { minn = 8.3f, maxx = 9.9f });
+        Props.Fire(fire, FireLook.Campfire);
 
         // cold moonlight from above and behind
-        var moon = world.CreateObject("moonlight", root.Transform);
-        moon.Transform.LocalPosition = new Vector3(-6f, 9f, 4f);
-        var ml = moon.AddComponent<Light>();
-        ml.Color = new Color(0.45f, 0.55f, 0.9f);
-        ml.Range = 24f;
-        ml.Intensity = 0.7f;
+        Props.Lamp(root, "moonlight", new Vector3(-6f, 9f, 4f), new Color(0.45f, 0.55f, 0.9f), 24f, 0.7f);
 
         var camObj = world.CreateObject("Main Camera", root.Transform);
         camObj.Transform.LocalPosition = new Vector3(-1.5f, 1.9f, 2.5f);
@@ -131,38 +116,6 @@ public static class MenuBackdrop
         camObj.AddComponent<MenuCameraDrift>();
         camObj.AddComponent<AudioListener>();
         return root;
-    }
-
-    internal static GameObject Static(GameObject root, string name, Material m, Vector3 pos, Vector3 scale,
-        PrimitiveShape shape = PrimitiveShape.Box, Vector3 euler = default)
-    {
-        var go = root.World.CreateObject(name, root.Transform);
-        go.Transform.LocalPosition = pos;
-        go.Transform.LocalEulerAngles = euler;
-        go.Transform.LocalScale = scale;
-        Shapes.Show(go, shape, m, isStatic: true);
-        return go;
-    }
-
-    internal static void Fire(GameObject at, bool small)
-    {
-        var go = at.World.CreateObject("fire_particles", at.Transform);
-        go.Transform.LocalPosition = new Vector3(0, small ? 0.1f : 0.15f, 0);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.Loop = true;
-        ps.Duration = 2f;
-        ps.EmissionRate = small ? 26 : 60;
-        ps.StartLifetime = new FloatRange(0.4f, small ? 0.7f : 1.1f);
-        ps.StartSpeed = new FloatRange(0.5f, small ? 1.1f : 1.5f);
-        ps.StartSize = new FloatRange(small ? 0.14f : 0.28f, small ? 0.28f : 0.55f);
-        ps.EndSizeFactor = 0.3f;
-        ps.StartColor = new Color(1f, 0.75f, 0.3f, 0.9f);
-        ps.EndColor = new Color(0.8f, 0.15f, 0.05f, 0f);
-        ps.GravityModifier = -0.05f;
-        ps.SpreadAngle = 18f;
-        ps.ShapeRadius = small ? 0.05f : 0.3f;
-        ps.Additive = true;
-        ps.MaxParticles = 160;
     }
 }
 

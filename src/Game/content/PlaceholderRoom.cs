@@ -48,8 +48,8 @@ public static class PlaceholderRoom
             for (int k = 0; k < nz; k++)
             {
                 float x = -Width / 2 + tile * (i + 0.5f), z = -Depth / 2 + tile * (k + 0.5f);
-                Static(root, $"floor_{i}_{k}", stone, new Vector3(x, -0.1f, z), new Vector3(tile, 0.2f, tile));
-                Static(root, $"ceiling_{i}_{k}", planks, new Vector3(x, Height + 0.1f, z), new Vector3(tile, 0.2f, tile));
+                Props.Static(root, $"floor_{i}_{k}", stone, new Vector3(x, -0.1f, z), new Vector3(tile, 0.2f, tile));
+                Props.Static(root, $"ceiling_{i}_{k}", planks, new Vector3(x, Height + 0.1f, z), new Vector3(tile, 0.2f, tile));
             }
         for (int j = 0; j < ny; j++)
         {
@@ -57,27 +57,27 @@ public static class PlaceholderRoom
             for (int i = 0; i < nx; i++)
             {
                 float x = -Width / 2 + tile * (i + 0.5f);
-                Static(root, $"wall_n_{i}_{j}", bricks, new Vector3(x, y, Depth / 2 + 0.25f), new Vector3(tile, wallTile, 0.5f));
-                Static(root, $"wall_s_{i}_{j}", bricks, new Vector3(x, y, -Depth / 2 - 0.25f), new Vector3(tile, wallTile, 0.5f));
+                Props.Static(root, $"wall_n_{i}_{j}", bricks, new Vector3(x, y, Depth / 2 + 0.25f), new Vector3(tile, wallTile, 0.5f));
+                Props.Static(root, $"wall_s_{i}_{j}", bricks, new Vector3(x, y, -Depth / 2 - 0.25f), new Vector3(tile, wallTile, 0.5f));
             }
             for (int k = 0; k < nz; k++)
             {
                 float z = -Depth / 2 + tile * (k + 0.5f);
-                Static(root, $"wall_e_{k}_{j}", bricks, new Vector3(Width / 2 + 0.25f, y, z), new Vector3(0.5f, wallTile, tile));
-                Static(root, $"wall_w_{k}_{j}", bricks, new Vector3(-Width / 2 - 0.25f, y, z), new Vector3(0.5f, wallTile, tile));
+                Props.Static(root, $"wall_e_{k}_{j}", bricks, new Vector3(Width / 2 + 0.25f, y, z), new Vector3(0.5f, wallTile, tile));
+                Props.Static(root, $"wall_w_{k}_{j}", bricks, new Vector3(-Width / 2 - 0.25f, y, z), new Vector3(0.5f, wallTile, tile));
             }
         }
         // beams under the ceiling
         for (int i = -1; i <= 1; i++)
-            Static(root, "beam" + (i + 2), logs, new Vector3(i * 4.5f, Height - 0.2f, 0), new Vector3(0.35f, 0.4f, Depth));
+            Props.Static(root, "beam" + (i + 2), logs, new Vector3(i * 4.5f, Height - 0.2f, 0), new Vector3(0.35f, 0.4f, Depth));
 
         // props: a stack of crates on the left, the red one on top, a barrel and a pillar on the right
-        Static(root, "crate1", crate, new Vector3(-4.6f, 0.6f, 3.5f), new Vector3(1.2f, 1.2f, 1.2f), euler: new Vector3(0, 12, 0));
-        Static(root, "crate2", crate, new Vector3(-3.3f, 0.5f, 4.4f), new Vector3(1f, 1f, 1f), euler: new Vector3(0, -8, 0));
-        Static(root, "crate3", redCrate, new Vector3(-4.5f, 1.6f, 3.6f), new Vector3(0.8f, 0.8f, 0.8f), euler: new Vector3(0, 35, 0));
-        var barrel = Static(root, "barrel", metal, new Vector3(4.2f, 0.6f, 2.5f), new Vector3(0.9f, 0.6f, 0.9f), PrimitiveShape.Cylinder);
+        Props.Static(root, "crate1", crate, new Vector3(-4.6f, 0.6f, 3.5f), new Vector3(1.2f, 1.2f, 1.2f), euler: new Vector3(0, 12, 0));
+        Props.Static(root, "crate2", crate, new Vector3(-3.3f, 0.5f, 4.4f), new Vector3(1f, 1f, 1f), euler: new Vector3(0, -8, 0));
+        Props.Static(root, "crate3", redCrate, new Vector3(-4.5f, 1.6f, 3.6f), new Vector3(0.8f, 0.8f, 0.8f), euler: new Vector3(0, 35, 0));
+        var barrel = Props.Static(root, "barrel", metal, new Vector3(4.2f, 0.6f, 2.5f), new Vector3(0.9f, 0.6f, 0.9f), PrimitiveShape.Cylinder);
         barrel.GetComponent<MeshRenderer>()!.Tint = new Color(1.1f, 1f, 1f);
-        Static(root, "pillar", pillarMat, new Vector3(3f, Height / 2, 5f), new Vector3(0.9f, Height / 2, 0.9f), PrimitiveShape.Cylinder);
+        Props.Static(root, "pillar", pillarMat, new Vector3(3f, Height / 2, 5f), new Vector3(0.9f, Height / 2, 0.9f), PrimitiveShape.Cylinder);
 
         // a crouching creature made of parts, watching the room with glowing eyes
         var statue = world.CreateObject("statue", root.Transform);
@@ -91,30 +91,20 @@ public static class PlaceholderRoom
         Shapes.Part(statue, "arm_r", PrimitiveShape.Capsule, skin, new Vector3(0.5f, 0.8f, 0.25f), new Vector3(0.2f, 0.45f, 0.2f), new Vector3(-25, 0, 15));
         Shapes.Part(statue, "leg_l", PrimitiveShape.Capsule, skin, new Vector3(-0.28f, 0.35f, -0.05f), new Vector3(0.26f, 0.35f, 0.26f));
         Shapes.Part(statue, "leg_r", PrimitiveShape.Capsule, skin, new Vector3(0.28f, 0.35f, -0.05f), new Vector3(0.26f, 0.35f, 0.26f));
-        var eyeGlow = world.CreateObject("eye_glow", head.Transform);
-        eyeGlow.Transform.LocalPosition = new Vector3(0, 0.1f, 0.8f);
-        var eyeLight = eyeGlow.AddComponent<Light>();
-        eyeLight.Color = new Color(1f, 0.15f, 0.1f);
-        eyeLight.Range = 2.5f;
-        eyeLight.Intensity = 1.2f;
+        Props.Lamp(head, "eye_glow", new Vector3(0, 0.1f, 0.8f), new Color(1f, 0.15f, 0.1f), 2.5f, 1.2f);
 
         // steady lights: a cold one from the far corner and a warm lamp near the entrance
-        PointLight(root, "light_cold", new Vector3(5.5f, 3.8f, 5.5f), new Color(0.55f, 0.65f, 1f), 11f, 0.9f);
-        PointLight(root, "light_warm", new Vector3(-2f, 3.6f, -4f), new Color(1f, 0.85f, 0.65f), 10f, 0.8f);
+        Props.Lamp(root, "light_cold", new Vector3(5.5f, 3.8f, 5.5f), new Color(0.55f, 0.65f, 1f), 11f, 0.9f);
+        Props.Lamp(root, "light_warm", new Vector3(-2f, 3.6f, -4f), new Color(1f, 0.85f, 0.65f), 10f, 0.8f);
 
         // wall torch on the north wall, left of the statue (its local +X points out of the wall)
         var torch = world.CreateObject("torch", root.Transform);
         torch.Transform.LocalPosition = new Vector3(-2.2f, 2.2f, Depth / 2 - 0.05f);
         torch.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
         Shapes.Part(torch, "stick", PrimitiveShape.Cylinder, wood, new Vector3(0.15f, 0, 0), new Vector3(0.1f, 0.3f, 0.1f), new Vector3(0, 0, -25));
-        var torchFlame = world.CreateObject("flame", torch.Transform);
-        torchFlame.Transform.LocalPosition = new Vector3(0.32f, 0.35f, 0);
-        var torchLight = torchFlame.AddComponent<Light>();
-        torchLight.Color = new Color(1f, 0.6f, 0.25f);
-        torchLight.Range = 7f;
-        torchLight.Intensity = 1.6f;
+        var torchFlame = Props.Lamp(torch, "flame", new Vector3(0.32f, 0.35f, 0), new Color(1f, 0.6f, 0.25f), 7f, 1.6f).GameObject;
         torchFlame.AddComponent<PlaceholderFlicker>();
-        Fire(torchFlame, small: true);
+        Props.Fire(torchFlame, TorchFire);
 
         // a fire in the middle of the room
         var fire = world.CreateObject("fire", root.Transform);
@@ -122,14 +112,9 @@ public static class PlaceholderRoom
         for (int i = 0; i < 4; i++)
             Shapes.Part(fire, "log" + i, PrimitiveShape.Cylinder, logs, new Vector3(0, 0.12f, 0), new Vector3(0.16f, 0.45f, 0.16f), new Vector3(80, i * 45, 0));
         Shapes.Part(fire, "embers", PrimitiveShape.Sphere, embers, new Vector3(0, 0.1f, 0), new Vector3(0.55f, 0.15f, 0.55f));
-        var fireGlow = world.CreateObject("fire_light", fire.Transform);
-        fireGlow.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
-        var fireLight = fireGlow.AddComponent<Light>();
-        fireLight.Color = new Color(1f, 0.55f, 0.2f);
-        fireLight.Range = 8f;
-        fireLight.Intensity = 1.8f;
-        fireGlow.AddComponent<PlaceholderFlicker>().Seed = 1.7f;
-        Fire(fire, small: false);
+        Props.Lamp(fire, "fire_light", new Vector3(0, 0.8f, 0), new Color(1f, 0.55f, 0.2f), 8f, 1.8f)
+            .GameObject.AddComponent<PlaceholderFlicker>().Seed = 1.7f;
+        Props.Fire(fire, BigFire);
 
         // the camera: a first-person style view through the low-resolution texture
         var camObj = world.CreateObject("Main Camera", root.Transform);
@@ -152,47 +137,9 @@ public static class PlaceholderRoom
         return root;
     }
 
-    private static GameObject Static(GameObject root, string name, Material m, Vector3 pos, Vector3 scale,
-        PrimitiveShape shape = PrimitiveShape.Box, Vector3 euler = default)
-    {
-        var go = root.World.CreateObject(name, root.Transform);
-        go.Transform.LocalPosition = pos;
-        go.Transform.LocalEulerAngles = euler;
-        go.Transform.LocalScale = scale;
-        Shapes.Show(go, shape, m, isStatic: true);
-        return go;
-    }
-
-    private static void PointLight(GameObject root, string name, Vector3 pos, Color color, float range, float intensity)
-    {
-        var go = root.World.CreateObject(name, root.Transform);
-        go.Transform.LocalPosition = pos;
-        var l = go.AddComponent<Light>();
-        l.Color = color;
-        l.Range = range;
-        l.Intensity = intensity;
-    }
-
-    private static void Fire(GameObject at, bool small)
-    {
-        var go = at.World.CreateObject("fire_particles", at.Transform);
-        go.Transform.LocalPosition = new Vector3(small ? 0 : 0, small ? 0 : 0.15f, 0);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.Loop = true;
-        ps.Duration = 2f;
-        ps.EmissionRate = small ? 30 : 70;
-        ps.StartLifetime = new FloatRange(0.4f, small ? 0.7f : 1.1f);
-        ps.StartSpeed = new FloatRange(0.5f, small ? 1.1f : 1.6f);
-        ps.StartSize = new FloatRange(small ? 0.15f : 0.3f, small ? 0.3f : 0.6f);
-        ps.EndSizeFactor = 0.3f;
-        ps.StartColor = new Color(1f, 0.75f, 0.3f, 0.9f);
-        ps.EndColor = new Color(0.8f, 0.15f, 0.05f, 0f);
-        ps.GravityModifier = -0.05f;
-        ps.SpreadAngle = 18f;
-        ps.ShapeRadius = small ? 0.05f : 0.3f;
-        ps.Additive = true;
-        ps.MaxParticles = 200;
-    }
+    // the room's flames are a touch bigger and busier than the menu's
+    private static readonly FireLook TorchFire = new(0, 30, 0.7f, 1.1f, 0.15f, 0.3f, 0.05f, 200);
+    private static readonly FireLook BigFire = new(0.15f, 70, 1.1f, 1.6f, 0.3f, 0.6f, 0.3f, 200);
 }
 
 /// <summary>Makes a light flicker like a flame: range and intensity wobble around their start values.</summary>
