@@ -6,28 +6,11 @@ namespace Grimhold.Game.Tests.Desktop;
 /// <summary>The real executable: headless with a script, and in a window under Xvfb with screenshots.</summary>
 public sealed class DesktopAppTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"grimhold-app-{Guid.NewGuid():N}");
+    private readonly AppDir _dir = new("grimhold-app-");
 
-    public DesktopAppTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => _dir.Dispose();
 
-    public void Dispose()
-    {
-        // keep the pictures of a window run for a look when asked to
-        var keep = Environment.GetEnvironmentVariable("GRIMHOLD_KEEP_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep) && Directory.Exists(Path.Combine(_dir, "shots")))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in Directory.GetFiles(Path.Combine(_dir, "shots"))) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-        }
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private string Script(string text)
-    {
-        var path = Path.Combine(_dir, "s.txt");
-        File.WriteAllText(path, text);
-        return path;
-    }
+    private string Script(string text) => _dir.Write("s.txt", text);
 
     private static Dictionary<string, JsonElement> ReadDump(string file)
     {
@@ -38,10 +21,10 @@ public sealed class DesktopAppTests : IDisposable
     [Fact]
     public void Headless_run_clicks_types_and_dumps_the_scene()
     {
-        var dump = Path.Combine(_dir, "scene.json");
+        var dump = _dir.Path("scene.json");
         var r = DesktopApp.Run(new[]
         {
-            "--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", Script($"""
+            "--headless", "--data-dir", _dir.Path("data"), "--script", Script($"""
                 # the main menu, driven like a player would
                 click Canvas/Panel/Button3
                 click nik_pole
@@ -61,11 +44,11 @@ public sealed class DesktopAppTests : IDisposable
         Assert.True(all.ContainsKey("MenuBackdrop"));
         // closing the equipment panel stored the nickname
         var world = new Grimhold.Platform.World();
-        world.Services.PersistentDataPath = Path.Combine(_dir, "data");
+        world.Services.PersistentDataPath = _dir.Path("data");
         Assert.Equal("Вася", new SaveFile(world).Read().Record?.nikname);
         // the log goes to standard output and to a file in the data directory
         Assert.Contains("scene dumped", r.Output);
-        Assert.Contains("scene dumped", File.ReadAllText(Path.Combine(_dir, "data", "grimhold.log")));
+        Assert.Contains("scene dumped", File.ReadAllText(Path.Combine(_dir.Path("data"), "grimhold.log")));
     }
 
     [SkippableFact]
@@ -73,14 +56,14 @@ public sealed class DesktopAppTests : IDisposable
     {
         Skip.If(OperatingSystem.IsWindows(), "the desktop build opens pages with xdg-open");
         // a stand-in browser opener first on the PATH writes down what it was given: the count, then each argument
-        var bin = Directory.CreateDirectory(Path.Combine(_dir, "bin")).FullName;
-        var opened = Path.Combine(_dir, "opened.txt");
+        var bin = Directory.CreateDirectory(_dir.Path("bin")).FullName;
+        var opened = _dir.Path("opened.txt");
         var opener = Path.Combine(bin, "xdg-open");
         File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{opened}.part' && mv '{opened}.part' '{opened}'\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var r = DesktopApp.Run(new[]
         {
-            "--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", Script("""
+            "--headless", "--data-dir", _dir.Path("data"), "--script", Script("""
                 click Canvas/Panel/Button1
                 click Button_policy
                 wait 0.3
@@ -102,7 +85,7 @@ public sealed class DesktopAppTests : IDisposable
     [InlineData("--script", "wait 0.05\nclick Button_nothing\nquit\n", 1, "s.txt:2: no active object named 'Button_nothing'")]
     public void Bad_command_lines_and_scripts_exit_non_zero_naming_the_problem(string option, string? script, int exit, string message)
     {
-        var args = new List<string> { "--headless", "--data-dir", Path.Combine(_dir, "data"), option };
+        var args = new List<string> { "--headless", "--data-dir", _dir.Path("data"), option };
         if (script != null) args.Add(Script(script));
         var r = DesktopApp.Run(args, TimeSpan.FromSeconds(60));
         Assert.Equal(exit, r.ExitCode);
@@ -113,11 +96,11 @@ public sealed class DesktopAppTests : IDisposable
     [SkippableFact]
     public void Window_under_xvfb_draws_the_room_and_the_ui_and_saves_screenshots()
     {
-        Skip.IfNot(DesktopApp.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri); the window test needs a display");
-        var shots = Path.Combine(_dir, "shots");
+        Skip.IfNot(DesktopApp.OnPath("xvfb-run"), DesktopApp.NoXvfb);
+        var shots = _dir.Shots;
         var r = DesktopApp.Run(new[]
         {
-            "--data-dir", Path.Combine(_dir, "data"), "--screenshot-dir", shots, "--script", Script("""
+            "--data-dir", _dir.Path("data"), "--screenshot-dir", shots, "--script", Script("""
                 wait 1.5
                 screenshot menu
                 click Canvas/Panel/Button3
@@ -129,7 +112,7 @@ public sealed class DesktopAppTests : IDisposable
                 screenshot after
                 quit
                 """),
-        }, TimeSpan.FromSeconds(120), new[] { "xvfb-run", "-a", "-s", "-screen 0 1280x720x24" });
+        }, TimeSpan.FromSeconds(120), DesktopApp.Xvfb);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
 
         var menu = PngReader.Read(Path.Combine(shots, "menu.png"));

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using Grimhold.Platform;
 using Grimhold.Platform.Net;
 using Xunit;
@@ -11,35 +10,18 @@ namespace Grimhold.Game.Tests.Desktop;
 [Collection(GamePortsCollection.Name)]
 public sealed class HostQuitTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"grimhold-quit-{Guid.NewGuid():N}");
+    private readonly AppDir _dir = new("grimhold-quit-");
 
-    public HostQuitTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private static bool PortFree(int port)
-    {
-        try
-        {
-            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            s.Bind(new IPEndPoint(IPAddress.Loopback, port));
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [SkippableFact]
     public void Clients_hear_the_host_close_the_connection_when_its_process_quits()
     {
-        Skip.IfNot(PortFree(NetworkManager_Custom.GamePort), $"game port {NetworkManager_Custom.GamePort} is in use on this machine");
-        var script = Path.Combine(_dir, "host.txt");
-        File.WriteAllText(script, "wait 5\nquit\n");
+        Skip.IfNot(DesktopApp.PortFree(NetworkManager_Custom.GamePort), $"game port {NetworkManager_Custom.GamePort} is in use on this machine");
+        var script = _dir.Write("host.txt", "wait 5\nquit\n");
         var hostRun = Task.Run(() => DesktopApp.Run(new[]
         {
-            "--headless", "--data-dir", Path.Combine(_dir, "h"), "--lan-broadcast", "127.255.255.255", "--host", "1levvv",
+            "--headless", "--data-dir", _dir.Path("h"), "--lan-broadcast", "127.255.255.255", "--host", "1levvv",
             "--script", script,
         }, TimeSpan.FromSeconds(90)));
 

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Xunit;
 
 namespace Grimhold.Game.Tests.Desktop;
@@ -8,31 +6,19 @@ namespace Grimhold.Game.Tests.Desktop;
 [Collection(GamePortsCollection.Name)]
 public sealed class HudWindowTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"grimhold-hud-{Guid.NewGuid():N}");
+    private readonly AppDir _dir = new("grimhold-hud-");
 
-    public HudWindowTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        var keep = Environment.GetEnvironmentVariable("GRIMHOLD_KEEP_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep) && Directory.Exists(Path.Combine(_dir, "shots")))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in Directory.GetFiles(Path.Combine(_dir, "shots"))) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-        }
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [SkippableFact]
     public void Hosting_the_maze_shows_an_evenly_spaced_scoreboard_heading_and_the_map_cameras_picture()
     {
-        Skip.IfNot(DesktopApp.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri); the window test needs a display");
-        Skip.IfNot(PortFree(NetworkManager_Custom.GamePort), $"game port {NetworkManager_Custom.GamePort} is in use on this machine");
+        Skip.IfNot(DesktopApp.OnPath("xvfb-run"), DesktopApp.NoXvfb);
+        Skip.IfNot(DesktopApp.PortFree(NetworkManager_Custom.GamePort), $"game port {NetworkManager_Custom.GamePort} is in use on this machine");
         Skip.IfNot(GameOpensTheMazeMap(), "the game has no player template, maze in-game screen with the map camera, or map toggle yet");
-        var shots = Path.Combine(_dir, "shots");
-        var script = Path.Combine(_dir, "hud.txt");
+        var shots = _dir.Shots;
         // the map camera is off 4 s after the level starts; the map opened later shows what it kept
-        File.WriteAllText(script, """
+        var script = _dir.Write("hud.txt", """
             wait 3
             screenshot board
             wait 3
@@ -45,9 +31,9 @@ public sealed class HudWindowTests : IDisposable
             """);
         var r = DesktopApp.Run(new[]
         {
-            "--data-dir", Path.Combine(_dir, "data"), "--screenshot-dir", shots, "--host", MazeLevel.SceneName,
+            "--data-dir", _dir.Path("data"), "--screenshot-dir", shots, "--host", MazeLevel.SceneName,
             "--lan-broadcast", "127.255.255.255", "--script", script,
-        }, TimeSpan.FromSeconds(120), new[] { "xvfb-run", "-a", "-s", "-screen 0 1280x720x24" });
+        }, TimeSpan.FromSeconds(120), DesktopApp.Xvfb);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         Assert.Contains("UI monospaced font", r.Output);
 
@@ -66,17 +52,6 @@ public sealed class HudWindowTests : IDisposable
         var (mean, sd) = Luminance(map, 300, 980, 70, 650);
         Assert.True(mean > 55, $"the map is dark (mean {mean:F1}): no camera picture");
         Assert.True(sd > 6, $"the map is flat (sd {sd:F1}): no walls on it");
-    }
-
-    private static bool PortFree(int port)
-    {
-        try
-        {
-            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            s.Bind(new IPEndPoint(IPAddress.Loopback, port));
-            return true;
-        }
-        catch (SocketException) { return false; }
     }
 
     /// <summary>

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Grimhold.Game;
 using Xunit;
@@ -11,21 +9,9 @@ namespace Grimhold.Game.Tests.Desktop;
 [Collection(GamePortsCollection.Name)]
 public sealed class TwoProcessJoinTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"grimhold-join-{Guid.NewGuid():N}");
+    private readonly AppDir _dir = new("grimhold-join-");
 
-    public TwoProcessJoinTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private string Write(string name, string text)
-    {
-        var path = Path.Combine(_dir, name);
-        File.WriteAllText(path, text);
-        return path;
-    }
+    public void Dispose() => _dir.Dispose();
 
     /// <summary>Scenery names with positions rounded to centimetres, as a sorted list (one entry per object).</summary>
     private static List<string> Scenery(string dumpFile)
@@ -43,17 +29,6 @@ public sealed class TwoProcessJoinTests : IDisposable
         return list;
     }
 
-    private static bool PortFree(int port)
-    {
-        try
-        {
-            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            s.Bind(new IPEndPoint(IPAddress.Loopback, port));
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
-
     /// <summary>The game's own scenes, built here: does the maze get an in-game menu and the session a player template?</summary>
     private static bool GamePutsPlayersInTheMaze()
     {
@@ -68,19 +43,19 @@ public sealed class TwoProcessJoinTests : IDisposable
     [SkippableFact]
     public void A_client_process_sees_the_same_maze_as_the_host_process()
     {
-        Skip.IfNot(PortFree(NetworkManager_Custom.GamePort), $"game port {NetworkManager_Custom.GamePort} is in use on this machine");
+        Skip.IfNot(DesktopApp.PortFree(NetworkManager_Custom.GamePort), $"game port {NetworkManager_Custom.GamePort} is in use on this machine");
         Skip.IfNot(GamePutsPlayersInTheMaze(), "the game's maze scene has no in-game menu or the session no player template yet, so no client asks for the scenery");
-        string hostDump = Path.Combine(_dir, "host.json"), clientDump = Path.Combine(_dir, "client.json");
+        string hostDump = _dir.Path("host.json"), clientDump = _dir.Path("client.json");
         var hostRun = Task.Run(() => DesktopApp.Run(new[]
         {
-            "--headless", "--data-dir", Path.Combine(_dir, "h"), "--lan-broadcast", "127.255.255.255", "--host", MazeLevel.SceneName,
-            "--script", Write("host.txt", $"wait 14\ndump {hostDump}\nquit\n"),
+            "--headless", "--data-dir", _dir.Path("h"), "--lan-broadcast", "127.255.255.255", "--host", MazeLevel.SceneName,
+            "--script", _dir.Write("host.txt", $"wait 14\ndump {hostDump}\nquit\n"),
         }, TimeSpan.FromSeconds(90)));
         Thread.Sleep(2000);
         var clientRun = DesktopApp.Run(new[]
         {
-            "--headless", "--data-dir", Path.Combine(_dir, "c"), "--lan-broadcast", "127.255.255.255", "--join", "127.0.0.1",
-            "--script", Write("client.txt", $"wait 9\ndump {clientDump}\nquit\n"),
+            "--headless", "--data-dir", _dir.Path("c"), "--lan-broadcast", "127.255.255.255", "--join", "127.0.0.1",
+            "--script", _dir.Write("client.txt", $"wait 9\ndump {clientDump}\nquit\n"),
         }, TimeSpan.FromSeconds(90));
         var host = hostRun.Result;
         Assert.True(host.ExitCode == 0, host.Output + host.Errors);

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Grimhold.Game.Tests.Desktop;
 using Xunit;
@@ -10,25 +8,9 @@ namespace Grimhold.Game.Tests.Levels;
 [Collection(GamePortsCollection.Name)]
 public sealed class LevelProcessTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"grimhold-level-{Guid.NewGuid():N}");
+    private readonly AppDir _dir = new("grimhold-level-");
 
-    public LevelProcessTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private static bool PortFree(int port)
-    {
-        try
-        {
-            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            s.Bind(new IPEndPoint(IPAddress.Loopback, port));
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
+    public void Dispose() => _dir.Dispose();
 
     /// <summary>(active, position) of every object named <paramref name="name"/> in a scene dump.</summary>
     private static List<(bool Active, double[] Position)> Named(string dump, string name)
@@ -43,9 +25,9 @@ public sealed class LevelProcessTests : IDisposable
     [SkippableFact]
     public void A_hosted_maze_lets_its_player_respawn_and_walk()
     {
-        Skip.IfNot(PortFree(NetworkManager_Custom.GamePort), $"game port {NetworkManager_Custom.GamePort} is in use on this machine");
-        string before = Path.Combine(_dir, "before.json"), after = Path.Combine(_dir, "after.json"), script = Path.Combine(_dir, "s.txt");
-        File.WriteAllText(script, $"""
+        Skip.IfNot(DesktopApp.PortFree(NetworkManager_Custom.GamePort), $"game port {NetworkManager_Custom.GamePort} is in use on this machine");
+        string before = _dir.Path("before.json"), after = _dir.Path("after.json");
+        var script = _dir.Write("s.txt", $"""
             wait 3
             dump {before}
             click Button_respawn
@@ -58,7 +40,7 @@ public sealed class LevelProcessTests : IDisposable
             """);
         var r = DesktopApp.Run(new[]
         {
-            "--headless", "--data-dir", Path.Combine(_dir, "data"), "--lan-broadcast", "127.255.255.255",
+            "--headless", "--data-dir", _dir.Path("data"), "--lan-broadcast", "127.255.255.255",
             "--host", MazeLevel.SceneName, "--script", script,
         }, TimeSpan.FromSeconds(90));
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Grimhold.Game.Tests.Desktop;
 using Xunit;
@@ -10,37 +9,9 @@ namespace Grimhold.Game.Tests;
 [Collection(GamePortsCollection.Name)]
 public sealed class MenuProcessTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("grimhold-lan-").FullName;
+    private readonly AppDir _dir = new("grimhold-lan-");
 
-    public void Dispose()
-    {
-        var keep = Environment.GetEnvironmentVariable("GRIMHOLD_KEEP_SCREENSHOTS");
-        var shots = Path.Combine(_dir, "shots");
-        if (!string.IsNullOrEmpty(keep) && Directory.Exists(shots))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in Directory.GetFiles(shots)) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-        }
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private string Script(string name, string text)
-    {
-        var path = Path.Combine(_dir, name);
-        File.WriteAllText(path, text);
-        return path;
-    }
-
-    private static bool UdpPortFree(int port)
-    {
-        try
-        {
-            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            s.Bind(new IPEndPoint(IPAddress.Any, port));
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
+    public void Dispose() => _dir.Dispose();
 
     private static HashSet<string> Paths(string dump)
     {
@@ -51,12 +22,12 @@ public sealed class MenuProcessTests : IDisposable
     [SkippableFact]
     public void A_host_and_a_finder_in_two_processes_end_up_in_the_same_match()
     {
-        Skip.IfNot(UdpPortFree(NetworkManager_Custom.GamePort), "UDP port 7777 is taken by another program; the game listens there");
-        string hostDump = Path.Combine(_dir, "host.json"), clientDump = Path.Combine(_dir, "client.json");
+        Skip.IfNot(DesktopApp.PortFree(NetworkManager_Custom.GamePort, IPAddress.Any), "UDP port 7777 is taken by another program; the game listens there");
+        string hostDump = _dir.Path("host.json"), clientDump = _dir.Path("client.json");
         var clientArgs = new[]
         {
-            "--headless", "--data-dir", Path.Combine(_dir, "client"), "--lan-broadcast", "127.255.255.255",
-            "--script", Script("client.txt", $"""
+            "--headless", "--data-dir", _dir.Path("client"), "--lan-broadcast", "127.255.255.255",
+            "--script", _dir.Write("client.txt", $"""
                 click Canvas/Panel/Button4
                 click Button_finding
                 wait 9
@@ -66,8 +37,8 @@ public sealed class MenuProcessTests : IDisposable
         };
         var hostArgs = new[]
         {
-            "--headless", "--data-dir", Path.Combine(_dir, "host"), "--lan-broadcast", "127.255.255.255",
-            "--script", Script("host.txt", $"""
+            "--headless", "--data-dir", _dir.Path("host"), "--lan-broadcast", "127.255.255.255",
+            "--script", _dir.Write("host.txt", $"""
                 wait 1
                 click Canvas/Panel/Button4
                 click Button_3lev
@@ -94,11 +65,11 @@ public sealed class MenuProcessTests : IDisposable
     [SkippableFact]
     public void The_menu_in_a_window_in_english_and_russian_with_its_panels()
     {
-        Skip.IfNot(DesktopApp.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri); the window test needs a display");
-        var shots = Path.Combine(_dir, "shots");
+        Skip.IfNot(DesktopApp.OnPath("xvfb-run"), DesktopApp.NoXvfb);
+        var shots = _dir.Shots;
         var r = DesktopApp.Run(new[]
         {
-            "--data-dir", Path.Combine(_dir, "data"), "--screenshot-dir", shots, "--lan-broadcast", "127.255.255.255", "--script", Script("w.txt", """
+            "--data-dir", _dir.Path("data"), "--screenshot-dir", shots, "--lan-broadcast", "127.255.255.255", "--script", _dir.Write("w.txt", """
                 wait 1.5
                 screenshot menu_en
                 click Canvas/Panel/Button1
@@ -121,7 +92,7 @@ public sealed class MenuProcessTests : IDisposable
                 screenshot equipment
                 quit
                 """),
-        }, TimeSpan.FromSeconds(120), new[] { "xvfb-run", "-a", "-s", "-screen 0 1280x720x24" });
+        }, TimeSpan.FromSeconds(120), DesktopApp.Xvfb);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         Assert.DoesNotContain("No font with Cyrillic glyphs", r.Output);
 
