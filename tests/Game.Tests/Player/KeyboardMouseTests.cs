@@ -10,16 +10,6 @@ namespace Grimhold.Game.Tests.Player;
 
 public class KeyboardMouseTests
 {
-    private static (SimulatedMatch, vesk_controlll_network) RealPlayer()
-    {
-        var m = HostAlone();
-        var me = Own(m.Host);
-        me.TurnRealPlayer(Vector3.Zero);
-        m.Run(0.2f);
-        me.Transform.Rotation = Quaternion.Identity;
-        return (m, me);
-    }
-
     [Fact]
     public void The_captured_mouse_looks_a_degree_a_pixel_with_the_pitch_stops_and_the_left_button_fires()
     {

@@ -10,12 +10,6 @@ namespace Grimhold.Game.Tests.Player;
 
 public class OnScreenControlsTests
 {
-    private static Vector2 Centre(World w, string name)
-    {
-        var p = w.Find(name)!.Transform.Position;
-        return new Vector2(p.X, p.Y);
-    }
-
     private static void Tap(SimulatedMatch m, Vector2 at)
     {
         m.Host.Input.TouchBegin(0, at);

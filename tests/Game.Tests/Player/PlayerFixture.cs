@@ -52,6 +52,27 @@ internal static class PlayerFixture
         return m;
     }
 
+    /// <summary>
+    /// A host-only match whose own player has turned real at the origin, facing +Z (no floor: the tests using
+    /// it read horizontal motion only).
+    /// </summary>
+    public static (SimulatedMatch, vesk_controlll_network) RealPlayer()
+    {
+        var m = HostAlone();
+        var me = Own(m.Host);
+        me.TurnRealPlayer(Vector3.Zero);
+        m.Run(0.2f);
+        me.Transform.Rotation = Quaternion.Identity;
+        return (m, me);
+    }
+
+    /// <summary>Screen position of the UI object <paramref name="name"/>.</summary>
+    public static Vector2 Centre(World w, string name)
+    {
+        var p = w.Find(name)!.Transform.Position;
+        return new Vector2(p.X, p.Y);
+    }
+
     /// <summary>Host: a further player object owned by nobody on this machine, real from the start.</summary>
     public static vesk_controlll_network SpawnOtherRealPlayer(World host, Vector3 at)
     {

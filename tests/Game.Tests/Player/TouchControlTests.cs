@@ -10,24 +10,7 @@ namespace Grimhold.Game.Tests.Player;
 /// <summary>Fingers go down on the real on-screen controls; the UI hands them to the controller.</summary>
 public class TouchControlTests
 {
-    /// <summary>The own real player in the open, facing +Z (no floor: the tests read horizontal motion only).</summary>
-    private static (SimulatedMatch, vesk_controlll_network) RealPlayer()
-    {
-        var m = HostAlone();
-        var me = Own(m.Host);
-        me.TurnRealPlayer(Vector3.Zero);
-        m.Run(0.2f);
-        me.Transform.Rotation = Quaternion.Identity;
-        return (m, me);
-    }
-
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
-
-    private static Vector2 Centre(World w, string name)
-    {
-        var p = w.Find(name)!.Transform.Position;
-        return new Vector2(p.X, p.Y);
-    }
 
     [Fact]
     public void A_finger_held_140_px_right_of_the_pad_walks_right_at_2_units_a_second_and_shows_the_knob_70_px_right()
