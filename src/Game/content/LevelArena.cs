@@ -41,13 +41,7 @@ public static class LevelArena
     /// <summary>Lighting and fog of <paramref name="plan"/>.</summary>
     public static void Light(World world, LevelPlan plan)
     {
-        var s = world.Render.Settings;
-        s.Fog = true;
-        s.FogMode = FogMode.Linear;
-        s.FogColor = plan.Fog;
-        s.FogStart = plan.FogStart;
-        s.FogEnd = plan.FogEnd;
-        s.AmbientColor = plan.Ambient;
+        Props.LinearFog(world, plan.Fog, plan.FogStart, plan.FogEnd, plan.Ambient);
         if (plan.Sun is { } sun)
         {
             var go = world.CreateObject("sun");

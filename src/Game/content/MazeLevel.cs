@@ -67,13 +67,7 @@ public static class MazeLevel
         EnsureTemplates(world);
         foreach (var t in Spawnables(world)) world.Network.RegisterSpawnable(t);
 
-        var render = world.Render.Settings;
-        render.AmbientColor = new Color(0.30f, 0.28f, 0.30f, 1f);
-        render.Fog = true;
-        render.FogMode = FogMode.Linear;
-        render.FogColor = new Color(0.05f, 0.04f, 0.05f, 1f);
-        render.FogStart = 8f;
-        render.FogEnd = 42f;
+        Props.LinearFog(world, new Color(0.05f, 0.04f, 0.05f, 1f), 8f, 42f, ambient: new Color(0.30f, 0.28f, 0.30f, 1f));
 
         var floor = new GameObject(world, "pol");
         floor.Transform.Position = new Vector3(50, -0.25f, 50);

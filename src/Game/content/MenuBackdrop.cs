@@ -12,13 +12,7 @@ public static class MenuBackdrop
 {
     public static GameObject Build(World world)
     {
-        var s = world.Render.Settings;
-        s.Fog = true;
-        s.FogMode = FogMode.Linear;
-        s.FogColor = new Color(0.035f, 0.035f, 0.05f);
-        s.FogStart = 8f;
-        s.FogEnd = 34f;
-        s.AmbientColor = new Color(0.13f, 0.13f, 0.17f);
+        Props.LinearFog(world, new Color(0.035f, 0.035f, 0.05f), 8f, 34f, ambient: new Color(0.13f, 0.13f, 0.17f));
 
         var stone = new Material("flagstones", Color.FromBytes(112, 108, 102), "stone") { WorldUv = true, Tiling = new Vector2(0.45f) };
         var wall = new Material("keep wall", Color.FromBytes(128, 112, 100), "bricks") { WorldUv = true, Tiling = new Vector2(0.4f) };
@@ -112,7 +106,7 @@ public static class MenuBackdrop
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 60;
         cam.LowResFirstPerson = true;
-        cam.BackgroundColor = s.FogColor;
+        cam.BackgroundColor = world.Render.Settings.FogColor;
         camObj.AddComponent<MenuCameraDrift>();
         camObj.AddComponent<AudioListener>();
         return root;

@@ -15,14 +15,7 @@ public static class PlaceholderRoom
     /// <summary>Builds the room under a root object "PlaceholderRoom" and returns it; the camera is "Main Camera".</summary>
     public static GameObject Build(World world)
     {
-        var render = world.Render;
-        var s = render.Settings;
-        s.Fog = true;
-        s.FogMode = FogMode.Linear;
-        s.FogColor = new Color(0.05f, 0.045f, 0.06f);
-        s.FogStart = 6f;
-        s.FogEnd = 26f;
-        s.AmbientColor = new Color(0.16f, 0.15f, 0.18f);
+        Props.LinearFog(world, new Color(0.05f, 0.045f, 0.06f), 6f, 26f, ambient: new Color(0.16f, 0.15f, 0.18f));
 
         var stone = new Material("floor", Color.FromBytes(120, 116, 110), "stone") { WorldUv = true, Tiling = new Vector2(0.5f) };
         var bricks = new Material("walls", Color.FromBytes(150, 96, 78), "bricks") { WorldUv = true, Tiling = new Vector2(0.5f, 0.5f) };
@@ -123,7 +116,7 @@ public static class PlaceholderRoom
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 65;
         cam.LowResFirstPerson = true;
-        cam.BackgroundColor = s.FogColor;
+        cam.BackgroundColor = world.Render.Settings.FogColor;
         var grid = camObj.AddComponent<ImageEffect>();
         grid.Shader = "grid";
         grid.SetFloat("_Amount", 0.25f);

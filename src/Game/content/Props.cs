@@ -6,6 +6,18 @@ namespace Grimhold.Game;
 /// <summary>Building blocks shared by the menu backdrop, the placeholder room and the levels.</summary>
 internal static class Props
 {
+    /// <summary>Linear fog in <paramref name="color"/> from <paramref name="start"/> to <paramref name="end"/> m, over <paramref name="ambient"/> light.</summary>
+    public static void LinearFog(World world, Color color, float start, float end, Color ambient)
+    {
+        var s = world.Render.Settings;
+        s.Fog = true;
+        s.FogMode = FogMode.Linear;
+        s.FogColor = color;
+        s.FogStart = start;
+        s.FogEnd = end;
+        s.AmbientColor = ambient;
+    }
+
     /// <summary>A static shape under <paramref name="parent"/>, placed in its local space.</summary>
     public static GameObject Static(GameObject parent, string name, Material m, Vector3 pos, Vector3 scale,
         PrimitiveShape shape = PrimitiveShape.Box, Vector3 euler = default)
