@@ -14,10 +14,6 @@ namespace Grimhold.Game.Tests.Levels;
 /// </summary>
 public class LevelScenesTests
 {
-    private static SimulatedMatch Start(string scene, int clients) =>
-        SimulatedMatch.Start(clients, (w, _) => GameScenes.Register(w), new MatchOptions { OnlineScene = scene },
-            go => go.AddComponent<NetworkManager_Custom>());
-
     private static LevelPlan? Plan(string scene) => scene switch
     {
         Level1Scene.Name => Level1Scene.Plan,
@@ -52,7 +48,7 @@ public class LevelScenesTests
     [InlineData("5levvv", 1f)]
     public void Players_enter_each_level_through_the_respawn_button_and_walk_it_until_a_wall_stops_them(string scene, float? reachesBoundaryWithin)
     {
-        using var m = Start(scene, 1);
+        using var m = GameMatch.Start(scene, 1);
         var worlds = m.All.ToArray();
 
         // every machine has the level's screen and, a second after the level started, its own spectator
@@ -153,7 +149,7 @@ public class LevelScenesTests
     [InlineData("5levvv", true)]
     public void Each_level_has_its_fixed_objects_and_monsters_only_where_it_should(string scene, bool monsters)
     {
-        using var m = Start(scene, 0);
+        using var m = GameMatch.Start(scene, 0);
         var w = m.Host;
         m.Run(0.5f);
         foreach (var name in new[] { "GENERATED_MMM", "MUSICC", "Canvas_prefab", "forfade", "ochki", OnScreenControls.PadName })

@@ -13,12 +13,9 @@ public class MapAndScoreToggleTests
     [Fact]
     public void The_map_opens_with_the_player_and_mission_markers_placed_and_closes_again()
     {
-        using var m = SimulatedMatch.Start(0, (w, _) => GameScenes.Register(w), new MatchOptions { OnlineScene = MazeLevel.SceneName },
-            go => go.AddComponent<NetworkManager_Custom>());
+        using var m = GameMatch.Start(MazeLevel.SceneName, 0);
         var w = m.Host;
-        Assert.True(m.RunUntil(() => w.Find("SPECTATOR") != null, 1.6f));
-        Assert.True(w.Ui.ClickNow(w.Find("Button_respawn")!));
-        var me = w.Find("MY_PLAYER")!;
+        var me = GameMatch.RespawnOnHost(m);
         var player = me.GetComponent<vesk_controlll_network>()!;
         var map = w.FindIncludingInactive("minimappp")!;
         Assert.False(map.ActiveSelf);
@@ -55,12 +52,9 @@ public class MapAndScoreToggleTests
     [Fact]
     public void The_scoreboard_button_toggles_the_scoreboard_panel()
     {
-        using var m = SimulatedMatch.Start(0, (w, _) => GameScenes.Register(w), new MatchOptions { OnlineScene = MazeLevel.SceneName },
-            go => go.AddComponent<NetworkManager_Custom>());
+        using var m = GameMatch.Start(MazeLevel.SceneName, 0);
         var w = m.Host;
-        Assert.True(m.RunUntil(() => w.Find("SPECTATOR") != null, 1.6f));
-        Assert.True(w.Ui.ClickNow(w.Find("Button_respawn")!));
-        var player = w.Find("MY_PLAYER")!.GetComponent<vesk_controlll_network>()!;
+        var player = GameMatch.RespawnOnHost(m).GetComponent<vesk_controlll_network>()!;
         var panel = w.Find("ochki")!.GetComponent<STATISTIKA>()!.panel_stats!;
         bool before = panel.ActiveSelf;
         player.open_leader_table();
