@@ -63,7 +63,7 @@ public static class LevelCanvas
         readouts.AddComponent<NetStatsOverlay>();
 
         // over the on-screen controls: the map, the fade cover, then the panels and the menu button
-        foreach (var top in new[] { menu.minimappp, fade, end, inGame, keys, menuButton.GameObject })
+        foreach (var top in new[] { menu.minimappp, fade, end, board.panel_stats, inGame, keys, menuButton.GameObject })
             top?.AddComponent<KeepOnTop>();
 
         menu.meninGame = inGame;
@@ -114,7 +114,9 @@ public static class LevelCanvas
         var title = UiFactory.Label(end, "zagolov", "", A.Top, new Vector2(0, -46), new Vector2(800, 50), 34, Bone);
         title.Shadow = true;
 
-        var stats = UiFactory.Panel(end, "Panel_stats", A.Top, new Vector2(0, -110), new Vector2(800, 290), new Color(0, 0, 0, 0.35f), null);
+        // The table's panel sits on the end panel but is its own canvas child, so the scoreboard button can
+        // show it during play while the end panel is hidden.
+        var stats = UiFactory.Panel(canvas, "Panel_stats", A.Center, new Vector2(0, 280 - 110 - 145), new Vector2(800, 290), new Color(0, 0, 0, 0.6f), null);
         stats.GetComponent<Image>()!.RaycastTarget = false;
         // the table pads its columns with spaces, so it and its heading use the monospaced face
         var heading = UiFactory.Label(stats, "heading", ColumnHeading, A.TopLeft, new Vector2(14, -8), new Vector2(780, 28), 20, Dim, TextAlign.UpperLeft);
