@@ -14,11 +14,12 @@ public class LoopbackGuardTests
         var w = new World(1, "host");
         var d = w.CreateObject("net_manager").AddComponent<LanDiscovery>();
         d.BroadcastPort = SimulatedMatch.FreeUdpPort();
-        d.BroadcastAddress = "255.255.255.255";
+        // the product default, the whole LAN: must be refused here, never sent
+        d.BroadcastAddress = System.Net.IPAddress.Broadcast.ToString();
         Assert.True(d.Initialize());
         Assert.False(d.StartAsServer());
         Assert.False(d.IsRunning);
-        Assert.Contains(w.Log.Errors, e => e.Contains("refused to send to 255.255.255.255"));
+        Assert.Contains(w.Log.Errors, e => e.Contains($"refused to send to {System.Net.IPAddress.Broadcast}"));
 
         Assert.True(LoopbackGuard.Allows(System.Net.IPAddress.Parse("127.255.255.255")));
         Assert.False(LoopbackGuard.Allows(System.Net.IPAddress.Parse("10.0.0.1")));
