@@ -155,7 +155,7 @@ public static class LevelCanvas
         var panel = UiFactory.Panel(canvas, "messagkey", A.Right, new Vector2(-20, 0), new Vector2(330, 420), new Color(0.07f, 0.06f, 0.06f, 0.8f), "panel");
         panel.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
         UiFactory.Label(panel, "keys_title", "Keys", A.Top, new Vector2(0, -30), new Vector2(300, 40), 28, Bone);
-        const string keys = "W A S D  move\nMouse  look\nLeft button / E  fire\n1 2 3  weapon slots\nEsc  menu\nF3  network\nArrows, I, K  screen grid";
+        const string keys = "W A S D  move\nC  mouse look on / off\nLeft button / E  fire\n1 2 3  weapon slots\nQ  drop    G  grenade\nM  map    Tab  scores\nEsc  menu\nF3  network\nArrows, I, K  screen grid";
         var text = UiFactory.Label(panel, "keys_text", keys, A.Top, new Vector2(0, -76), new Vector2(290, 320), 21, Dim, TextAlign.UpperLeft);
         text.LineSpacing = 1.15f;
         panel.SetActive(false);
