@@ -98,6 +98,19 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
+    /// <summary>Draws the camera's scene into a render texture.</summary>
+    private void DrawInto(RenderTexture2D rt, World world, CameraPass pass)
+    {
+        var cam = pass.Camera;
+        Raylib.BeginTextureMode(rt);
+        _inTexture = true;
+        // a texture keeps last frame's picture, so "nothing" still clears it once it is fresh
+        Clear(cam.ClearFlags == CameraClear.Nothing ? CameraClear.DepthOnly : cam.ClearFlags, cam.BackgroundColor);
+        DrawScene(world, pass);
+        Raylib.EndTextureMode();
+        _inTexture = false;
+    }
+
     private void DrawPassUnguarded(World world, CameraPass pass)
     {
         var cam = pass.Camera;
@@ -105,13 +118,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (pass.TargetTexture is { } own)
         {
             // the picture stays in the camera's texture for the UI; nothing goes into the window
-            var rt = OwnTargetFor(own);
-            Raylib.BeginTextureMode(rt);
-            _inTexture = true;
-            Clear(cam.ClearFlags == CameraClear.Nothing ? CameraClear.DepthOnly : cam.ClearFlags, cam.BackgroundColor);
-            DrawScene(world, pass);
-            Raylib.EndTextureMode();
-            _inTexture = false;
+            DrawInto(OwnTargetFor(own), world, pass);
             own.MarkRendered();
         }
         else if (pass.UsesTexture)
@@ -119,13 +126,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             int tw = pass.TargetWidth > 0 ? pass.TargetWidth : pass.ViewportW;
             int th = pass.TargetHeight > 0 ? pass.TargetHeight : pass.ViewportH;
             var rt = TargetFor(cam, tw, th);
-            Raylib.BeginTextureMode(rt);
-            _inTexture = true;
-            // a texture keeps last frame's picture, so "nothing" still clears it once it is fresh
-            Clear(cam.ClearFlags == CameraClear.Nothing ? CameraClear.DepthOnly : cam.ClearFlags, cam.BackgroundColor);
-            DrawScene(world, pass);
-            Raylib.EndTextureMode();
-            _inTexture = false;
+            DrawInto(rt, world, pass);
             Composite(pass, rt.Texture, tw, th);
         }
         else
