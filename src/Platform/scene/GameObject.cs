@@ -88,7 +88,6 @@ public sealed class GameObject
         if (IsTemplate || IsDestroyed) return;
         bool now = ActiveInHierarchy;
         if (wasActive != now) World.Lifecycle.OnHierarchyActiveChanged(this, now);
-        World.OnRootsChanged();
     }
 
     public IReadOnlyList<Component> Components => _components;

@@ -35,7 +35,6 @@ public sealed partial class World
     private readonly List<IWorldSystem> _systems = new();
     private readonly Dictionary<string, GameObject> _templates = new();
     private bool _needsCompact;
-    private int _rootsVersion;
 
     public World(int seed = 12345, string name = "world")
     {
@@ -87,13 +86,7 @@ public sealed partial class World
 
     // ---------------- objects ----------------
 
-    internal void Register(GameObject g)
-    {
-        _objects.Add(g);
-        if (g.Transform.Parent == null) _rootsVersion++;
-    }
-
-    internal void OnRootsChanged() => _rootsVersion++;
+    internal void Register(GameObject g) => _objects.Add(g);
 
     internal int RootIndexOf(GameObject g)
     {
@@ -146,7 +139,6 @@ public sealed partial class World
             copy.Transform.Position = position;
             copy.Transform.Rotation = rotation;
         }
-        if (parent == null) _rootsVersion++;
         // Awake/OnEnable for the whole copy once it is complete, parents before children.
         foreach (var g in copy.SelfAndDescendants().ToList())
             foreach (var c in g._components.ToArray())
@@ -239,7 +231,6 @@ public sealed partial class World
         }
         obj.Transform.DetachFromParentSilently();
         _needsCompact = true;
-        _rootsVersion++;
         Destroyed?.Invoke(obj);
     }
 
