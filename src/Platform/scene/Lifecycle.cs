@@ -83,20 +83,28 @@ internal sealed class Lifecycle
         }
     }
 
-    public void RunUpdates()
-    {
-        var snapshot = _all.ToArray();
-        foreach (var c in snapshot)
-            if (c._started && !c._destroyed && c.IsActiveAndEnabled)
-                _world.Call(c, static x => x.Update(), "Update");
-    }
+    public void RunUpdates() => RunEach(static x => x.Update(), "Update");
 
-    public void RunLateUpdates()
+    public void RunLateUpdates() => RunEach(static x => x.LateUpdate(), "LateUpdate");
+
+    // Reused every step: callbacks may add or remove components, so they run over a snapshot of the list.
+    private Component[] _snapshot = Array.Empty<Component>();
+
+    private void RunEach(Action<Component> callback, string what)
     {
-        var snapshot = _all.ToArray();
-        foreach (var c in snapshot)
-            if (c._started && !c._destroyed && c.IsActiveAndEnabled)
-                _world.Call(c, static x => x.LateUpdate(), "LateUpdate");
+        int n = _all.Count;
+        if (_snapshot.Length < n) _snapshot = new Component[Math.Max(n, _snapshot.Length * 2)];
+        _all.CopyTo(_snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = _snapshot[i];
+                if (c._started && !c._destroyed && c.IsActiveAndEnabled)
+                    _world.Call(c, callback, what);
+            }
+        }
+        finally { Array.Clear(_snapshot, 0, n); }
     }
 
     /// <summary>Final callbacks of a component being removed.</summary>
