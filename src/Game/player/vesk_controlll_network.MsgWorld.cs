@@ -104,12 +104,12 @@ public sealed partial class vesk_controlll_network
     }
 
     /// <summary>Only the asking machine takes the host's scoreboard table.</summary>
-    internal void Rpc_take_all_table(List<stroka_liderov> stroka)
+    internal void Rpc_take_all_table(IReadOnlyList<stroka_liderov> stroka)
     {
         if (!IsLocalPlayer) return;
         var board = Scoreboard;
         if (board == null) return;
-        board.spisok_vseh = stroka;
+        board.spisok_vseh = stroka as List<stroka_liderov> ?? stroka.ToList(); // read tables arrive as lists
         board.pokaz();
     }
 
