@@ -20,8 +20,6 @@ public interface ILevelReplication
 public static class LevelReplication
 {
     public const string CloneSuffix = "(Clone)";
-    public const string OutdoorScene = "3levvv";
-    public const string OutdoorGenerator = "generator_m3";
 
     /// <summary>
     /// Host: for every direct child of <paramref name="generator"/>, in order, whose name is in

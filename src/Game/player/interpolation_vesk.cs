@@ -49,12 +49,17 @@ public sealed class interpolation_vesk : NetworkBehaviour
     }
 
     /// <summary>The two commands (on the unreliable channel) and the class's script-consistency entry.</summary>
-    public static void RegisterMessages(NetworkSystem net)
+    public static void RegisterMessages(NetworkSystem net) => Messages.Table.Register(net.Registry);
+
+    /// <summary>The class's two commands, each declared once: name, channel, argument codec and effect.</summary>
+    internal static class Messages
     {
-        var reg = net.Registry;
-        reg.RegisterScript(nameof(interpolation_vesk), 0);
-        reg.RegisterCommand<interpolation_vesk, Vector3>(nameof(CmdSendPosition), r => r.ReadVector3(), (c, v) => c.CmdSendPosition(v), Channel);
-        reg.RegisterCommand<interpolation_vesk, Vector3>(nameof(CmdSendRotation), r => r.ReadVector3(), (c, v) => c.CmdSendRotation(v), Channel);
+        internal static readonly NetMessageTable<interpolation_vesk> Table = new(0);
+
+        internal static readonly NetMessage<interpolation_vesk, Vector3> CmdSendPosition =
+            Table.Command(nameof(CmdSendPosition), NetArgs.Vector3, (c, v) => c.CmdSendPosition(v), Channel);
+        internal static readonly NetMessage<interpolation_vesk, Vector3> CmdSendRotation =
+            Table.Command(nameof(CmdSendRotation), NetArgs.Vector3, (c, v) => c.CmdSendRotation(v), Channel);
     }
 
     private bool Owns => IsLocalPlayer;
@@ -95,17 +100,13 @@ public sealed class interpolation_vesk : NetworkBehaviour
     public void CallCmdSendPosition(Vector3 pos)
     {
         if (World.Network.IsServerActive && World.Network.IsClientActive) { CmdSendPosition(pos); return; }
-        var w = new NetworkWriter(16);
-        w.WriteVector3(pos);
-        SendCommand(nameof(CmdSendPosition), w);
+        Messages.CmdSendPosition.Send(this, pos);
     }
 
     public void CallCmdSendRotation(Vector3 rot)
     {
         if (World.Network.IsServerActive && World.Network.IsClientActive) { CmdSendRotation(rot); return; }
-        var w = new NetworkWriter(16);
-        w.WriteVector3(rot);
-        SendCommand(nameof(CmdSendRotation), w);
+        Messages.CmdSendRotation.Send(this, rot);
     }
 
     internal void CmdSendPosition(Vector3 pos)

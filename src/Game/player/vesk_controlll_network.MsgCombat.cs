@@ -7,9 +7,9 @@ namespace Grimhold.Game;
 
 // The combat messages: shots and swings seen by others, hits on lifeless objects and creatures, body parts,
 // kills and rewards, grenades, rockets and fire. The host turns each command into the RPCs every machine
-// runs. What needs the weapons', explosives' and creatures' own components goes through the partial seams at
-// the end of this file, which those components' files fill in; until then the messages travel, are read,
-// and reach these handlers without a visible effect.
+// runs. What needs the weapons', explosives' and creatures' own components goes through the interfaces those
+// components implement on the target object (IWeaponEffects, IDamageable, IBreakablePart, IExplosive,
+// IProjectile); a target without one travels, is read and reaches these handlers without a visible effect.
 public sealed partial class vesk_controlll_network
 {
     public const string ChatObject = "MESSAGEforplayer_mini";
@@ -66,8 +66,7 @@ public sealed partial class vesk_controlll_network
     internal void Rpc_guys_he_do_shoot(GameObject? pla_who_shot1)
     {
         if (pla_who_shot1 == null || IsOwnPlayerObject(pla_who_shot1)) return;
-        var weapon = WeaponInHands(pla_who_shot1);
-        if (weapon != null) ShowRemoteShot(weapon);
+        EffectsOf(WeaponInHands(pla_who_shot1))?.ShowRemoteShot();
     }
 
     internal void Cmd_i_sdelal_udar(GameObject? pla_who_udar, int rannndd)
@@ -90,20 +89,17 @@ public sealed partial class vesk_controlll_network
     {
         CallRpc_get_untagget(obj_was_hitted, posss, damaggg);
         if (obj_was_hitted == null) return;
-        bool destroyNow = false;
-        HitExplosive(obj_was_hitted, damaggg, ref destroyNow);
-        if (destroyNow) CallRpc_destrui_bochka(obj_was_hitted);
+        if (obj_was_hitted.GetComponent<IExplosive>()?.TakeHit(damaggg) == true) CallRpc_destrui_bochka(obj_was_hitted);
     }
 
     internal void Rpc_get_untagget(GameObject? obj_was_hitted, Vector3 posss, int damaggg)
     {
-        var weapon = WeaponInHands(GameObject);
-        if (weapon != null) ShowRicochet(weapon, posss);
+        EffectsOf(WeaponInHands(GameObject))?.ShowRicochet(posss);
     }
 
     internal void Rpc_destrui_bochka(GameObject? obj_b)
     {
-        if (obj_b != null) ExplosiveGoesOff(obj_b);
+        obj_b?.GetComponent<IExplosive>()?.GoOff();
     }
 
     // ---------------- creatures ----------------
@@ -118,14 +114,14 @@ public sealed partial class vesk_controlll_network
     internal void Rpc_get_damag_to_monster(GameObject? monstr1, GameObject? napraavv_from1, int damagee2, Vector3 posss, int sila_tolch1)
     {
         var body = BodyOf(monstr1);
-        if (monstr1 != null && body != null) DamageCreature(monstr1, body, napraavv_from1, damagee2, sila_tolch1);
+        if (monstr1 != null && body != null) DamageableOf(monstr1, body)?.TakeDamage(napraavv_from1, damagee2, sila_tolch1);
     }
 
     internal void Rpc_get_blood_from_monster(GameObject? monstr12, Vector3 posss1)
     {
         var weapon = mesto_for_orugia != null ? WeaponInHands(GameObject) : null;
         var body = BodyOf(monstr12);
-        if (weapon != null && body != null) ShowBlood(weapon, body, posss1, Transform.Rotation);
+        if (weapon != null && body != null) EffectsOf(weapon)?.ShowBlood(body, posss1, Transform.Rotation);
     }
 
     /// <summary>The scaled damage of a hit on a body part: twice on the head, half (toward zero) elsewhere.</summary>
@@ -138,16 +134,13 @@ public sealed partial class vesk_controlll_network
         CallRpc_get_blood_from_monster(monstr, posss);
         CallRpc_get_damag_to_monster(monstr, napravl, PartDamage(name_of_chast, damagee1), posss, sila_tolch);
         foreach (var part in FindParts(monstr, name_of_chast))
-        {
-            bool broken = false;
-            LowerPartStrength(part, damagee1, ref broken);
-            if (broken) CallRpc_get_perelom_to_chast(monstr, name_of_chast, napravl, damagee1, posss, sila_tolch);
-        }
+            if (part.GetComponent<IBreakablePart>()?.LowerStrength(damagee1) == true)
+                CallRpc_get_perelom_to_chast(monstr, name_of_chast, napravl, damagee1, posss, sila_tolch);
     }
 
     internal void Rpc_get_perelom_to_chast(GameObject? monstr1, string name_of_chast, GameObject? napraavv, int damagee2, Vector3 posss, int sila_tolch1)
     {
-        foreach (var part in FindParts(monstr1, name_of_chast)) BreakPart(part);
+        foreach (var part in FindParts(monstr1, name_of_chast)) part.GetComponent<IBreakablePart>()?.Break();
     }
 
     // ---------------- kills, rewards and chat ----------------
@@ -220,7 +213,7 @@ public sealed partial class vesk_controlll_network
         World.Network.Spawn(projectile);
         var sync = projectile.GetComponent<NetworkTransform>();
         if (sync != null) sync.Enabled = true;
-        ArmProjectile(projectile, thrower, impulse);
+        projectile.GetComponent<IProjectile>()?.Arm(thrower, impulse);
         World.Destroy(projectile, ProjectileLife);
         CallRpc_guys_he_grenade_attaking(thrower, projectile, at, rotation);
     }
@@ -237,13 +230,13 @@ public sealed partial class vesk_controlll_network
         if (World.Network.IsServerActive || grena2 == null) return;
         var sync = grena2.GetComponent<NetworkTransform>();
         if (sync != null) sync.Enabled = true;
-        DisarmProjectile(grena2);
+        grena2.GetComponent<IProjectile>()?.Disarm();
         World.Destroy(grena2.GetComponent<BoxCollider>());
     }
 
     internal void Rpc_buum_effect(GameObject? grena)
     {
-        if (grena != null) ShowExplosion(grena);
+        grena?.GetComponent<IProjectile>()?.ShowExplosion();
     }
 
     internal void Cmd_spawn_fire(Vector3 pos_of_spawn, int time_of_burn, GameObject? dlia_priviazki)
@@ -270,28 +263,12 @@ public sealed partial class vesk_controlll_network
         if (dlia_priviazki2 != null) fire_objkt2.Transform.SetParent(dlia_priviazki2.Transform, worldPositionStays: true);
     }
 
-    // ---------------- seams for the weapons, explosives and creatures ----------------
+    // ---------------- finding the targets' own components ----------------
 
-    /// <summary>Light, sound, animation and muzzle flash of a shot fired on another machine.</summary>
-    partial void ShowRemoteShot(weapon_params weapon);
-    /// <summary>The ricochet effect of the weapon in hand at the hit point.</summary>
-    partial void ShowRicochet(weapon_params weapon, Vector3 at);
-    /// <summary>Host: lowers an explosive's health; sets <paramref name="destroyNow"/> when it must go off everywhere.</summary>
-    partial void HitExplosive(GameObject obj, int damage, ref bool destroyNow);
-    /// <summary>Every machine: the explosive's health drops to 0 and it goes off by itself.</summary>
-    partial void ExplosiveGoesOff(GameObject obj);
-    /// <summary>Every machine: the creature's health takes the damage and records the attacker; a push when at 0.</summary>
-    partial void DamageCreature(GameObject root, GameObject body, GameObject? attacker, int damage, int push);
-    /// <summary>The blood effect of the weapon in hand, stuck to the body.</summary>
-    partial void ShowBlood(weapon_params weapon, GameObject body, Vector3 at, Quaternion rotation);
-    /// <summary>Host: lowers a part's strength by the full damage; sets <paramref name="broken"/> when it is at 0 or below.</summary>
-    partial void LowerPartStrength(GameObject part, int damage, ref bool broken);
-    /// <summary>Every machine: the part's strength is set to 0 and it breaks off by itself.</summary>
-    partial void BreakPart(GameObject part);
-    /// <summary>Host: arms a projectile, credits its thrower and pushes it forward by <paramref name="impulse"/>.</summary>
-    partial void ArmProjectile(GameObject projectile, GameObject? thrower, float impulse);
-    /// <summary>Clients: a projectile's explosive logic is switched off (the host's copy decides).</summary>
-    partial void DisarmProjectile(GameObject projectile);
-    /// <summary>Every machine: the explosion effect at the projectile.</summary>
-    partial void ShowExplosion(GameObject projectile);
+    /// <summary>The effects of a weapon in hand: a component on the weapon's own object.</summary>
+    private static IWeaponEffects? EffectsOf(weapon_params? weapon) => weapon?.GetComponent<IWeaponEffects>();
+
+    /// <summary>A creature's health: on the body that was hit, or else on the creature's root.</summary>
+    private static IDamageable? DamageableOf(GameObject root, GameObject body) =>
+        body.GetComponent<IDamageable>() ?? root.GetComponent<IDamageable>();
 }

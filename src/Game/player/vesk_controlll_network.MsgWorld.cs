@@ -104,12 +104,12 @@ public sealed partial class vesk_controlll_network
     }
 
     /// <summary>Only the asking machine takes the host's scoreboard table.</summary>
-    internal void Rpc_take_all_table(List<stroka_liderov> stroka)
+    internal void Rpc_take_all_table(IReadOnlyList<stroka_liderov> stroka)
     {
         if (!IsLocalPlayer) return;
         var board = Scoreboard;
         if (board == null) return;
-        board.spisok_vseh = stroka;
+        board.spisok_vseh = stroka as List<stroka_liderov> ?? stroka.ToList(); // read tables arrive as lists
         board.pokaz();
     }
 
@@ -158,19 +158,11 @@ public sealed partial class vesk_controlll_network
         LevelReplicator()?.generate_for_client(name_of_obj, posiposi, rotatiii, Scale_of_obj);
     }
 
-    /// <summary>The generator of the loaded level that replicates its scenery: the maze's or the outdoor one's.</summary>
-    private ILevelReplication? LevelReplicator()
-    {
-        var gen = World.Find(GeneratorObject);
-        if (gen == null) return null;
-        return World.Scenes.ActiveSceneName switch
-        {
-            MazeLevel.SceneName => gen.GetComponent<generator_m2>(),
-            LevelReplication.OutdoorScene => gen.Components.OfType<ILevelReplication>()
-                .FirstOrDefault(c => c.GetType().Name == LevelReplication.OutdoorGenerator),
-            _ => null,
-        };
-    }
+    /// <summary>
+    /// The loaded level's scenery replicator: the component implementing <see cref="ILevelReplication"/> on the
+    /// level's generator object, whatever the scene (none when the level has no such generator).
+    /// </summary>
+    private ILevelReplication? LevelReplicator() => World.Find(GeneratorObject)?.GetComponent<ILevelReplication>();
 
     // ---------------- banners, tags and removal ----------------
 
@@ -237,11 +229,8 @@ public sealed partial class vesk_controlll_network
         if (box != null) box.IsTrigger = false;
         objj1.GetComponent<Animation>()?.Play();
         objj1.GetComponent<AudioSource>()?.Play();
-        ChestOpened(objj1);
+        objj1.GetComponent<IChest>()?.Opened();
     }
-
-    /// <summary>Seam for the inventory: a chest has played its opening on this machine.</summary>
-    partial void ChestOpened(GameObject chest);
 
     internal void Cmd_i_take_interaktive_obj(GameObject? objjj)
     {

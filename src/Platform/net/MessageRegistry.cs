@@ -61,7 +61,7 @@ public sealed class MessageRegistry
         where T : NetworkBehaviour =>
         Add(MessageKind.Rpc, typeof(T), name, channel, null, (b, r) => { var a = read(r); return () => run((T)b, a); });
 
-    private uint Add(MessageKind kind, Type type, string name, int channel, string? className,
+    internal uint Add(MessageKind kind, Type type, string name, int channel, string? className,
         Func<NetworkBehaviour, NetworkReader, Action?> prepare)
     {
         if (!typeof(NetworkBehaviour).IsAssignableFrom(type))

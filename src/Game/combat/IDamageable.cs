@@ -1,0 +1,13 @@
+using Grimhold.Platform;
+
+namespace Grimhold.Game;
+
+/// <summary>
+/// Something that takes damage: a creature's health. Implemented by the monsters' (and later the players') health
+/// components, on the creature's body or, failing that, on its root; the body is asked first.
+/// </summary>
+public interface IDamageable
+{
+    /// <summary>Every machine: health takes the damage and records the attacker; a push of that strength when at 0.</summary>
+    void TakeDamage(GameObject? attacker, int damage, int push);
+}
