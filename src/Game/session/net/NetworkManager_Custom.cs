@@ -41,14 +41,17 @@ public sealed class NetworkManager_Custom : NetworkManager
 
     private MatchmakingClient? Matchmaking => GetComponent<MatchmakingClient>() is { IsAlive: true } m ? m : null;
 
-    protected override void Awake()
+    /// <summary>
+    /// The scene hands over what every machine builds from the same templates: the player object a connection
+    /// asks for (a template already set stays) and the level's pick-ups, weapons and monsters the host spawns.
+    /// They are registered with the network layer at once.
+    /// </summary>
+    public void UseTemplates(GameObject player, IEnumerable<GameObject> spawnables)
     {
-        // every machine instantiates the same player object when a connection asks for one, and builds the
-        // level's pick-ups, weapons and monsters from the same templates when the host spawns them
-        PlayerTemplate ??= Grimhold.Game.PlayerTemplate.Build(World);
-        foreach (var t in MazeLevel.Spawnables(World))
+        PlayerTemplate ??= player;
+        foreach (var t in spawnables)
             if (!SpawnableTemplates.Contains(t)) SpawnableTemplates.Add(t);
-        base.Awake();
+        RegisterTemplates();
     }
 
     protected override void Start()
