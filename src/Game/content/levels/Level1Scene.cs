@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Grimhold.Platform;
 
@@ -18,7 +19,7 @@ public static class Level1Scene
         Min = Vector2.Zero, Max = new Vector2(Size),
         Ambient = new Color(0.34f, 0.31f, 0.3f),
         Fog = new Color(0.07f, 0.055f, 0.06f), FogStart = 14f, FogEnd = 55f,
-        Tunes = new[] { "music_level1", "music_level2" },
+        Tunes = ImmutableArray.Create("music_level1", "music_level2"),
         ViewFrom = new Vector3(20, 9, 2), ViewEuler = new Vector3(22, 0, 0),
         FaceTowards = new Vector3(20, 0, 40),
         Monsters = new MonsterPlan(6f, 3, (int)Size - 4),

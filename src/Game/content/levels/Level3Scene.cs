@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Grimhold.Platform;
 
@@ -21,7 +22,7 @@ public static class Level3Scene
         Ambient = new Color(0.46f, 0.48f, 0.52f),
         Fog = new Color(0.58f, 0.64f, 0.7f), FogStart = 22f, FogEnd = 95f,
         Sun = new Color(1f, 0.93f, 0.8f), SunEuler = new Vector3(48, 35, 0), SunIntensity = 0.9f,
-        Tunes = new[] { "music_level3" },
+        Tunes = ImmutableArray.Create("music_level3"),
         ViewFrom = new Vector3(50, 12, 4), ViewEuler = new Vector3(16, 0, 0),
         FaceTowards = new Vector3(50, 0, 50),
         Monsters = new MonsterPlan(8f, 8, (int)Size - 5),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Grimhold.Platform;
 
@@ -19,7 +20,7 @@ public static class Level4Scene
         Min = Vector2.Zero, Max = new Vector2(Size),
         Ambient = new Color(0.36f, 0.33f, 0.32f),
         Fog = new Color(0.09f, 0.07f, 0.07f), FogStart = 14f, FogEnd = 48f,
-        Tunes = new[] { "music_level4" },
+        Tunes = ImmutableArray.Create("music_level4"),
         ViewFrom = new Vector3(14.5f, 7, 1.5f), ViewEuler = new Vector3(20, 0, 0),
         FaceTowards = new Vector3(14.5f, 0, 14.5f),
     };

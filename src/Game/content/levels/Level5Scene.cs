@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Grimhold.Platform;
 
@@ -23,7 +24,7 @@ public static class Level5Scene
         Ambient = new Color(0.3f, 0.32f, 0.36f),
         Fog = new Color(0.16f, 0.17f, 0.22f), FogStart = 18f, FogEnd = 70f,
         Sun = new Color(0.75f, 0.68f, 0.85f), SunEuler = new Vector3(22, -60, 0), SunIntensity = 0.55f,
-        Tunes = new[] { "music_level1", "music_level4" },
+        Tunes = ImmutableArray.Create("music_level1", "music_level4"),
         ViewFrom = new Vector3(66, 7, 8), ViewEuler = new Vector3(14, -50, 0),
         FaceTowards = new Vector3(30, 0, 30),
         Monsters = new MonsterPlan(6f, 3, 45),

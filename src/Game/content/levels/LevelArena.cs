@@ -77,9 +77,9 @@ public static class LevelArena
     }
 
     /// <summary>The in-game screen with the on-screen controls (hidden until the player enters) and the level's music.</summary>
-    public static GameObject Screen(World world, string[] tunes)
+    public static GameObject Screen(World world, IEnumerable<string> tunes)
     {
-        var canvas = LevelCanvas.Build(world, new LevelHudOptions { LevelTunes = tunes });
+        var canvas = LevelCanvas.Build(world, new LevelHudOptions { LevelTunes = tunes.ToArray() });
         var controls = OnScreenControls.Build(world, canvas);
         controls.SetActive(false);
         canvas.GetComponent<MenuInGAME>()!.mobilcontrolll = controls;

@@ -20,7 +20,7 @@ public static partial class MazeTemplates
     public const string WeaponTag = "weaponn_tag";
 
     /// <summary>The weapon pick-ups the maze places (first five always tried, the last is the UMP).</summary>
-    public static readonly IReadOnlyList<string> WeaponNames = new[] { "pistolet", "shotgoon", "ak47", "pulemet", "launcher", "UMP" };
+    public static readonly IReadOnlyList<string> WeaponNames = Array.AsReadOnly(new[] { "pistolet", "shotgoon", "ak47", "pulemet", "launcher", "UMP" });
 
     /// <summary>Wooden chest with iron bands; pivot 1.44 above the floor. The lid is its own child.</summary>
     public static GameObject Chest(World w) => Template(w, ChestName, t =>

@@ -46,10 +46,10 @@ public static partial class MazeTemplates
     public const string PathName = "pahto";
 
     /// <summary>Names of the copies that stay children of the generator and are sent to joining clients.</summary>
-    public static readonly IReadOnlyList<string> SceneryNames = new[]
+    public static readonly IReadOnlyList<string> SceneryNames = Array.AsReadOnly(new[]
     {
         WallName, TorchName, CeilingName, SlimeName, PipeName, StatueName, VenusName, PaintingName, FountainName, DoorName,
-    };
+    });
 
     private static readonly Color Stone = Rgb(118, 108, 96);
     private static readonly Color DarkStone = Rgb(70, 66, 62);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Grimhold.Platform;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.UI;
@@ -22,8 +23,8 @@ public sealed class NetworkManager_Custom : NetworkManager
     public const string ObjectName = "net_manager";
     public const int GamePort = 7777;
 
-    public static readonly string[] LevelScenes = { "1levvv", "2levvv", "3levvv", "4levvv", "5levvv" };
-    public static readonly string[] LevelButtons = { "Button_1lev", "Button_2lev", "Button_3lev", "Button_4lev", "Button_5lev" };
+    public static readonly ImmutableArray<string> LevelScenes = ImmutableArray.Create("1levvv", "2levvv", "3levvv", "4levvv", "5levvv");
+    public static readonly ImmutableArray<string> LevelButtons = ImmutableArray.Create("Button_1lev", "Button_2lev", "Button_3lev", "Button_4lev", "Button_5lev");
     public const string FindButton = "Button_finding";
     public const string ModeButton = "Button_int_or_wif";
 
@@ -62,7 +63,7 @@ public sealed class NetworkManager_Custom : NetworkManager
         var launch = World.Launch;
         if (launch.HostScene is { Length: > 0 } scene)
         {
-            int i = Array.IndexOf(LevelScenes, scene);
+            int i = LevelScenes.IndexOf(scene);
             if (i < 0) World.Log.Error($"--host {scene}: not a level scene (levels: {string.Join(", ", LevelScenes)}).");
             else HostLevel(scene);
         }
