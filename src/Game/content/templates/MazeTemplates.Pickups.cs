@@ -20,7 +20,7 @@ public static partial class MazeTemplates
     public const string WeaponTag = "weaponn_tag";
 
     /// <summary>The weapon pick-ups the maze places (first five always tried, the last is the UMP).</summary>
-    public static readonly IReadOnlyList<string> WeaponNames = new[] { "pistolet", "shotgoon", "ak47", "pulemet", "launcher", "UMP" };
+    public static readonly IReadOnlyList<string> WeaponNames = Array.AsReadOnly(new[] { "pistolet", "shotgoon", "ak47", "pulemet", "launcher", "UMP" });
 
     /// <summary>Wooden chest with iron bands; pivot 1.44 above the floor. The lid is its own child.</summary>
     public static GameObject Chest(World w) => Template(w, ChestName, t =>
@@ -215,7 +215,7 @@ public static partial class MazeTemplates
             Cyl(Vector3.Zero, 1.1f, 0.12f, Rgb(190, 160, 255), new Vector3(90, 0, 0)),
             Cyl(Vector3.Zero, 0.45f, 0.16f, Rgb(245, 240, 255), new Vector3(90, 0, 0)),
         }).ToArray());
-        PointLight(t, new Vector3(0, 0, 0.6f), Rgb(140, 170, 255), 12f, 2f);
+        Lamp(t, "light", new Vector3(0, 0, 0.6f), Rgb(140, 170, 255), 12f, 2f);
         var swirl = Kit.Child(t, "swirl", Vector3.Zero, Surface("swirl", null), false);
         var ps = swirl.AddComponent<ParticleSystem>();
         ps.Loop = true;
@@ -248,7 +248,7 @@ public static partial class MazeTemplates
         ps.EndColor = new Color(0.2f, 0.5f, 0.1f, 0f);
         ps.Additive = true;
         ps.MaxParticles = 60;
-        PointLight(t, new Vector3(0, 1, 0), Rgb(120, 255, 100), 8f, 2.5f).GameObject.AddComponent<FadeLight>();
+        Lamp(t, "light", new Vector3(0, 1, 0), Rgb(120, 255, 100), 8f, 2.5f).GameObject.AddComponent<FadeLight>();
     });
 
     /// <summary>The labyrinth mode's boss trigger: an invisible box the generator moves to a random spot.</summary>
@@ -258,29 +258,5 @@ public static partial class MazeTemplates
         g.Transform.Position = new Vector3(50, -40, 50);
         BoxCol(g, Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
         return g;
-    }
-}
-
-/// <summary>A light that dies away over <see cref="seconds"/> and then switches off.</summary>
-public sealed class FadeLight : Component
-{
-    public float seconds = 0.8f;
-    [NonCloned] private Light? _light;
-    [NonCloned] private float _start;
-    [NonCloned] private float _age;
-
-    protected override void Awake()
-    {
-        _light = GetComponent<Light>();
-        _start = _light?.Intensity ?? 0;
-    }
-
-    protected override void Update()
-    {
-        if (_light == null || !_light.Enabled) return;
-        _age += World.Time.DeltaTime;
-        float k = 1f - _age / Math.Max(seconds, 1e-3f);
-        if (k <= 0) { _light.Enabled = false; return; }
-        _light.Intensity = _start * k;
     }
 }

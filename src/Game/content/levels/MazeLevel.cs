@@ -65,9 +65,9 @@ public static class MazeLevel
     public static void Build(World world)
     {
         EnsureTemplates(world);
-        foreach (var t in Spawnables(world)) world.Network.RegisterSpawnable(t);
+        SessionTemplates.Register(world);
 
-        Props.LinearFog(world, new Color(0.05f, 0.04f, 0.05f, 1f), 8f, 42f, ambient: new Color(0.30f, 0.28f, 0.30f, 1f));
+        Kit.LinearFog(world, new Color(0.05f, 0.04f, 0.05f, 1f), 8f, 42f, ambient: new Color(0.30f, 0.28f, 0.30f, 1f));
 
         var floor = new GameObject(world, "pol");
         floor.Transform.Position = new Vector3(50, -0.25f, 50);

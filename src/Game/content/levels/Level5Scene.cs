@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Grimhold.Platform;
 
@@ -23,7 +24,7 @@ public static class Level5Scene
         Ambient = new Color(0.3f, 0.32f, 0.36f),
         Fog = new Color(0.16f, 0.17f, 0.22f), FogStart = 18f, FogEnd = 70f,
         Sun = new Color(0.75f, 0.68f, 0.85f), SunEuler = new Vector3(22, -60, 0), SunIntensity = 0.55f,
-        Tunes = new[] { "music_level1", "music_level4" },
+        Tunes = ImmutableArray.Create("music_level1", "music_level4"),
         ViewFrom = new Vector3(66, 7, 8), ViewEuler = new Vector3(14, -50, 0),
         FaceTowards = new Vector3(30, 0, 30),
         Monsters = new MonsterPlan(6f, 3, 45),
@@ -40,8 +41,8 @@ public static class Level5Scene
         var glowGreen = new Material("depot_cells", new Color(0.45f, 1f, 0.6f)) { Emissive = true };
         var lampGlass = new Material("depot_lamp", new Color(1f, 0.92f, 0.72f)) { Emissive = true };
 
-        LevelArena.Floor(root, concrete, Plan.Min, Plan.Max, 5f);
-        LevelArena.Walls(root, fence, Plan.Min, Plan.Max, 3.2f, 0.5f, 7f);
+        Kit.Floor(root, concrete, Plan.Min, Plan.Max, 5f);
+        Kit.Walls(root, fence, Plan.Min, Plan.Max, 3.2f, 0.5f, 7f);
 
         // containers and tanks in the west, clear lanes between them
         var containerColours = new[] { Color.FromBytes(150, 60, 44), Color.FromBytes(52, 92, 130), Color.FromBytes(70, 112, 66), Color.FromBytes(160, 120, 50) };
@@ -49,12 +50,12 @@ public static class Level5Scene
         foreach (var (x, z, yaw) in new[] { (14f, 14f, 0f), (14f, 34f, 90f), (30f, 22f, 0f), (12f, 52f, 15f), (30f, 46f, 90f), (40f, 60f, 0f) })
         {
             var m = new Material("container" + n, containerColours[n % containerColours.Length], "metal");
-            LevelArena.Block(root, "container", m, new Vector3(x, 1.3f, z), new Vector3(6, 2.6f, 2.4f), new Vector3(0, yaw, 0));
+            Kit.Block(root, "container", m, new Vector3(x, 1.3f, z), new Vector3(6, 2.6f, 2.4f), new Vector3(0, yaw, 0));
             n++;
         }
         foreach (var (x, z) in new[] { (24f, 8f), (8f, 28f), (22f, 58f) })
         {
-            var tank = LevelArena.Shape(root, "tank", metal, PrimitiveShape.Cylinder, new Vector3(x, 1.8f, z), new Vector3(3f, 1.8f, 3f));
+            var tank = Kit.Static(root, "tank", metal, new Vector3(x, 1.8f, z), new Vector3(3f, 1.8f, 3f), PrimitiveShape.Cylinder);
             tank.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 1f, 0.9f);
         }
 
@@ -64,15 +65,15 @@ public static class Level5Scene
         foreach (var (x, z, len, alongZ) in new[] { (45f, 30f, 10f, true), (49f, 23f, 5f, false), (49f, 37f, 5f, false) })
         {
             var size = alongZ ? new Vector3(0.9f, 1f, len) : new Vector3(len, 1f, 0.9f);
-            LevelArena.Block(root, "sandbags", sand, new Vector3(x, 0.5f, z), size);
+            Kit.Block(root, "sandbags", sand, new Vector3(x, 0.5f, z), size);
         }
 
         // lamp posts
         foreach (var (x, z) in new[] { (58f, 22f), (58f, 40f), (40f, 14f), (40f, 48f), (20f, 30f), (60f, 60f), (60f, 6f) })
         {
-            LevelArena.Block(root, "lamp_post", metal, new Vector3(x, 2.5f, z), new Vector3(0.22f, 5f, 0.22f));
-            LevelArena.Shape(root, "lamp", lampGlass, PrimitiveShape.Box, new Vector3(x, 5.05f, z), new Vector3(0.6f, 0.2f, 0.6f));
-            LevelArena.Lamp(root, "lamp_light", new Vector3(x, 4.8f, z), new Color(1f, 0.9f, 0.7f), 16f, 1.3f);
+            Kit.Block(root, "lamp_post", metal, new Vector3(x, 2.5f, z), new Vector3(0.22f, 5f, 0.22f));
+            Kit.Static(root, "lamp", lampGlass, new Vector3(x, 5.05f, z), new Vector3(0.6f, 0.2f, 0.6f));
+            Kit.Lamp(root, "lamp_light", new Vector3(x, 4.8f, z), new Color(1f, 0.9f, 0.7f), 16f, 1.3f);
         }
         LevelArena.Finish(world, Plan);
     }
@@ -86,13 +87,13 @@ public static class Level5Scene
         var col = b.AddComponent<BoxCollider>();
         col.Center = new Vector3(0, 1.2f, 0);
         col.Size = new Vector3(3.4f, 2.4f, 2.4f);
-        LevelArena.Shape(b, "battery_plinth", metal, PrimitiveShape.Box, new Vector3(0, 0.2f, 0), new Vector3(3.6f, 0.4f, 2.6f));
+        Kit.Static(b, "battery_plinth", metal, new Vector3(0, 0.2f, 0), new Vector3(3.6f, 0.4f, 2.6f));
         for (int i = 0; i < 3; i++)
         {
-            LevelArena.Shape(b, "battery_cell", metal, PrimitiveShape.Cylinder, new Vector3(-1.05f + i * 1.05f, 1.3f, 0), new Vector3(0.9f, 0.9f, 0.9f));
-            LevelArena.Shape(b, "battery_band", glow, PrimitiveShape.Cylinder, new Vector3(-1.05f + i * 1.05f, 1.6f, 0), new Vector3(0.94f, 0.08f, 0.94f));
-            LevelArena.Shape(b, "battery_cap", glow, PrimitiveShape.Box, new Vector3(-1.05f + i * 1.05f, 2.3f, 0), new Vector3(0.3f, 0.15f, 0.3f));
+            Kit.Static(b, "battery_cell", metal, new Vector3(-1.05f + i * 1.05f, 1.3f, 0), new Vector3(0.9f, 0.9f, 0.9f), PrimitiveShape.Cylinder);
+            Kit.Static(b, "battery_band", glow, new Vector3(-1.05f + i * 1.05f, 1.6f, 0), new Vector3(0.94f, 0.08f, 0.94f), PrimitiveShape.Cylinder);
+            Kit.Static(b, "battery_cap", glow, new Vector3(-1.05f + i * 1.05f, 2.3f, 0), new Vector3(0.3f, 0.15f, 0.3f));
         }
-        LevelArena.Lamp(b, "battery_light", new Vector3(0, 3f, 0), new Color(0.5f, 1f, 0.65f), 12f, 1.2f);
+        Kit.Lamp(b, "battery_light", new Vector3(0, 3f, 0), new Color(0.5f, 1f, 0.65f), 12f, 1.2f);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Grimhold.Platform;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.UI;
@@ -22,8 +23,8 @@ public sealed class NetworkManager_Custom : NetworkManager
     public const string ObjectName = "net_manager";
     public const int GamePort = 7777;
 
-    public static readonly string[] LevelScenes = { "1levvv", "2levvv", "3levvv", "4levvv", "5levvv" };
-    public static readonly string[] LevelButtons = { "Button_1lev", "Button_2lev", "Button_3lev", "Button_4lev", "Button_5lev" };
+    public static readonly ImmutableArray<string> LevelScenes = ImmutableArray.Create("1levvv", "2levvv", "3levvv", "4levvv", "5levvv");
+    public static readonly ImmutableArray<string> LevelButtons = ImmutableArray.Create("Button_1lev", "Button_2lev", "Button_3lev", "Button_4lev", "Button_5lev");
     public const string FindButton = "Button_finding";
     public const string ModeButton = "Button_int_or_wif";
 
@@ -41,14 +42,17 @@ public sealed class NetworkManager_Custom : NetworkManager
 
     private MatchmakingClient? Matchmaking => GetComponent<MatchmakingClient>() is { IsAlive: true } m ? m : null;
 
-    protected override void Awake()
+    /// <summary>
+    /// The scene hands over what every machine builds from the same templates: the player object a connection
+    /// asks for (a template already set stays) and the level's pick-ups, weapons and monsters the host spawns.
+    /// They are registered with the network layer at once.
+    /// </summary>
+    public void UseTemplates(GameObject player, IEnumerable<GameObject> spawnables)
     {
-        // every machine instantiates the same player object when a connection asks for one, and builds the
-        // level's pick-ups, weapons and monsters from the same templates when the host spawns them
-        PlayerTemplate ??= Grimhold.Game.PlayerTemplate.Build(World);
-        foreach (var t in MazeLevel.Spawnables(World))
+        PlayerTemplate ??= player;
+        foreach (var t in spawnables)
             if (!SpawnableTemplates.Contains(t)) SpawnableTemplates.Add(t);
-        base.Awake();
+        RegisterTemplates();
     }
 
     protected override void Start()
@@ -59,7 +63,7 @@ public sealed class NetworkManager_Custom : NetworkManager
         var launch = World.Launch;
         if (launch.HostScene is { Length: > 0 } scene)
         {
-            int i = Array.IndexOf(LevelScenes, scene);
+            int i = LevelScenes.IndexOf(scene);
             if (i < 0) World.Log.Error($"--host {scene}: not a level scene (levels: {string.Join(", ", LevelScenes)}).");
             else HostLevel(scene);
         }

@@ -17,8 +17,8 @@ public static class MonsterTemplates
     public const string BodyName = "telo";
     public const string HeadName = "headik";
 
-    public static readonly IReadOnlyList<string> ZombieNames = new[] { "zomb1", "zomb2", "zomb3", "zomb4" };
-    public static readonly IReadOnlyList<string> MutantNames = new[] { "jacher", "greenslime", "cherv" };
+    public static readonly IReadOnlyList<string> ZombieNames = Array.AsReadOnly(new[] { "zomb1", "zomb2", "zomb3", "zomb4" });
+    public static readonly IReadOnlyList<string> MutantNames = Array.AsReadOnly(new[] { "jacher", "greenslime", "cherv" });
 
     private sealed record Look(Color Skin, Color Shirt, Color Trousers, float Girth, float Height, float ArmsForward, Color Eyes);
 

@@ -6,7 +6,8 @@ namespace Grimhold.Game;
 /// <summary>
 /// A small lit stone room shown until the menu scene exists: brick walls, a plank ceiling, crates, a barrel,
 /// a pillar, a crouching creature statue with glowing eyes, a wall torch with a flickering light and a fire
-/// with its particles. The camera sways slowly so the picture is visibly alive.
+/// with its particles. The camera sways slowly so the picture is visibly alive. The benchmarks and the render
+/// checks draw it.
 /// </summary>
 public static class PlaceholderRoom
 {
@@ -15,7 +16,7 @@ public static class PlaceholderRoom
     /// <summary>Builds the room under a root object "PlaceholderRoom" and returns it; the camera is "Main Camera".</summary>
     public static GameObject Build(World world)
     {
-        Props.LinearFog(world, new Color(0.05f, 0.045f, 0.06f), 6f, 26f, ambient: new Color(0.16f, 0.15f, 0.18f));
+        Kit.LinearFog(world, new Color(0.05f, 0.045f, 0.06f), 6f, 26f, ambient: new Color(0.16f, 0.15f, 0.18f));
 
         var stone = new Material("floor", Color.FromBytes(120, 116, 110), "stone") { WorldUv = true, Tiling = new Vector2(0.5f) };
         var bricks = new Material("walls", Color.FromBytes(150, 96, 78), "bricks") { WorldUv = true, Tiling = new Vector2(0.5f, 0.5f) };
@@ -41,8 +42,8 @@ public static class PlaceholderRoom
             for (int k = 0; k < nz; k++)
             {
                 float x = -Width / 2 + tile * (i + 0.5f), z = -Depth / 2 + tile * (k + 0.5f);
-                Props.Static(root, $"floor_{i}_{k}", stone, new Vector3(x, -0.1f, z), new Vector3(tile, 0.2f, tile));
-                Props.Static(root, $"ceiling_{i}_{k}", planks, new Vector3(x, Height + 0.1f, z), new Vector3(tile, 0.2f, tile));
+                Kit.Static(root, $"floor_{i}_{k}", stone, new Vector3(x, -0.1f, z), new Vector3(tile, 0.2f, tile));
+                Kit.Static(root, $"ceiling_{i}_{k}", planks, new Vector3(x, Height + 0.1f, z), new Vector3(tile, 0.2f, tile));
             }
         for (int j = 0; j < ny; j++)
         {
@@ -50,27 +51,27 @@ public static class PlaceholderRoom
             for (int i = 0; i < nx; i++)
             {
                 float x = -Width / 2 + tile * (i + 0.5f);
-                Props.Static(root, $"wall_n_{i}_{j}", bricks, new Vector3(x, y, Depth / 2 + 0.25f), new Vector3(tile, wallTile, 0.5f));
-                Props.Static(root, $"wall_s_{i}_{j}", bricks, new Vector3(x, y, -Depth / 2 - 0.25f), new Vector3(tile, wallTile, 0.5f));
+                Kit.Static(root, $"wall_n_{i}_{j}", bricks, new Vector3(x, y, Depth / 2 + 0.25f), new Vector3(tile, wallTile, 0.5f));
+                Kit.Static(root, $"wall_s_{i}_{j}", bricks, new Vector3(x, y, -Depth / 2 - 0.25f), new Vector3(tile, wallTile, 0.5f));
             }
             for (int k = 0; k < nz; k++)
             {
                 float z = -Depth / 2 + tile * (k + 0.5f);
-                Props.Static(root, $"wall_e_{k}_{j}", bricks, new Vector3(Width / 2 + 0.25f, y, z), new Vector3(0.5f, wallTile, tile));
-                Props.Static(root, $"wall_w_{k}_{j}", bricks, new Vector3(-Width / 2 - 0.25f, y, z), new Vector3(0.5f, wallTile, tile));
+                Kit.Static(root, $"wall_e_{k}_{j}", bricks, new Vector3(Width / 2 + 0.25f, y, z), new Vector3(0.5f, wallTile, tile));
+                Kit.Static(root, $"wall_w_{k}_{j}", bricks, new Vector3(-Width / 2 - 0.25f, y, z), new Vector3(0.5f, wallTile, tile));
             }
         }
         // beams under the ceiling
         for (int i = -1; i <= 1; i++)
-            Props.Static(root, "beam" + (i + 2), logs, new Vector3(i * 4.5f, Height - 0.2f, 0), new Vector3(0.35f, 0.4f, Depth));
+            Kit.Static(root, "beam" + (i + 2), logs, new Vector3(i * 4.5f, Height - 0.2f, 0), new Vector3(0.35f, 0.4f, Depth));
 
         // props: a stack of crates on the left, the red one on top, a barrel and a pillar on the right
-        Props.Static(root, "crate1", crate, new Vector3(-4.6f, 0.6f, 3.5f), new Vector3(1.2f, 1.2f, 1.2f), euler: new Vector3(0, 12, 0));
-        Props.Static(root, "crate2", crate, new Vector3(-3.3f, 0.5f, 4.4f), new Vector3(1f, 1f, 1f), euler: new Vector3(0, -8, 0));
-        Props.Static(root, "crate3", redCrate, new Vector3(-4.5f, 1.6f, 3.6f), new Vector3(0.8f, 0.8f, 0.8f), euler: new Vector3(0, 35, 0));
-        var barrel = Props.Static(root, "barrel", metal, new Vector3(4.2f, 0.6f, 2.5f), new Vector3(0.9f, 0.6f, 0.9f), PrimitiveShape.Cylinder);
+        Kit.Static(root, "crate1", crate, new Vector3(-4.6f, 0.6f, 3.5f), new Vector3(1.2f, 1.2f, 1.2f), euler: new Vector3(0, 12, 0));
+        Kit.Static(root, "crate2", crate, new Vector3(-3.3f, 0.5f, 4.4f), new Vector3(1f, 1f, 1f), euler: new Vector3(0, -8, 0));
+        Kit.Static(root, "crate3", redCrate, new Vector3(-4.5f, 1.6f, 3.6f), new Vector3(0.8f, 0.8f, 0.8f), euler: new Vector3(0, 35, 0));
+        var barrel = Kit.Static(root, "barrel", metal, new Vector3(4.2f, 0.6f, 2.5f), new Vector3(0.9f, 0.6f, 0.9f), PrimitiveShape.Cylinder);
         barrel.GetComponent<MeshRenderer>()!.Tint = new Color(1.1f, 1f, 1f);
-        Props.Static(root, "pillar", pillarMat, new Vector3(3f, Height / 2, 5f), new Vector3(0.9f, Height / 2, 0.9f), PrimitiveShape.Cylinder);
+        Kit.Static(root, "pillar", pillarMat, new Vector3(3f, Height / 2, 5f), new Vector3(0.9f, Height / 2, 0.9f), PrimitiveShape.Cylinder);
 
         // a crouching creature made of parts, watching the room with glowing eyes
         var statue = world.CreateObject("statue", root.Transform);
@@ -84,30 +85,27 @@ public static class PlaceholderRoom
         Shapes.Part(statue, "arm_r", PrimitiveShape.Capsule, skin, new Vector3(0.5f, 0.8f, 0.25f), new Vector3(0.2f, 0.45f, 0.2f), new Vector3(-25, 0, 15));
         Shapes.Part(statue, "leg_l", PrimitiveShape.Capsule, skin, new Vector3(-0.28f, 0.35f, -0.05f), new Vector3(0.26f, 0.35f, 0.26f));
         Shapes.Part(statue, "leg_r", PrimitiveShape.Capsule, skin, new Vector3(0.28f, 0.35f, -0.05f), new Vector3(0.26f, 0.35f, 0.26f));
-        Props.Lamp(head, "eye_glow", new Vector3(0, 0.1f, 0.8f), new Color(1f, 0.15f, 0.1f), 2.5f, 1.2f);
+        Kit.Lamp(head, "eye_glow", new Vector3(0, 0.1f, 0.8f), new Color(1f, 0.15f, 0.1f), 2.5f, 1.2f);
 
         // steady lights: a cold one from the far corner and a warm lamp near the entrance
-        Props.Lamp(root, "light_cold", new Vector3(5.5f, 3.8f, 5.5f), new Color(0.55f, 0.65f, 1f), 11f, 0.9f);
-        Props.Lamp(root, "light_warm", new Vector3(-2f, 3.6f, -4f), new Color(1f, 0.85f, 0.65f), 10f, 0.8f);
+        Kit.Lamp(root, "light_cold", new Vector3(5.5f, 3.8f, 5.5f), new Color(0.55f, 0.65f, 1f), 11f, 0.9f);
+        Kit.Lamp(root, "light_warm", new Vector3(-2f, 3.6f, -4f), new Color(1f, 0.85f, 0.65f), 10f, 0.8f);
 
         // wall torch on the north wall, left of the statue (its local +X points out of the wall)
         var torch = world.CreateObject("torch", root.Transform);
         torch.Transform.LocalPosition = new Vector3(-2.2f, 2.2f, Depth / 2 - 0.05f);
         torch.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
         Shapes.Part(torch, "stick", PrimitiveShape.Cylinder, wood, new Vector3(0.15f, 0, 0), new Vector3(0.1f, 0.3f, 0.1f), new Vector3(0, 0, -25));
-        var torchFlame = Props.Lamp(torch, "flame", new Vector3(0.32f, 0.35f, 0), new Color(1f, 0.6f, 0.25f), 7f, 1.6f).GameObject;
+        var torchFlame = Kit.Lamp(torch, "flame", new Vector3(0.32f, 0.35f, 0), new Color(1f, 0.6f, 0.25f), 7f, 1.6f).GameObject;
         torchFlame.AddComponent<PlaceholderFlicker>();
-        Props.Fire(torchFlame, TorchFire);
+        Kit.Flames(torchFlame, TorchFire);
 
         // a fire in the middle of the room
-        var fire = world.CreateObject("fire", root.Transform);
-        fire.Transform.LocalPosition = new Vector3(0, 0, 1.5f);
-        for (int i = 0; i < 4; i++)
-            Shapes.Part(fire, "log" + i, PrimitiveShape.Cylinder, logs, new Vector3(0, 0.12f, 0), new Vector3(0.16f, 0.45f, 0.16f), new Vector3(80, i * 45, 0));
-        Shapes.Part(fire, "embers", PrimitiveShape.Sphere, embers, new Vector3(0, 0.1f, 0), new Vector3(0.55f, 0.15f, 0.55f));
-        Props.Lamp(fire, "fire_light", new Vector3(0, 0.8f, 0), new Color(1f, 0.55f, 0.2f), 8f, 1.8f)
-            .GameObject.AddComponent<PlaceholderFlicker>().Seed = 1.7f;
-        Props.Fire(fire, BigFire);
+        Kit.Campfire(root, "fire", new Vector3(0, 0, 1.5f), new CampfireLook
+        {
+            Logs = logs, LogScale = new Vector3(0.16f, 0.45f, 0.16f), Embers = embers, EmberScale = new Vector3(0.55f, 0.15f, 0.55f),
+            LightColour = new Color(1f, 0.55f, 0.2f), LightRange = 8f, LightIntensity = 1.8f, Flames = BigFire,
+        }, (_, light) => light.GameObject.AddComponent<PlaceholderFlicker>().Seed = 1.7f);
 
         // the camera: a first-person style view through the low-resolution texture
         var camObj = world.CreateObject("Main Camera", root.Transform);
@@ -133,44 +131,4 @@ public static class PlaceholderRoom
     // the room's flames are a touch bigger and busier than the menu's
     private static readonly FireLook TorchFire = new(0, 30, 0.7f, 1.1f, 0.15f, 0.3f, 0.05f, 200);
     private static readonly FireLook BigFire = new(0.15f, 70, 1.1f, 1.6f, 0.3f, 0.6f, 0.3f, 200);
-}
-
-/// <summary>Makes a light flicker like a flame: range and intensity wobble around their start values.</summary>
-public sealed class PlaceholderFlicker : Component
-{
-    private float _baseRange, _baseIntensity;
-    private Light? _light;
-
-    public float Seed { get; set; }
-
-    protected override void Start()
-    {
-        _light = GetComponent<Light>();
-        if (_light == null) return;
-        _baseRange = _light.Range;
-        _baseIntensity = _light.Intensity;
-    }
-
-    protected override void Update()
-    {
-        if (_light == null) return;
-        float t = World.Time.T + Seed;
-        float n = 0.5f * MathF.Sin(t * 11.3f) + 0.3f * MathF.Sin(t * 23.7f + 1.1f) + 0.2f * MathF.Sin(t * 5.1f + 2.3f);
-        _light.Range = _baseRange * (1 + 0.08f * n);
-        _light.Intensity = _baseIntensity * (1 + 0.2f * n);
-    }
-}
-
-/// <summary>Turns the camera slowly from side to side.</summary>
-public sealed class PlaceholderSway : Component
-{
-    private Vector3 _start;
-
-    protected override void Start() => _start = Transform.LocalEulerAngles;
-
-    protected override void Update()
-    {
-        float t = World.Time.T;
-        Transform.LocalEulerAngles = new Vector3(_start.X + 2f * MathF.Sin(t * 0.4f), _start.Y + 14f * MathF.Sin(t * 0.25f), 0);
-    }
 }

@@ -46,10 +46,10 @@ public static partial class MazeTemplates
     public const string PathName = "pahto";
 
     /// <summary>Names of the copies that stay children of the generator and are sent to joining clients.</summary>
-    public static readonly IReadOnlyList<string> SceneryNames = new[]
+    public static readonly IReadOnlyList<string> SceneryNames = Array.AsReadOnly(new[]
     {
         WallName, TorchName, CeilingName, SlimeName, PipeName, StatueName, VenusName, PaintingName, FountainName, DoorName,
-    };
+    });
 
     private static readonly Color Stone = Rgb(118, 108, 96);
     private static readonly Color DarkStone = Rgb(70, 66, 62);
@@ -93,7 +93,7 @@ public static partial class MazeTemplates
         Glow(t, Flame,
             Cone(new Vector3(0, 0.5f, 0.43f), 0.2f, 0.34f, Rgb(255, 150, 40)),
             Cone(new Vector3(0, 0.52f, 0.43f), 0.12f, 0.42f, Rgb(255, 226, 120)));
-        PointLight(t, new Vector3(0, 0.65f, 0.7f), Rgb(255, 160, 80), 14f, 1.6f);
+        Lamp(t, "light", new Vector3(0, 0.65f, 0.7f), Rgb(255, 160, 80), 14f, 1.6f);
         var embers = Kit.Child(t, "embers", new Vector3(0, 0.62f, 0.43f), Surface("embers", null), false);
         var ps = embers.AddComponent<ParticleSystem>();
         ps.Loop = true;

@@ -30,7 +30,7 @@ public sealed class NetworkDiscovery_Custom : LanDiscovery
     public override void OnReceivedBroadcast(string adrrr_in, string dataaa_in)
     {
         // only a host of one of our levels is joined
-        if (Array.IndexOf(NetworkManager_Custom.LevelScenes, dataaa_in) < 0)
+        if (NetworkManager_Custom.LevelScenes.IndexOf(dataaa_in) < 0)
         {
             if (_warnedSenders.Count < MaxWarnedSenders && _warnedSenders.Add(adrrr_in))
                 World.Log.Warning($"LAN announcement from {adrrr_in} names no level ('{Shorten(dataaa_in)}'); ignored (further ones from it are ignored silently).");

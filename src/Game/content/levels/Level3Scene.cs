@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Grimhold.Platform;
 
@@ -21,7 +22,7 @@ public static class Level3Scene
         Ambient = new Color(0.46f, 0.48f, 0.52f),
         Fog = new Color(0.58f, 0.64f, 0.7f), FogStart = 22f, FogEnd = 95f,
         Sun = new Color(1f, 0.93f, 0.8f), SunEuler = new Vector3(48, 35, 0), SunIntensity = 0.9f,
-        Tunes = new[] { "music_level3" },
+        Tunes = ImmutableArray.Create("music_level3"),
         ViewFrom = new Vector3(50, 12, 4), ViewEuler = new Vector3(16, 0, 0),
         FaceTowards = new Vector3(50, 0, 50),
         Monsters = new MonsterPlan(8f, 8, (int)Size - 5),
@@ -43,14 +44,14 @@ public static class Level3Scene
         var roof = new Material("field_roof", Color.FromBytes(150, 68, 50), "planks");
         var window = new Material("field_window", new Color(1f, 0.8f, 0.45f)) { Emissive = true };
 
-        LevelArena.Floor(root, grass, Plan.Min, Plan.Max, 5f);
+        Kit.Floor(root, grass, Plan.Min, Plan.Max, 5f);
         // the field's boundary: a low dry-stone wall with an unseen fence above it that nothing climbs over
-        LevelArena.Walls(root, wallStone, Plan.Min, Plan.Max, 1.1f, 0.8f, 10f);
+        Kit.Walls(root, wallStone, Plan.Min, Plan.Max, 1.1f, 0.8f, 10f);
         Boundary(root, Plan.Min, Plan.Max, 4f);
 
         // the road from the south edge to the hamlet and on to the east edge
-        LevelArena.Shape(root, "road", dirt, PrimitiveShape.Box, new Vector3(50, 0.005f, 25), new Vector3(4, 0.02f, 50));
-        LevelArena.Shape(root, "road", dirt, PrimitiveShape.Box, new Vector3(75, 0.006f, 52), new Vector3(50, 0.02f, 4));
+        Kit.Static(root, "road", dirt, new Vector3(50, 0.005f, 25), new Vector3(4, 0.02f, 50));
+        Kit.Static(root, "road", dirt, new Vector3(75, 0.006f, 52), new Vector3(50, 0.02f, 4));
 
         // the hamlet around a camp fire
         House(root, new Vector3(40, 0, 60), 0, plaster, timber, roof, window);
@@ -60,11 +61,11 @@ public static class Level3Scene
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4;
-            LevelArena.Shape(root, "fire_stone", rock, PrimitiveShape.Sphere, new Vector3(52 + MathF.Cos(a) * 0.9f, 0.1f, 68 + MathF.Sin(a) * 0.9f), new Vector3(0.45f, 0.3f, 0.4f));
+            Kit.Static(root, "fire_stone", rock, new Vector3(52 + MathF.Cos(a) * 0.9f, 0.1f, 68 + MathF.Sin(a) * 0.9f), new Vector3(0.45f, 0.3f, 0.4f), PrimitiveShape.Sphere);
         }
-        LevelArena.Fire(root, new Vector3(52, 0.05f, 68), small: false, lightRange: 14f);
-        LevelArena.Block(root, "log_seat", timber, new Vector3(49, 0.25f, 68), new Vector3(0.5f, 0.5f, 2.2f));
-        LevelArena.Block(root, "log_seat", timber, new Vector3(55, 0.25f, 68.5f), new Vector3(0.5f, 0.5f, 2.2f), new Vector3(0, 20, 0));
+        Kit.Campfire(root, "fire", new Vector3(52, 0.05f, 68), CampfireLook.Level(14f), (fire, _) => fire.AddComponent<TorchFlicker>());
+        Kit.Block(root, "log_seat", timber, new Vector3(49, 0.25f, 68), new Vector3(0.5f, 0.5f, 2.2f));
+        Kit.Block(root, "log_seat", timber, new Vector3(55, 0.25f, 68.5f), new Vector3(0.5f, 0.5f, 2.2f), new Vector3(0, 20, 0));
 
         // trees and rocks, kept off the road, the hamlet and the strip along the edge where players enter
         var rnd = new Random(3003);
@@ -85,7 +86,7 @@ public static class Level3Scene
             else
             {
                 float s = 0.8f + (float)rnd.NextDouble() * 1.4f;
-                var r = LevelArena.Shape(root, "rock", rock, PrimitiveShape.Sphere, p + new Vector3(0, s * 0.25f, 0), new Vector3(s * 1.3f, s * 0.8f, s), new Vector3(0, rnd.Next(360), 0));
+                var r = Kit.Static(root, "rock", rock, p + new Vector3(0, s * 0.25f, 0), new Vector3(s * 1.3f, s * 0.8f, s), PrimitiveShape.Sphere, new Vector3(0, rnd.Next(360), 0));
                 var c = r.AddComponent<BoxCollider>();
                 c.Size = new Vector3(0.7f, 0.7f, 0.7f);
                 rocks++;
@@ -115,19 +116,18 @@ public static class Level3Scene
 
     private static void Pine(GameObject root, Vector3 p, float s, Material bark, Material needles)
     {
-        var trunk = LevelArena.Shape(root, "tree", bark, PrimitiveShape.Cylinder, p + new Vector3(0, 1.2f * s, 0), new Vector3(0.35f * s, 1.2f * s, 0.35f * s));
+        var trunk = Kit.Static(root, "tree", bark, p + new Vector3(0, 1.2f * s, 0), new Vector3(0.35f * s, 1.2f * s, 0.35f * s), PrimitiveShape.Cylinder);
         trunk.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 1f, 0.9f);
         for (int i = 0; i < 3; i++)
-            LevelArena.Shape(root, "pine_crown", needles, PrimitiveShape.Cone, p + new Vector3(0, (2.2f + i * 1.2f) * s, 0),
-                new Vector3((3.2f - i * 0.8f) * s, (2.4f - i * 0.3f) * s, (3.2f - i * 0.8f) * s), new Vector3(0, i * 25, 0));
+            Kit.Static(root, "pine_crown", needles, p + new Vector3(0, (2.2f + i * 1.2f) * s, 0), new Vector3((3.2f - i * 0.8f) * s, (2.4f - i * 0.3f) * s, (3.2f - i * 0.8f) * s), PrimitiveShape.Cone, new Vector3(0, i * 25, 0));
     }
 
     private static void BroadTree(GameObject root, Vector3 p, float s, Material bark, Material leaves)
     {
-        var trunk = LevelArena.Shape(root, "tree", bark, PrimitiveShape.Cylinder, p + new Vector3(0, 1.4f * s, 0), new Vector3(0.45f * s, 1.4f * s, 0.45f * s));
+        var trunk = Kit.Static(root, "tree", bark, p + new Vector3(0, 1.4f * s, 0), new Vector3(0.45f * s, 1.4f * s, 0.45f * s), PrimitiveShape.Cylinder);
         trunk.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 1f, 0.9f);
-        LevelArena.Shape(root, "tree_crown", leaves, PrimitiveShape.Sphere, p + new Vector3(0, 3.6f * s, 0), new Vector3(3.6f * s, 2.8f * s, 3.4f * s));
-        LevelArena.Shape(root, "tree_crown", leaves, PrimitiveShape.Sphere, p + new Vector3(0.9f * s, 3.0f * s, 0.5f * s), new Vector3(2.2f * s, 1.8f * s, 2.2f * s));
+        Kit.Static(root, "tree_crown", leaves, p + new Vector3(0, 3.6f * s, 0), new Vector3(3.6f * s, 2.8f * s, 3.4f * s), PrimitiveShape.Sphere);
+        Kit.Static(root, "tree_crown", leaves, p + new Vector3(0.9f * s, 3.0f * s, 0.5f * s), new Vector3(2.2f * s, 1.8f * s, 2.2f * s), PrimitiveShape.Sphere);
     }
 
     /// <summary>A small house, 6 × 5 m, with a gabled roof, a door and two lit windows, turned by <paramref name="yaw"/>.</summary>
@@ -136,17 +136,17 @@ public static class Level3Scene
         var house = root.World.CreateObject("house", root.Transform);
         house.Transform.Position = at;
         house.Transform.EulerAngles = new Vector3(0, yaw, 0);
-        LevelArena.Block(house, "house_walls", walls, new Vector3(0, 1.5f, 0), new Vector3(6, 3, 5));
-        LevelArena.Shape(house, "house_gable", walls, PrimitiveShape.Box, new Vector3(0, 3.4f, 0), new Vector3(6, 0.8f, 2.6f));
-        LevelArena.Shape(house, "roof", roof, PrimitiveShape.Box, new Vector3(0, 3.75f, -1.45f), new Vector3(6.6f, 0.2f, 3.6f), new Vector3(-32, 0, 0));
-        LevelArena.Shape(house, "roof", roof, PrimitiveShape.Box, new Vector3(0, 3.75f, 1.45f), new Vector3(6.6f, 0.2f, 3.6f), new Vector3(32, 0, 0));
-        LevelArena.Shape(house, "door", timber, PrimitiveShape.Box, new Vector3(0, 1f, 2.52f), new Vector3(1.1f, 2f, 0.08f));
+        Kit.Block(house, "house_walls", walls, new Vector3(0, 1.5f, 0), new Vector3(6, 3, 5));
+        Kit.Static(house, "house_gable", walls, new Vector3(0, 3.4f, 0), new Vector3(6, 0.8f, 2.6f));
+        Kit.Static(house, "roof", roof, new Vector3(0, 3.75f, -1.45f), new Vector3(6.6f, 0.2f, 3.6f), PrimitiveShape.Box, new Vector3(-32, 0, 0));
+        Kit.Static(house, "roof", roof, new Vector3(0, 3.75f, 1.45f), new Vector3(6.6f, 0.2f, 3.6f), PrimitiveShape.Box, new Vector3(32, 0, 0));
+        Kit.Static(house, "door", timber, new Vector3(0, 1f, 2.52f), new Vector3(1.1f, 2f, 0.08f));
         foreach (var x in new[] { -1.9f, 1.9f })
         {
-            LevelArena.Shape(house, "window", window, PrimitiveShape.Box, new Vector3(x, 1.7f, 2.52f), new Vector3(0.8f, 0.7f, 0.06f));
-            LevelArena.Shape(house, "window_frame", timber, PrimitiveShape.Box, new Vector3(x, 1.7f, 2.51f), new Vector3(1f, 0.9f, 0.05f));
+            Kit.Static(house, "window", window, new Vector3(x, 1.7f, 2.52f), new Vector3(0.8f, 0.7f, 0.06f));
+            Kit.Static(house, "window_frame", timber, new Vector3(x, 1.7f, 2.51f), new Vector3(1f, 0.9f, 0.05f));
         }
-        LevelArena.Shape(house, "chimney", walls, PrimitiveShape.Box, new Vector3(2f, 4.2f, -0.8f), new Vector3(0.6f, 1.4f, 0.6f));
-        LevelArena.Lamp(house, "window_light", new Vector3(0, 2f, 3.6f), new Color(1f, 0.75f, 0.45f), 7f, 0.8f);
+        Kit.Static(house, "chimney", walls, new Vector3(2f, 4.2f, -0.8f), new Vector3(0.6f, 1.4f, 0.6f));
+        Kit.Lamp(house, "window_light", new Vector3(0, 2f, 3.6f), new Color(1f, 0.75f, 0.45f), 7f, 0.8f);
     }
 }

@@ -49,7 +49,7 @@ public static class MenuTexts
     private const CaptionElement Child = CaptionElement.ChildText;
 
     // The four Russian captions of the main panel are spelt with Latin letters and a digit that look Cyrillic.
-    public static readonly IReadOnlyList<MenuCaption> MainMenu = new MenuCaption[]
+    public static readonly IReadOnlyList<MenuCaption> MainMenu = Array.AsReadOnly(new MenuCaption[]
     {
         new("Panel", "Button4", Child, "entry", "Bxod"),
         new("Panel", "Button1", Child, "Options", "Hactpouku"),
@@ -73,18 +73,18 @@ public static class MenuTexts
         new("PanelEqioment", "price_ammo_pole", Own, "Ammo price:", "Цена патр:"),
         new("PanelEqioment", "dana", Own, "DAMAGE:", "Поврежд:"),
         new("PanelEqioment", "spee", Own, "SPEED:", "Скорость:"),
-    };
+    });
 
     /// <summary>Russian captions of the in-game menu (object name, element, text); its English ones are the scene's.</summary>
     public static readonly IReadOnlyList<(string Panel, string Object, CaptionElement Element, string Russian)> InGameRussian =
-        new (string, string, CaptionElement, string)[]
+        Array.AsReadOnly(new (string, string, CaptionElement, string)[]
         {
             ("menu", "TextPan1", Own, "Меню"),
             ("menu", "Button1_to_main", Child, "В главное меню"),
             ("menu", "Button2", Child, "Выход из игры"),
             ("end", "CloseButton", Child, "Выход"),
             ("end", "Button_respawn", Child, "Появиться"),
-        };
+        });
 
     // Session texts: English whatever the menu language.
     public const string ModeLan = "WIFI";

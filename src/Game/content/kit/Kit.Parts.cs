@@ -3,14 +3,12 @@ using Grimhold.Platform;
 
 namespace Grimhold.Game;
 
-/// <summary>
-/// Small helpers for building low-poly props out of unit primitives. A prop that never comes apart is one
-/// merged mesh (vertex colours, one material) on its root; glowing bits (flames, eyes, portal light) sit in
-/// an emissive child.
-/// </summary>
-internal static class Kit
+// Low-poly props out of unit primitives. A prop that never comes apart is one merged mesh (vertex colours,
+// one material) on its root; glowing bits (flames, eyes, portal light) sit in an emissive child.
+public static partial class Kit
 {
-    internal readonly record struct P(PrimitiveShape Shape, Vector3 Position, Vector3 Scale, Vector3 Euler, Color Color);
+    /// <summary>One primitive of a merged prop, placed in the prop's space.</summary>
+    public readonly record struct P(PrimitiveShape Shape, Vector3 Position, Vector3 Scale, Vector3 Euler, Color Color);
 
     public static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
 
@@ -81,18 +79,6 @@ internal static class Kit
         return c;
     }
 
-    public static Light PointLight(GameObject parent, Vector3 at, Color color, float range, float intensity)
-    {
-        var go = new GameObject(parent.World, "light", parent.Transform);
-        go.Transform.LocalPosition = at;
-        var l = go.AddComponent<Light>();
-        l.Type = LightType.Point;
-        l.Color = color;
-        l.Range = range;
-        l.Intensity = intensity;
-        return l;
-    }
-
     /// <summary>The template named <paramref name="name"/> of this world, made by <paramref name="build"/> the first time.</summary>
     public static GameObject Template(World world, string name, Action<GameObject> build)
     {
@@ -101,33 +87,5 @@ internal static class Kit
         t = world.CreateTemplate(name);
         build(t);
         return t;
-    }
-}
-
-/// <summary>
-/// Makes a point light waver like a flame. The flicker is a sum of sines with a per-copy phase, so it does
-/// not draw on the world's random numbers (which the host's level code depends on).
-/// </summary>
-public sealed class TorchFlicker : Component
-{
-    public float baseIntensity = 1.4f;
-    public float depth = 0.25f;
-    [NonCloned] private Light? _light;
-    [NonCloned] private float _phase;
-
-    protected override void Awake()
-    {
-        _light = GameObject.GetComponentInChildren<Light>(true);
-        if (_light != null) baseIntensity = _light.Intensity;
-        var p = Transform.Position;
-        _phase = (p.X * 12.9898f + p.Z * 78.233f) % 6.2832f;
-    }
-
-    protected override void Update()
-    {
-        if (_light == null) return;
-        float t = (float)World.Time.Time + _phase;
-        float w = 0.5f * MathF.Sin(t * 9.1f) + 0.3f * MathF.Sin(t * 23.7f + 1.3f) + 0.2f * MathF.Sin(t * 4.3f + 2.1f);
-        _light.Intensity = baseIntensity * (1f + depth * w);
     }
 }

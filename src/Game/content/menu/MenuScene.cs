@@ -68,6 +68,10 @@ public static class MenuScene
             OfflineScene = GameScenes.MenuScene,
             NetworkPort = NetworkManager_Custom.GamePort,
             MaxConnections = 3,
+            // every machine instantiates the same player object when a connection asks for one, and builds the
+            // level's pick-ups, weapons and monsters from the same templates when the host spawns them
+            PlayerTemplate = PlayerTemplate.Build(world),
+            SpawnableTemplates = MazeLevel.Spawnables(world).ToList(),
         });
         go.AddComponent<NetworkDiscovery_Custom>();
         return go;

@@ -6,7 +6,7 @@ namespace Grimhold.Game;
 /// <summary>A random hint on a loading-screen label, in the menu language of the save record.</summary>
 public sealed class podskazki : Component
 {
-    public static readonly IReadOnlyList<(string English, string Russian)> Hints = new[]
+    public static readonly IReadOnlyList<(string English, string Russian)> Hints = Array.AsReadOnly(new[]
     {
         ("Labyrinth generating is always randomly.", "Лабиринт генерируется всегда разным."),
         ("Buy equipment before you go into battle.", "Купи снаряжение прежде чем зайти в бой."),
@@ -15,7 +15,7 @@ public sealed class podskazki : Component
         ("Be careful, in map have a traps.", "Будь осторожен, не угоди в ловушку."),
         ("You can play alone or invite your friends to play toghether", "Вы можете играть в одиночку либо пригласить друзей для совместной игры"),
         ("If you die, you will lose inventory, but the money will be saved.", "Если вы погибнете - потеряете инвентарь, но деньги сохранятся"),
-    };
+    });
 
     [NonCloned] public Monik? lubaya_peremennaya;
     /// <summary>The chosen hint, 1 … 7.</summary>

@@ -30,14 +30,14 @@ public sealed class MenuInGAME : Component
     public int kolvo_respawnov = 1;
 
     /// <summary>Russian captions: (panel, child, text, whether the text is the child's own or its child's).</summary>
-    public static readonly IReadOnlyList<(int Panel, string Child, string Text, bool Own)> RussianTexts = new[]
+    public static readonly IReadOnlyList<(int Panel, string Child, string Text, bool Own)> RussianTexts = Array.AsReadOnly(new[]
     {
         (0, "TextPan1", "Меню", true),
         (0, "Button1_to_main", "В главное меню", false),
         (0, "Button2", "Выход из игры", false),
         (1, "CloseButton", "Выход", false),
         (1, "Button_respawn", "Появиться", false),
-    };
+    });
 
     protected override void Start()
     {

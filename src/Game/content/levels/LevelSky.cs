@@ -1,0 +1,15 @@
+using Grimhold.Platform;
+
+namespace Grimhold.Game;
+
+/// <summary>Every camera that clears to a colour clears to the level's sky (the fog's colour, so the horizon melts into it).</summary>
+public sealed class LevelSky : Component
+{
+    public Color Sky;
+
+    protected override void LateUpdate()
+    {
+        foreach (var c in World.Render.Cameras)
+            if (c.ClearFlags == CameraClear.SolidColor && c.CullingMask != 0) c.BackgroundColor = Sky;
+    }
+}

@@ -1,0 +1,23 @@
+using Grimhold.Platform;
+
+namespace Grimhold.Game;
+
+/// <summary>
+/// The level's view camera: it shows the level while no player camera exists (the first moments after loading)
+/// and switches itself off as soon as one does.
+/// </summary>
+public sealed class LevelViewCamera : Component
+{
+    [NonCloned] private Camera? _camera;
+
+    protected override void Awake() => _camera = GetComponent<Camera>();
+
+    protected override void LateUpdate()
+    {
+        if (_camera == null) return;
+        bool other = false;
+        foreach (var c in World.Render.Cameras)
+            if (c != _camera && c.IsActiveAndEnabled && c.CullingMask != 0) { other = true; break; }
+        _camera.Enabled = !other;
+    }
+}
