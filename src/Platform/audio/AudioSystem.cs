@@ -88,6 +88,8 @@ public sealed class AudioSystem : IWorldSystem
         return (gain * (1 - blend + blend * att), pan * blend);
     }
 
+    int IWorldSystem.StepOrder => SystemOrder.Audio;
+
     public void OnStep(StepPhase phase)
     {
         if (phase != StepPhase.AfterDestroy) return;

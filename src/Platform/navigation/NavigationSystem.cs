@@ -1044,6 +1044,8 @@ public sealed partial class NavigationSystem : IWorldSystem
             }
     }
 
+    int IWorldSystem.StepOrder => SystemOrder.Navigation;
+
     void IWorldSystem.OnStep(StepPhase phase)
     {
         if (phase != StepPhase.AfterUpdate || !IsBaked) return;

@@ -233,6 +233,8 @@ public sealed partial class NetworkSystem : IWorldSystem
 
     // ---------------- the step ----------------
 
+    int IWorldSystem.StepOrder => SystemOrder.Network;
+
     public void OnStep(StepPhase phase)
     {
         if (phase == StepPhase.NetworkReceive) Receive();

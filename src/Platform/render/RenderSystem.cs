@@ -114,6 +114,8 @@ public sealed class RenderSystem : IWorldSystem
 
     // ---------------- step ----------------
 
+    int IWorldSystem.StepOrder => SystemOrder.Render;
+
     public void OnStep(StepPhase phase)
     {
         if (phase != StepPhase.AfterUpdate) return;

@@ -30,7 +30,7 @@ public sealed class UiSystem : IWorldSystem
     internal UiSystem(World world)
     {
         World = world;
-        _ = world.Input; // the input system runs first in the input phase
+        _ = world.Input; // the UI reads it; it runs before the UI in the input phase (SystemOrder)
     }
 
     public World World { get; }
@@ -85,6 +85,8 @@ public sealed class UiSystem : IWorldSystem
     public int LabelCount => _labels.Count;
 
     // ---------------- step ----------------
+
+    int IWorldSystem.StepOrder => SystemOrder.Ui;
 
     public void OnStep(StepPhase phase)
     {
