@@ -22,6 +22,8 @@ public sealed partial class NavigationSystem : IWorldSystem
     private readonly World _world;
     private readonly List<NavMeshAgent> _agents = new();
     private readonly List<NavMeshObstacle> _obstacles = new();
+    private readonly ListSnapshot<NavMeshAgent> _agentsThisStep = new();
+    private readonly ListSnapshot<NavMeshObstacle> _obstaclesThisStep = new();
     private NavBakeSettings _settings = new();
 
     // grid
@@ -1049,9 +1051,17 @@ public sealed partial class NavigationSystem : IWorldSystem
     void IWorldSystem.OnStep(StepPhase phase)
     {
         if (phase != StepPhase.AfterUpdate || !IsBaked) return;
-        foreach (var o in _obstacles.ToArray()) o.Refresh();
+        try
+        {
+            foreach (var o in _obstaclesThisStep.Take(_obstacles)) o.Refresh();
+        }
+        finally { _obstaclesThisStep.Release(); }
         float dt = _world.Time.DeltaTime;
         if (dt <= 0) return;
-        foreach (var a in _agents.ToArray()) a.Tick(dt);
+        try
+        {
+            foreach (var a in _agentsThisStep.Take(_agents)) a.Tick(dt);
+        }
+        finally { _agentsThisStep.Release(); }
     }
 }
