@@ -64,6 +64,9 @@ public sealed partial class World
     private readonly Dictionary<string, GameObject> _templates = new();
     private bool _needsCompact;
 
+    /// <summary>Bumped by every transform change; lets the physics skip pose syncing when nothing moved.</summary>
+    internal long TransformVersion;
+
     public World(int seed = 12345, string name = "world")
     {
         WorldName = name;
