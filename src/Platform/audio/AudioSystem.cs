@@ -24,6 +24,7 @@ public sealed class AudioSystem : IWorldSystem
 {
     private readonly List<AudioSource> _sources = new();
     private readonly List<OneShot> _oneShots = new();
+    private readonly ListSnapshot<AudioSource> _sourcesThisStep = new();
     private float _volume = 1f;
 
     internal AudioSystem(World world) { World = world; }
@@ -88,13 +89,19 @@ public sealed class AudioSystem : IWorldSystem
         return (gain * (1 - blend + blend * att), pan * blend);
     }
 
+    int IWorldSystem.StepOrder => SystemOrder.Audio;
+
     public void OnStep(StepPhase phase)
     {
         if (phase != StepPhase.AfterDestroy) return;
         if (Paused) return;
         double dt = World.Time.UnscaledDeltaTime;
-        foreach (var s in _sources.ToArray())
-            if (s.IsAlive) s.Advance(dt);
+        try
+        {
+            foreach (var s in _sourcesThisStep.Take(_sources))
+                if (s.IsAlive) s.Advance(dt);
+        }
+        finally { _sourcesThisStep.Release(); }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
             var o = _oneShots[i];

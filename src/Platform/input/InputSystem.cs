@@ -139,6 +139,8 @@ public sealed class InputSystem : IWorldSystem
 
     // ---------------- step ----------------
 
+    int IWorldSystem.StepOrder => SystemOrder.Input;
+
     public void OnStep(StepPhase phase)
     {
         if (phase != StepPhase.Input) return;

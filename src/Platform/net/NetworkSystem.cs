@@ -233,6 +233,8 @@ public sealed partial class NetworkSystem : IWorldSystem
 
     // ---------------- the step ----------------
 
+    int IWorldSystem.StepOrder => SystemOrder.Network;
+
     public void OnStep(StepPhase phase)
     {
         if (phase == StepPhase.NetworkReceive) Receive();
@@ -304,18 +306,15 @@ public sealed partial class NetworkSystem : IWorldSystem
         }
         var batch = conn._batches[channel];
         if (batch.Length > 0 && batch.Length + frameSize > limit) Flush(conn, transport);
-        int start = batch.Length;
-        batch.WriteUInt16(0);
-        batch.WriteUInt16((ushort)kind);
-        batch.WritePackedUInt32(messageId);
-        batch.WritePackedUInt32(netId);
-        batch.WriteBytes(args);
-        batch.SetUInt16At(start, (ushort)(batch.Length - start - 4));
+        WriteFrame(batch, kind, messageId, netId, args);
         conn.MessagesSent++;
         return true;
     }
 
-    /// <summary>Writes one frame into <paramref name="into"/> (for tests and tools).</summary>
+    /// <summary>
+    /// Writes one frame into <paramref name="into"/>: the byte length of what follows the length itself, the kind,
+    /// the message id and object id (packed), then the arguments. Batches are built with it, and so are tests and tools.
+    /// </summary>
     public static void WriteFrame(NetworkWriter into, MessageKind kind, uint messageId, uint netId, ReadOnlySpan<byte> args)
     {
         int start = into.Length;

@@ -399,6 +399,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
 
     // ---------------- stepping ----------------
 
+    int IWorldSystem.StepOrder => SystemOrder.Physics;
+
     void IWorldSystem.OnStep(StepPhase phase)
     {
         if (phase != StepPhase.Physics) return;

@@ -4,9 +4,6 @@ public sealed partial class World
 {
     private PhysicsSystem? _physics;
 
-    /// <summary>Bumped by every transform change; lets the physics skip pose syncing when nothing moved.</summary>
-    internal long TransformVersion;
-
     /// <summary>This world's physics: bodies, colliders, queries, triggers and contacts (created on first use).</summary>
     public PhysicsSystem Physics
     {

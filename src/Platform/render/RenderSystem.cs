@@ -19,6 +19,7 @@ public sealed class RenderSystem : IWorldSystem
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly List<ParticleSystem> _particles = new();
+    private readonly ListSnapshot<ParticleSystem> _particlesThisStep = new();
     private readonly Dictionary<PrimitiveShape, Mesh> _primitives = new();
     private readonly List<StaticBatch> _batches = new();
     private readonly GameRandom _particleSeeds;
@@ -114,19 +115,25 @@ public sealed class RenderSystem : IWorldSystem
 
     // ---------------- step ----------------
 
+    int IWorldSystem.StepOrder => SystemOrder.Render;
+
     public void OnStep(StepPhase phase)
     {
         if (phase != StepPhase.AfterUpdate) return;
         float dt = _world.Time.DeltaTime;
-        foreach (var p in _particles.ToArray())
+        try
         {
-            if (!p.IsRunning) continue;
-            try { p.Simulate(dt); }
-            catch (Exception ex) when (!_world.ThrowComponentExceptions)
+            foreach (var p in _particlesThisStep.Take(_particles))
             {
-                _world.Log.Error($"ParticleSystem on {p.GameObject.Name}: {ex}");
+                if (!p.IsRunning) continue;
+                try { p.Simulate(dt); }
+                catch (Exception ex) when (!_world.ThrowComponentExceptions)
+                {
+                    _world.Log.Error($"ParticleSystem on {p.GameObject.Name}: {ex}");
+                }
             }
         }
+        finally { _particlesThisStep.Release(); }
     }
 
     // ---------------- static batching ----------------

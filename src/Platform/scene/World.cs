@@ -18,6 +18,31 @@ public enum StepPhase
 public interface IWorldSystem
 {
     void OnStep(StepPhase phase);
+
+    /// <summary>
+    /// Where this system runs inside a phase: lower first, equal keys in the order the systems were added.
+    /// A constant: it is read whenever the set of systems changes. See <see cref="SystemOrder"/> for the engine's own systems.
+    /// </summary>
+    int StepOrder => SystemOrder.Default;
+}
+
+/// <summary>
+/// The fixed order of the engine's systems inside a phase, whichever of them was made first. Only a few share a
+/// phase: in the input phase the input system refreshes keys, mouse and touches before the UI turns them into
+/// pointer events; after the updates particles are simulated before the agents move (the order the game has
+/// always had: its cameras and renderers exist before the level is baked). The others own their phase alone.
+/// </summary>
+public static class SystemOrder
+{
+    public const int Input = 100;
+    public const int Ui = 200;
+    public const int Network = 300;
+    public const int Render = 400;
+    public const int Navigation = 500;
+    public const int Physics = 600;
+    public const int Audio = 700;
+    /// <summary>Systems that do not say: after the engine's own, in the order they were added.</summary>
+    public const int Default = 1000;
 }
 
 /// <summary>
@@ -33,8 +58,14 @@ public sealed partial class World
     private readonly List<(GameObject obj, double at)> _delayedDestroy = new();
     private readonly List<Component> _pendingComponentDestroy = new();
     private readonly List<IWorldSystem> _systems = new();
+    // _systems sorted by StepOrder (stable), rebuilt when the set changes. A phase runs over the array it
+    // started with, so a system added or removed meanwhile takes effect from the next phase on.
+    private IWorldSystem[] _stepOrder = Array.Empty<IWorldSystem>();
     private readonly Dictionary<string, GameObject> _templates = new();
     private bool _needsCompact;
+
+    /// <summary>Bumped by every transform change; lets the physics skip pose syncing when nothing moved.</summary>
+    internal long TransformVersion;
 
     public World(int seed = 12345, string name = "world")
     {
@@ -68,14 +99,45 @@ public sealed partial class World
 
     // ---------------- systems ----------------
 
-    public void AddSystem(IWorldSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
-    public void RemoveSystem(IWorldSystem system) => _systems.Remove(system);
+    public void AddSystem(IWorldSystem system)
+    {
+        if (_systems.Contains(system)) return;
+        _systems.Add(system);
+        RebuildStepOrder();
+    }
+
+    public void RemoveSystem(IWorldSystem system)
+    {
+        if (_systems.Remove(system)) RebuildStepOrder();
+    }
+
     public T? GetSystem<T>() where T : class, IWorldSystem { foreach (var s in _systems) if (s is T t) return t; return null; }
+
+    /// <summary>The systems in the order a phase runs them.</summary>
+    public IReadOnlyList<IWorldSystem> SystemsInStepOrder => _stepOrder;
+
+    private void RebuildStepOrder()
+    {
+        var order = new IWorldSystem[_systems.Count];
+        var keys = new int[order.Length];
+        // insertion sort: stable, and there are only a handful of systems
+        for (int i = 0; i < order.Length; i++)
+        {
+            var s = _systems[i];
+            int key = s.StepOrder, j = i;
+            for (; j > 0 && keys[j - 1] > key; j--) { order[j] = order[j - 1]; keys[j] = keys[j - 1]; }
+            order[j] = s;
+            keys[j] = key;
+        }
+        _stepOrder = order;
+    }
 
     private void RunPhase(StepPhase phase)
     {
-        foreach (var s in _systems.ToArray())
+        var systems = _stepOrder;
+        for (int i = 0; i < systems.Length; i++)
         {
+            var s = systems[i];
             try { s.OnStep(phase); }
             catch (Exception ex) when (!ThrowComponentExceptions)
             {

@@ -26,11 +26,15 @@ public sealed class UiSystem : IWorldSystem
     private readonly UiDrawList _drawList = new();
     private int _canvasSeq;
     private readonly Dictionary<Canvas, int> _canvasOrder = new();
+    // per-step scratch, reused so an idle step makes no garbage
+    private readonly List<Canvas> _sortedCanvases = new();
+    private readonly HashSet<int> _seenFingers = new();
+    private readonly List<int> _vanishedFingers = new();
 
     internal UiSystem(World world)
     {
         World = world;
-        _ = world.Input; // the input system runs first in the input phase
+        _ = world.Input; // the UI reads it; it runs before the UI in the input phase (SystemOrder)
     }
 
     public World World { get; }
@@ -86,6 +90,8 @@ public sealed class UiSystem : IWorldSystem
 
     // ---------------- step ----------------
 
+    int IWorldSystem.StepOrder => SystemOrder.Ui;
+
     public void OnStep(StepPhase phase)
     {
         if (phase != StepPhase.Input) return;
@@ -100,14 +106,31 @@ public sealed class UiSystem : IWorldSystem
     public void Layout()
     {
         _order.Clear();
-        _canvases.RemoveAll(c => c.IsDestroyed);
-        var sorted = _canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder).ThenBy(c => _canvasOrder[c]).ToList();
-        foreach (var c in sorted)
+        _canvases.RemoveAll(static c => c.IsDestroyed);
+        // active canvases by sort order, then by the order they were first registered (insertion sort: stable)
+        var sorted = _sortedCanvases;
+        sorted.Clear();
+        foreach (var c in _canvases)
         {
-            c.Fit(ScreenWidth, ScreenHeight);
-            Walk(c.GameObject);
+            if (!c.IsActiveAndEnabled) continue;
+            int j = sorted.Count;
+            sorted.Add(c);
+            while (j > 0 && DrawsAfter(sorted[j - 1], c)) { sorted[j] = sorted[j - 1]; j--; }
+            sorted[j] = c;
         }
+        try
+        {
+            foreach (var c in sorted)
+            {
+                c.Fit(ScreenWidth, ScreenHeight);
+                Walk(c.GameObject);
+            }
+        }
+        finally { sorted.Clear(); }
     }
+
+    private bool DrawsAfter(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : _canvasOrder[a] > _canvasOrder[b];
 
     private void Walk(GameObject g)
     {
@@ -117,8 +140,10 @@ public sealed class UiSystem : IWorldSystem
         {
             bool rectKnown = false;
             Vector2 min = default, max = default;
-            foreach (var comp in g.Components)
+            var comps = g.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var comp = comps[i];
                 if (comp is IUiDrawable d && comp.IsActiveAndEnabled)
                 {
                     if (!rectKnown) { var (m, size) = rt.ScreenRect; min = m; max = m + size; rectKnown = true; }
@@ -127,8 +152,12 @@ public sealed class UiSystem : IWorldSystem
                 if (comp is Selectable sel && comp.IsActiveAndEnabled) sel.Retint(); // picks up an Image added after the button
             }
         }
-        foreach (var ch in g.Transform.Children)
+        var children = g.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var ch = children[i];
             if (ch.GameObject.ActiveSelf && !ch.GameObject.IsDestroyed) Walk(ch.GameObject);
+        }
     }
 
     /// <summary>The top-most raycast-target element under a screen point, or null (rectangles as of the last layout).</summary>
@@ -173,10 +202,13 @@ public sealed class UiSystem : IWorldSystem
     private void ProcessPointers()
     {
         var input = World.Input;
-        var seen = new HashSet<int>();
+        var seen = _seenFingers;
+        seen.Clear();
         bool mouseFinger = false;
-        foreach (var t in input.Touches)
+        var touches = input.Touches;
+        for (int ti = 0; ti < touches.Count; ti++)
         {
+            var t = touches[ti];
             seen.Add(t.FingerId);
             if (t.FingerId is 0 or 1 && input.MouseEmulatesTouches && input.GetMouseButton(t.FingerId) | input.GetMouseButtonUp(t.FingerId)) mouseFinger = true;
             var hit = Raycast(t.Position);
@@ -228,7 +260,11 @@ public sealed class UiSystem : IWorldSystem
             }
         }
         // fingers that vanished without an end (focus loss handled by Canceled; this is a safety net)
-        foreach (var id in _pointers.Keys.Where(k => k >= 0 && !seen.Contains(k)).ToList())
+        var vanished = _vanishedFingers;
+        vanished.Clear();
+        foreach (var k in _pointers.Keys)
+            if (k >= 0 && !seen.Contains(k)) vanished.Add(k);
+        foreach (var id in vanished)
         {
             var p = _pointers[id];
             var e = Data(p, null, Vector2.Zero);
@@ -254,6 +290,21 @@ public sealed class UiSystem : IWorldSystem
 
     private void UpdateHover(Pointer p, GameObject? hit)
     {
+        if (SameHover(p, hit)) return; // nothing entered or left
+        ChangeHover(p, hit);
+    }
+
+    /// <summary>True when <paramref name="hit"/> and its parents are exactly the pointer's hover chain.</summary>
+    private static bool SameHover(Pointer p, GameObject? hit)
+    {
+        int i = 0;
+        for (var t = hit?.Transform; t != null; t = t.Parent, i++)
+            if (i >= p.Hover.Count || p.Hover[i] != t.GameObject) return false;
+        return i == p.Hover.Count;
+    }
+
+    private void ChangeHover(Pointer p, GameObject? hit)
+    {
         var chain = new List<GameObject>();
         for (var t = hit?.Transform; t != null; t = t.Parent) chain.Add(t.GameObject);
         var e = Data(p, hit, Vector2.Zero);
@@ -269,7 +320,12 @@ public sealed class UiSystem : IWorldSystem
     private void ProcessKeyboard()
     {
         var f = Focused;
-        if (f == null) return;
+        if (f == null) return; // before the field is captured below, so a step without focus makes no closure
+        EditFocused(f);
+    }
+
+    private void EditFocused(InputField f)
+    {
         if (!f.IsActiveAndEnabled || !f.Interactable) { Unfocus(); return; }
         var input = World.Input;
         var go = f.GameObject;

@@ -305,6 +305,39 @@ public class SceneCoreTests
         Assert.Equal(2, ok.Calls.Count(c => c == "Update"));
     }
 
+    [Fact]
+    public void Systems_run_in_their_fixed_order_whichever_was_made_first()
+    {
+        var w = new World();
+        var calls = new List<string>();
+        var late = new Recorder("late", calls);
+        w.AddSystem(late);                       // a system without an order key, added before the engine's own
+        _ = w.Navigation;
+        _ = w.Audio;
+        _ = w.Physics;
+        _ = w.Render;
+        _ = w.Ui;                                // makes the input system as well
+        var early = new Recorder("early", calls, order: 0);
+        w.AddSystem(early);
+        Assert.Equal(new[] { "early", nameof(InputSystem), nameof(Grimhold.Platform.UI.UiSystem), nameof(RenderSystem),
+                nameof(NavigationSystem), nameof(PhysicsSystem), nameof(AudioSystem), "late" },
+            w.SystemsInStepOrder.Select(s => s is Recorder r ? r.Name : s.GetType().Name));
+
+        // a system removed in a phase still finishes that phase; one added in it starts with the next
+        var added = new Recorder("added", calls);
+        early.OnPhase = p => { if (p == StepPhase.Input) { w.RemoveSystem(late); w.AddSystem(added); } };
+        w.Step();
+        Assert.Equal(new[] { "early:Input", "late:Input", "early:NetworkReceive", "added:NetworkReceive" }, calls.Take(4));
+    }
+
+    private sealed class Recorder(string name, List<string> calls, int order = SystemOrder.Default) : IWorldSystem
+    {
+        public string Name => name;
+        public Action<StepPhase>? OnPhase;
+        public int StepOrder => order;
+        public void OnStep(StepPhase phase) { calls.Add($"{name}:{phase}"); OnPhase?.Invoke(phase); }
+    }
+
     private sealed class Throws : Component
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
