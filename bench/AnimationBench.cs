@@ -3,7 +3,9 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Grimhold.Platform;
+using Grimhold.Platform.Animations;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 
 namespace Grimhold.Bench;
 

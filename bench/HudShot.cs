@@ -1,9 +1,15 @@
 using System.Globalization;
-using Grimhold.Desktop;
 using Grimhold.Desktop.Render;
-using Grimhold.Game;
-using Grimhold.Platform;
+using Grimhold.Desktop;
+using Grimhold.Game.Content;
+using Grimhold.Game.Player;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Core;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
+using Grimhold.Platform.UI;
 using Raylib_cs;
 
 namespace Grimhold.Bench;
@@ -92,7 +98,7 @@ public sealed class HudShot : IRunBench
         Frames(150);
         var banner = world.Find("MESSAGEforplayer")!.GetComponent<Platform.UI.Text>()!;
         banner.Value = "Find the minotaur!";
-        banner.Color = new Platform.Color(1f, 0.85f, 0.3f);
+        banner.Color = new Grimhold.Platform.Core.Color(1f, 0.85f, 0.3f);
         var chat = world.Find("MESSAGEforplayer_mini")!.GetComponent<Platform.UI.Text>()!;
         chat.Value = "\nLee: where are you?\nzomb2(Clone) was killed by Kim\nKim: at the fountain";
         world.Find("zdorov")!.GetComponent<Platform.UI.Image>()!.FillAmount = 0.64f;
@@ -131,7 +137,7 @@ public sealed class HudShot : IRunBench
         menu.mobilcontrolll!.SetActive(false);
         board.pokazat_vsy_statistiku();
         board.zagolov.Value = "You are dead!";
-        board.zagolov.Color = Platform.Color.Red;
+        board.zagolov.Color = Grimhold.Platform.Core.Color.Red;
         board.stats!.Value += "\n\n      Get out\n and try again";
         world.Find("forfade")!.GetComponent<FADEsomething>()!.colorin();
         Frames(240, "hud-end-panel.png");
@@ -142,12 +148,12 @@ public sealed class HudShot : IRunBench
         world.Find("forfade")!.GetComponent<FADEsomething>()!.colorout();
         var head = me.headofplayer!;
         var grid = LevelCanvas.AddGridEffect(head);
-        grid.GridColor = new Platform.Color(0, 0, 0, 1);
+        grid.GridColor = new Grimhold.Platform.Core.Color(0, 0, 0, 1);
         grid.Amount = 0.8f;
         Frames(150, "hud-grid-type1.png");
         grid.GridType = 2;
         head.GetComponent<controlsc>()!.ystep2 = 3;   // the tuning keys own the steps once they run
-        grid.GridColor = new Platform.Color(0.1f, 0.25f, 0.1f, 1);
+        grid.GridColor = new Grimhold.Platform.Core.Color(0.1f, 0.25f, 0.1f, 1);
         grid.Xmin = 0.25f;
         grid.Xmax = 0.75f;
         Frames(5, "hud-grid-type2.png");

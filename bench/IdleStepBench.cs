@@ -1,5 +1,11 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Audio;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Input;
+using Grimhold.Platform.Navigation;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 
 namespace Grimhold.Bench;

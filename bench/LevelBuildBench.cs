@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using Grimhold.Game;
-using Grimhold.Platform;
+using Grimhold.Game.Content;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Scene;
 
 namespace Grimhold.Bench;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using Grimhold.Game;
-using Grimhold.Platform;
+using Grimhold.Game.Content;
+using Grimhold.Game.Levelgen;
+using Grimhold.Platform.Navigation;
+using Grimhold.Platform.Scene;
 
 namespace Grimhold.Bench;
 

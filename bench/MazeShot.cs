@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Grimhold.Desktop.Render;
-using Grimhold.Game;
-using Grimhold.Platform;
+using Grimhold.Game.Content;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 using Raylib_cs;
 
 namespace Grimhold.Bench;
@@ -69,7 +72,7 @@ public sealed class MazeShot : IRunBench
         foreach (var o in world.Objects.Where(o => o.Name is "potol2(Clone)" or "slimepot(Clone)")) o.SetActive(false);
         var rs = world.Render.Settings;
         rs.Fog = false;
-        rs.AmbientColor = new Platform.Color(0.85f, 0.82f, 0.8f);
+        rs.AmbientColor = new Grimhold.Platform.Core.Color(0.85f, 0.82f, 0.8f);
         var top = world.CreateObject("top");
         top.Transform.Position = new Vector3(50, 90, 50);
         top.Transform.Rotation = Mathx.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
@@ -94,7 +97,7 @@ public sealed class MazeShot : IRunBench
             world.Find(MazeLevel.GeneratorName)!.SetActive(false);
         });
         w.Scenes.LoadScene(MazeLevel.SceneName);
-        w.Render.Settings.AmbientColor = new Platform.Color(0.55f, 0.52f, 0.5f);
+        w.Render.Settings.AmbientColor = new Grimhold.Platform.Core.Color(0.55f, 0.52f, 0.5f);
         w.Render.Settings.Fog = false;
         var wall = w.Instantiate(w.Template("wall2")!, new Vector3(10, 1.1f, 20), Mathx.Euler(0, 90, 0));
         wall.Transform.LocalScale = new Vector3(60, 1, 3);

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Net;
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Content;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
 using LiteNetLib;
 
 namespace Grimhold.Bench;
@@ -121,7 +122,7 @@ public sealed class NetOverheadBench : IRunBench
         while (client.Network.ConnectionToServer is not { IsReady: true }) { StepBoth(); Thread.Sleep(1); }
         cm.AddPlayer();
         while (client.Network.LocalPlayer == null) { StepBoth(); Thread.Sleep(1); }
-        var mine = client.Network.LocalPlayer.GetComponent<Target>()!;
+        var mine = client.Network.LocalPlayer!.GetComponent<Target>()!;
         var onHost = host.Network.FindObject(mine.NetId)!.GetComponent<Target>()!;
         var argsWriter = new NetworkWriter();
         var other = host.Network.Spawned.Keys.Min();

@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
-using Grimhold.Platform;
-using Jitter2.Collision;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Navigation;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 using Jitter2.Collision.Shapes;
+using Jitter2.Collision;
 using Jitter2.LinearMath;
 
 namespace Grimhold.Bench;

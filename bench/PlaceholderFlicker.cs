@@ -1,6 +1,7 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Bench;
 
 /// <summary>Makes a light flicker like a flame: range and intensity wobble around their start values.</summary>
 public sealed class PlaceholderFlicker : Component

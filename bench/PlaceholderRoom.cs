@@ -1,7 +1,10 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Content;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Bench;
 
 /// <summary>
 /// A small lit stone room shown until the menu scene exists: brick walls, a plank ceiling, crates, a barrel,

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Bench;
 
 /// <summary>Turns the camera slowly from side to side.</summary>
 public sealed class PlaceholderSway : Component

@@ -1,10 +1,17 @@
 using System.Globalization;
 using System.Numerics;
-using Grimhold.Desktop;
 using Grimhold.Desktop.Render;
-using Grimhold.Game;
-using Grimhold.Platform;
+using Grimhold.Desktop;
+using Grimhold.Game.Content;
+using Grimhold.Game.Player;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Input;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Grimhold.Platform.UI;
 using Raylib_cs;
 

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using Grimhold.Desktop.Render;
-using Grimhold.Platform;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Raylib_cs;
-using PCamera = Grimhold.Platform.Camera;
-using PColor = Grimhold.Platform.Color;
+using PCamera = Grimhold.Platform.Render.Camera;
+using PColor = Grimhold.Platform.Core.Color;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -126,7 +128,7 @@ public sealed unsafe class RenderBench : IRunBench
         w.Services.Quality.SetQualityLevel(1);
         w.Services.Quality.PixelLightCount = 8;
         w.Render.Settings.AmbientColor = new PColor(0.15f, 0.15f, 0.17f);
-        var mat = new Grimhold.Platform.Material("wall", new PColor(0.8f, 0.75f, 0.7f), "bricks");
+        var mat = new Grimhold.Platform.Render.Material("wall", new PColor(0.8f, 0.75f, 0.7f), "bricks");
         for (int i = 0; i < boxes; i++)
         {
             var go = w.CreateObject("box" + i);

@@ -1,6 +1,7 @@
 using Grimhold.Desktop.Render;
-using Grimhold.Game;
-using Grimhold.Platform;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Raylib_cs;
 
 namespace Grimhold.Bench;
@@ -56,14 +57,14 @@ public sealed class RenderShot : IRunBench
         if (glass)
         {
             // a translucent pane on the left and a translucent ball on the right, for a look at blending
-            var pane = new Grimhold.Platform.Material("glass", new Grimhold.Platform.Color(0.3f, 0.8f, 1f, 0.35f)) { Transparent = true, Emissive = true };
+            var pane = new Grimhold.Platform.Render.Material("glass", new Grimhold.Platform.Core.Color(0.3f, 0.8f, 1f, 0.35f)) { Transparent = true, Emissive = true };
             var a = world.CreateObject("pane");
             a.Transform.Position = new System.Numerics.Vector3(-1.5f, 1.5f, -2.5f);
             a.Transform.LocalScale = new System.Numerics.Vector3(2f, 2f, 0.05f);
             Shapes.Show(a, PrimitiveShape.Box, pane);
             var b = world.CreateObject("ball");
             b.Transform.Position = new System.Numerics.Vector3(2f, 1.2f, 0f);
-            Shapes.Show(b, PrimitiveShape.Sphere, new Grimhold.Platform.Material("ghost", new Grimhold.Platform.Color(0.9f, 0.9f, 1f, 0.5f)) { Transparent = true });
+            Shapes.Show(b, PrimitiveShape.Sphere, new Grimhold.Platform.Render.Material("ghost", new Grimhold.Platform.Core.Color(0.9f, 0.9f, 1f, 0.5f)) { Transparent = true });
         }
         if (minimap)
         {
@@ -71,13 +72,13 @@ public sealed class RenderShot : IRunBench
             var go = world.CreateObject("minimap");
             go.Transform.Position = new System.Numerics.Vector3(0, 20, 0);
             go.Transform.EulerAngles = new System.Numerics.Vector3(90, 0, 0);
-            var cam = go.AddComponent<Grimhold.Platform.Camera>();
+            var cam = go.AddComponent<Grimhold.Platform.Render.Camera>();
             cam.Orthographic = true;
             cam.OrthographicSize = 8;
             cam.Near = 16;   // start below the ceiling
             cam.Depth = 1;
             cam.Rect = new ViewportRect(0.72f, 0.62f, 0.26f, 0.36f);
-            cam.BackgroundColor = new Grimhold.Platform.Color(0.1f, 0.1f, 0.2f);
+            cam.BackgroundColor = new Grimhold.Platform.Core.Color(0.1f, 0.1f, 0.2f);
             cam.SetLayerVisible(0, true);
         }
         using (var renderer = new RaylibRenderer())

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Grimhold.Game;
-using Grimhold.Platform;
+using Grimhold.Game.Content;
+using Grimhold.Game.Player;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
 
 namespace Grimhold.Bench;
 

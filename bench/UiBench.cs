@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Input;
+using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 
 namespace Grimhold.Bench;

@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using Grimhold.Desktop.Render;
-using Grimhold.Game;
-using Grimhold.Platform;
+using Grimhold.Game.Content;
+using Grimhold.Platform.Net;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Scripting;
+using Grimhold.Platform.Services;
+using Grimhold.Platform.UI;
 using Raylib_cs;
 
 namespace Grimhold.Desktop;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Grimhold.Platform;
+using Grimhold.Platform.Audio;
+using Grimhold.Platform.Scene;
 using Raylib_cs;
 
 namespace Grimhold.Desktop;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Input;
+using Grimhold.Platform.Scene;
 using Raylib_cs;
 
 namespace Grimhold.Desktop;

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Grimhold.Desktop.Render;
-using Grimhold.Platform;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 using Raylib_cs;
-using Color = Grimhold.Platform.Color;
+using Color = Grimhold.Platform.Core.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Grimhold.Desktop;

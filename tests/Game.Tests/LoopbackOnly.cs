@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Grimhold.Platform.Net;
+using Grimhold.Platform.Tests;
 
 namespace Grimhold.Game.Tests;
 

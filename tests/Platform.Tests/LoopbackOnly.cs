@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Grimhold.Platform.Net;
 
 namespace Grimhold.Platform.Tests;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 using Raylib_cs;
-using PCamera = Grimhold.Platform.Camera;
-using PColor = Grimhold.Platform.Color;
-using PMaterial = Grimhold.Platform.Material;
-using PMesh = Grimhold.Platform.Mesh;
+using PCamera = Grimhold.Platform.Render.Camera;
+using PColor = Grimhold.Platform.Core.Color;
+using PMaterial = Grimhold.Platform.Render.Material;
+using PMesh = Grimhold.Platform.Render.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;

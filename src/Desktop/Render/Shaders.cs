@@ -1,3 +1,5 @@
+using Grimhold.Platform.Render;
+
 namespace Grimhold.Desktop.Render;
 
 /// <summary>GLSL 330 sources of the renderer: the lighting shader and the full-screen image effects.</summary>

@@ -1,4 +1,4 @@
-namespace Grimhold.Game;
+namespace Grimhold.Game.Combat;
 
 /// <summary>
 /// A creature's body part that breaks off. Implemented by the monsters' part components, on the part object itself.

@@ -1,4 +1,4 @@
-namespace Grimhold.Game;
+namespace Grimhold.Game.Combat;
 
 /// <summary>
 /// A chest that opens. Implemented by the inventory's chest component, on the chest object itself.

@@ -1,6 +1,6 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Combat;
 
 /// <summary>
 /// Something that takes damage: a creature's health. Implemented by the monsters' (and later the players') health

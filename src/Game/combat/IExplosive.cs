@@ -1,4 +1,4 @@
-namespace Grimhold.Game;
+namespace Grimhold.Game.Combat;
 
 /// <summary>
 /// A lifeless thing that goes off when hit hard enough (a barrel). Implemented by the explosives' components, on the

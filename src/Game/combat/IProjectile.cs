@@ -1,6 +1,6 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Combat;
 
 /// <summary>
 /// A thrown grenade or a launched rocket. Implemented by the explosives' components, on the projectile object the

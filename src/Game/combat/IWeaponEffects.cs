@@ -1,7 +1,7 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Combat;
 
 /// <summary>
 /// What a weapon shows when the messages say so. Implemented by the weapons' own components, on the weapon object

@@ -1,6 +1,6 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Combat;
 
 // What the game messages read and change on a player's inventory.
 public sealed partial class inventar

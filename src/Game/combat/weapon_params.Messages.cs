@@ -1,6 +1,6 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Audio;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Combat;
 
 // What the game messages read from a weapon.
 public sealed partial class weapon_params

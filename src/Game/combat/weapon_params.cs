@@ -1,6 +1,6 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Combat;
 
 /// <summary>
 /// A weapon. The controls press and release its trigger; the shots themselves belong to the weapons' own code.

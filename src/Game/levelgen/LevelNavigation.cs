@@ -1,7 +1,9 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Navigation;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Levelgen;
 
 /// <summary>Bakes the level's walking surface for the monsters once the level stands (host only, on "spawn").</summary>
 public sealed class LevelNavigation : Component

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Grimhold.Platform;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Levelgen;
 
 /// <summary>A ray that hit something: the object hit, where, and how far along the ray.</summary>
 public readonly record struct LevelRayHit(GameObject Object, Vector3 Point, Vector3 Normal, float Distance);

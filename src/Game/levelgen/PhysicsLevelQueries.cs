@@ -1,7 +1,8 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Levelgen;
 
 /// <summary>The level queries answered by the world's physics: probes see triggers, rays stop at solids only.</summary>
 public sealed class PhysicsLevelQueries(World world) : ILevelQueries

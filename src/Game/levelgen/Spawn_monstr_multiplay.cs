@@ -1,7 +1,7 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Levelgen;
 
 /// <summary>
 /// A mode controller sitting beside the monster spawner (the wave and defence modes). The spawner calls

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Content;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Levelgen;
 
 // The maze's scenery for clients that join: walls, torches, ceiling, slime, pipes, statues, paintings, fountains
 // and doors travel by name; chests, barrels, traps, pick-ups and weapons are spawned on every machine anyway,

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Navigation;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Levelgen;
 
 /// <summary>
 /// The maze of level "2levvv", built anew on the host for every match. First step (at Start): a 10 × 10 grid
@@ -80,7 +82,7 @@ public sealed partial class generator_m2 : Component
         World.Instantiate(template, at, rotation, child ? Transform : null);
 
     private static void TurnYaw(GameObject obj, float degrees) =>
-        obj.Transform.Rotate(Vector3.UnitY, degrees, Platform.Space.World);
+        obj.Transform.Rotate(Vector3.UnitY, degrees, Grimhold.Platform.Scene.Space.World);
 
     // ---------------------------------------------------------------- first step
 
@@ -150,7 +152,7 @@ public sealed partial class generator_m2 : Component
         var s = wall2.Transform.LocalScale;
         w.Transform.LocalScale = new Vector3(s.X + 0.1f * widening, s.Y, s.Z);
         w.Transform.SetParent(Transform, true);
-        w.Transform.Translate(shift, Platform.Space.World);
+        w.Transform.Translate(shift, Grimhold.Platform.Scene.Space.World);
     }
 
     internal void MarkStartCell(Vector3 at)
@@ -364,7 +366,7 @@ public sealed partial class generator_m2 : Component
         TurnYaw(template, secondAngle);
         if (hit.Object.Name == "door1") return;
         var copy = Copy(template, place(hit), heading.Rotation, true);
-        if (stepOut) copy.Transform.Translate(new Vector3(0, 0, 0.5f), Platform.Space.Self);
+        if (stepOut) copy.Transform.Translate(new Vector3(0, 0, 0.5f), Grimhold.Platform.Scene.Space.Self);
     }
 
     private void PlaceDoor()

@@ -1,6 +1,7 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Player;
 
 /// <summary>A soft round shadow under a player's feet: the disc on this object shows while the projector is enabled.</summary>
 public sealed class BlobShadowProjector : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Input;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Player;
 
 /// <summary>
 /// The arithmetic of the player's controls, kept apart from the component so it can be checked as tables:

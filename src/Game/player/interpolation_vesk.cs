@@ -1,8 +1,8 @@
 using System.Numerics;
-using Grimhold.Platform;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Player;
 
 /// <summary>
 /// Keeps a networked object's position and rotation the same on every machine. The owner of a player object

@@ -1,7 +1,8 @@
-using Grimhold.Platform;
+using Grimhold.Game.Combat;
+using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Player;
 
 /// <summary>
 /// The on-screen controls' hub on "MobileSingleStickControl": every pad, area and button of the in-game

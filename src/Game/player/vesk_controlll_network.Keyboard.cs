@@ -1,8 +1,10 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Animations;
+using Grimhold.Platform.Input;
+using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Player;
 
 // Keyboard and mouse for desktop players. It runs next to the touch handling, so the on-screen controls keep
 // working with the mouse while the cursor is free; with the cursor captured the mouse looks and fires.

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Session;
 using Grimhold.Platform.Net;
-using P = Grimhold.Game.vesk_controlll_network;
+using Grimhold.Platform.Scene;
+using P = Grimhold.Game.Player.vesk_controlll_network;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Player;
 
 // The game's message table: 21 commands and 23 RPCs, each declared once below and registered in this order when
 // the class is first used in a world. Every message has a sending routine (CallCmd_… / CallRpc_…, in the MsgSend

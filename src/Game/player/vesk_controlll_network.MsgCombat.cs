@@ -1,9 +1,14 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Combat;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Animations;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Player;
 
 // The combat messages: shots and swings seen by others, hits on lifeless objects and creatures, body parts,
 // kills and rewards, grenades, rockets and fire. The host turns each command into the RPCs every machine

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Grimhold.Platform;
-using Grimhold.Platform.Net;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Player;
 
 // Sending routines of every game message, each a thin wrapper over the message's one declaration (Messages
 // file). A command goes from this machine's own player object to the host (on the host it runs at once); an

@@ -1,10 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Combat;
+using Grimhold.Game.Levelgen;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Animations;
+using Grimhold.Platform.Audio;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Player;
 
 // The messages that build and keep the shared world: the players table and real players, nicknames and the
 // server name, the generated level for a joining client, banners, tags, removal of a player, chests and money,

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Input;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Player;
 
 // Where the controller meets the screen. Touches and the UI share one space: screen pixels from the
 // lower-left corner with y up, in which a UI element's world position is its pivot.

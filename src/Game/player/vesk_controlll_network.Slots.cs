@@ -1,6 +1,10 @@
 using System.Numerics;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Player;
 
 // Weapon slots, dropping, throwing, the minimap and the scoreboard toggles. The on-screen buttons and the
 // desktop keys call these. Until the inventory and the weapons are in the game the slot, drop and grenade
@@ -41,7 +45,7 @@ public sealed partial class vesk_controlll_network
                 missionMarker.Name = "point_on_map_mission";
                 missionMarker.Transform.SetParent(marker.Parent, false);
                 var image = missionMarker.GetComponent<Grimhold.Platform.UI.Image>();
-                if (image != null) image.Color = new Grimhold.Platform.Color(0f, 1f, 0f);
+                if (image != null) image.Color = new Grimhold.Platform.Core.Color(0f, 1f, 0f);
             }
             missionMarker.Transform.LocalPosition = MapPoint(mission.Transform.Position);
         }

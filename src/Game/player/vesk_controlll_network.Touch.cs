@@ -1,7 +1,10 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Combat;
+using Grimhold.Platform.Animations;
+using Grimhold.Platform.Input;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Player;
 
 // Touch handling of the own real player: the movement pad on the left half of the screen, looking on the
 // right half, the fire key, and the handlers the on-screen areas call when a finger goes down or up.

@@ -1,8 +1,14 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Animations;
+using Grimhold.Platform.Audio;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Player;
 
 /// <summary>
 /// The player controller on the root of every player object. It sets the object up as one of four kinds

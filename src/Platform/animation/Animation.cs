@@ -1,4 +1,6 @@
-namespace Grimhold.Platform;
+using Grimhold.Platform.Scene;
+
+namespace Grimhold.Platform.Animations;
 
 /// <summary>Playback of one clip inside an <see cref="Animation"/> player.</summary>
 public sealed class AnimationState

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Animations;
 
 /// <summary>What a clip does when its time runs past its length.</summary>
 public enum WrapMode

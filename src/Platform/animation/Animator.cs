@@ -1,6 +1,7 @@
 using System.Numerics;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Animations;
 
 /// <summary>
 /// State-machine animator. Runs a shared <see cref="AnimatorController"/>: each step, per layer, it takes the

@@ -1,4 +1,4 @@
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Animations;
 
 public enum AnimatorParameterType { Float, Int, Bool, Trigger }
 

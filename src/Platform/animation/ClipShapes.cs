@@ -1,6 +1,8 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Animations;
 
 /// <summary>
 /// Ready-made clip shapes for content written in code: walk cycles, swings, flinches, lunges, recoils, hinges

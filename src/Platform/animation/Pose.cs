@@ -1,6 +1,7 @@
 using System.Numerics;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Animations;
 
 internal readonly record struct BindingKey(Transform Transform, AnimatedProperty Property);
 

@@ -1,4 +1,4 @@
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Audio;
 
 /// <summary>An immutable mono sound: float samples in −1…1 at a sample rate.</summary>
 public sealed class AudioClip

@@ -1,4 +1,6 @@
-namespace Grimhold.Platform;
+using Grimhold.Platform.Scene;
+
+namespace Grimhold.Platform.Audio;
 
 /// <summary>
 /// Plays a clip at its object's position. Playback state (playing, paused, position) is kept in game time by the

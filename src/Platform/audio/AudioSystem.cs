@@ -1,6 +1,8 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Audio;
 
 /// <summary>A fire-and-forget sound started by <see cref="AudioSource.PlayOneShot"/>.</summary>
 public sealed class OneShot

@@ -1,4 +1,4 @@
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Audio;
 
 /// <summary>
 /// Small deterministic synthesizer: oscillators, noise, envelopes, filters and mixing into float buffers.

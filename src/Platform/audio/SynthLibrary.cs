@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Grimhold.Platform.Render;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Audio;
 
 /// <summary>
 /// The game's sounds, synthesized on first use and shared by every world of the process (clips are immutable).

@@ -1,4 +1,4 @@
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Audio;
 
 /// <summary>Loop-able music made of a chord pad, a bass line, an arpeggio and drums, one chord a bar.</summary>
 internal static class Music

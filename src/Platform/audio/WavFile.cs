@@ -1,4 +1,4 @@
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Audio;
 
 /// <summary>Writes a clip as a 16-bit mono PCM WAV (for listening to and checking the synthesized sounds).</summary>
 public static class WavFile

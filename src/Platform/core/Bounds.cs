@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Core;
 
 /// <summary>An axis-aligned box given by centre and size.</summary>
 public readonly struct Bounds(Vector3 center, Vector3 size)

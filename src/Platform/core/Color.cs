@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Core;
 
 /// <summary>Linear RGBA colour with components 0–1 (UI tints, materials, lights, fog).</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

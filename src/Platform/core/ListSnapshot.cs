@@ -1,4 +1,4 @@
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Core;
 
 /// <summary>
 /// A reused copy of a list, for a per-step loop whose callbacks may add to or remove from the list: the loop

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Core;
 
 /// <summary>Small math helpers in degrees, with the engine's axis conventions: +X right, +Y up, +Z forward.</summary>
 public static class Mathx

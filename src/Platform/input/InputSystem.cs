@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
+using Grimhold.Platform.UI;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Input;
 
 /// <summary>
 /// Keyboard, mouse and touch state of one world, refreshed at the start of every step from the events queued

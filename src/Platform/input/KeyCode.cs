@@ -1,4 +1,4 @@
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Input;
 
 /// <summary>
 /// Keyboard keys, named as raylib names them without the KEY_ prefix (E, ESCAPE, W, ONE, KP_1 ...);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

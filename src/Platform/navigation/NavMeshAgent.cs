@@ -1,6 +1,8 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Navigation;
 
 /// <summary>
 /// Moves its object over the baked walkable grid towards <see cref="Destination"/>: speed up to

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Navigation;
 
 public enum NavMeshObstacleShape { Box, Capsule }
 

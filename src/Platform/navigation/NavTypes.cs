@@ -1,6 +1,8 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Physics;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Navigation;
 
 /// <summary>How the walkable grid is baked from the level's static colliders.</summary>
 public sealed class NavBakeSettings

@@ -1,10 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Navigation;
 
 // Baking: the static colliders rasterized into stacked floor spans per grid column, linked to their neighbours, shrunk by the agent radius and labelled by connected area.
 public sealed partial class NavigationSystem

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Navigation;
 
 // Line of sight on the grid: walking a segment cell by cell, and straightening a found path into corners.
 public sealed partial class NavigationSystem

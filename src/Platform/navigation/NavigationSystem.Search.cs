@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Navigation;
 
 // Path search over the spans: the scratch buffers, plain A*, the jump-point search and the binary heap both use.
 public sealed partial class NavigationSystem

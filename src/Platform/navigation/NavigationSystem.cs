@@ -1,6 +1,9 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.UI;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Navigation;
 
 /// <summary>
 /// Navigation over a walkable grid baked from the level's static colliders: every grid column can hold several

@@ -1,3 +1,5 @@
+using Grimhold.Platform.Scene;
+
 namespace Grimhold.Platform.Net;
 
 /// <summary>

@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.UI;
 
 namespace Grimhold.Platform.Net;
 

@@ -1,4 +1,5 @@
 using System.Net;
+using Grimhold.Platform.Scene;
 
 namespace Grimhold.Platform.Net;
 

@@ -1,3 +1,5 @@
+using Grimhold.Platform.Scene;
+
 namespace Grimhold.Platform.Net;
 
 /// <summary>Reads a message's arguments and runs it on the target component.</summary>

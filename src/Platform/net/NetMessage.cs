@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Grimhold.Platform.Scene;
 
 namespace Grimhold.Platform.Net;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 using Jitter2.Collision.Shapes;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Physics;
 
 /// <summary>Which sides of the capsule touched something during the last <see cref="CharacterController.Move"/>.</summary>
 [Flags]

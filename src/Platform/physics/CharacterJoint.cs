@@ -1,8 +1,9 @@
 using System.Numerics;
+using Grimhold.Platform.Scene;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Physics;
 
 /// <summary>
 /// A ball-and-socket joint with swing and twist limits between this object's rigidbody and

@@ -1,8 +1,11 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 using Jitter2.Collision.Shapes;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Physics;
 
 /// <summary>How a query treats trigger volumes.</summary>
 public enum QueryTriggerInteraction

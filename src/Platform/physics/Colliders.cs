@@ -1,8 +1,10 @@
 using System.Numerics;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Physics;
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/> in the object's own axes.</summary>
 public sealed class BoxCollider : Collider

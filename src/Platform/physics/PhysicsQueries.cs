@@ -1,9 +1,11 @@
 using System.Numerics;
-using Jitter2.Collision;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 using Jitter2.Collision.Shapes;
+using Jitter2.Collision;
 using Jitter2.LinearMath;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Physics;
 
 /// <summary>What a ray or sweep hit.</summary>
 public readonly struct RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)

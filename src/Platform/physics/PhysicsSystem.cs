@@ -1,12 +1,15 @@
 using System.Numerics;
-using Jitter2.Collision;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 using Jitter2.Collision.Shapes;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Physics;
 
 /// <summary>
 /// One world's physics over Jitter2: static and moving colliders, rigid bodies, joints, the layer collision

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Render;
 
 public enum CameraClear { SolidColor, DepthOnly, Nothing }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Render;
 
 /// <summary>
 /// A full-screen pass on its camera's picture: the picture is drawn through the named shader with these

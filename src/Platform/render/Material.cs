@@ -1,6 +1,7 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Render;
 
 /// <summary>
 /// Surface look of a renderer: a colour, optionally a generated texture (by name, see

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Render;
 
 /// <summary>
 /// Draws a mesh with a material at its object's transform. Shown while enabled on an active object;

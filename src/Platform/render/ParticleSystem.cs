@@ -1,6 +1,8 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Render;
 
 /// <summary>Inclusive range for a random start value.</summary>
 public readonly record struct FloatRange(float Min, float Max)

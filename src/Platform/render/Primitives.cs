@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Render;
 
 public enum PrimitiveShape { Box, Sphere, Cylinder, Capsule, Plane, Cone }
 

@@ -1,4 +1,4 @@
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Render;
 
 /// <summary>RGBA8 pixels, row 0 at the top.</summary>
 public sealed record TextureData(int Width, int Height, byte[] Rgba);

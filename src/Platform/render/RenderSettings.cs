@@ -1,6 +1,7 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Render;
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }
 

@@ -1,4 +1,4 @@
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Render;
 
 /// <summary>
 /// A picture a camera renders into instead of the window (<see cref="Camera.TargetTexture"/>), which UI

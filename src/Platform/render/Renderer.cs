@@ -1,4 +1,6 @@
-namespace Grimhold.Platform;
+using Grimhold.Platform.Scene;
+
+namespace Grimhold.Platform.Render;
 
 /// <summary>Draws a world once per frame, after its step.</summary>
 public interface IRenderer : IDisposable

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Render;
 
 /// <summary>
 /// Building blocks for low-poly creatures and props: each part is a child object with its own renderer,

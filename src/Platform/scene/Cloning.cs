@@ -1,9 +1,9 @@
-using System.Collections;
 using System.Collections.Concurrent;
+using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Scene;
 
 /// <summary>
 /// Deep copy of an object tree. Every component field (public or not, declared below <see cref="Component"/>)

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Grimhold.Platform.Physics;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Scene;
 
 /// <summary>Field is runtime state: <see cref="World.Instantiate(GameObject)"/> leaves it at its initial value in the copy.</summary>
 [AttributeUsage(AttributeTargets.Field)]

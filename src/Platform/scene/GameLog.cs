@@ -1,4 +1,6 @@
-namespace Grimhold.Platform;
+using Grimhold.Platform.UI;
+
+namespace Grimhold.Platform.Scene;
 
 public enum LogLevel { Info, Warning, Error }
 

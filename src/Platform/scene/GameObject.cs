@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Scene;
 
 /// <summary>
 /// A named, tagged, layered object in one world's tree. Objects made under a template are templates

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Scene;
 
 /// <summary>
 /// Seeded random source, one per world. Integer draws include the lower bound and exclude the upper;

@@ -1,4 +1,4 @@
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Scene;
 
 /// <summary>Simulation clock of one world. Scaled time drives updates and timers.</summary>
 public sealed class GameTime

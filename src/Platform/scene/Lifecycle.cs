@@ -1,4 +1,4 @@
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Scene;
 
 /// <summary>Drives Awake/OnEnable/Start/Update/OnDisable/OnDestroy of one world's components.</summary>
 internal sealed class Lifecycle

@@ -1,4 +1,4 @@
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Scene;
 
 /// <summary>A background scene load: progress runs from 0 to 0.9 while loading, then 1 when the scene is active.</summary>
 public sealed class SceneLoadOperation

@@ -1,4 +1,4 @@
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Scene;
 
 /// <summary>Named one-shot (and repeating) timers of one world, in scaled time.</summary>
 public sealed class TimerQueue

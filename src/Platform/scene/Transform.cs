@@ -1,6 +1,8 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Input;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Scene;
 
 public enum Space { Self, World }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Grimhold.Platform.Input;
+using Grimhold.Platform.Physics;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Scene;
 
 /// <summary>The phases of one simulation step, in order. Systems hook the ones they need.</summary>
 public enum StepPhase
@@ -51,7 +53,7 @@ public static class SystemOrder
 /// side in one process. Step order: input → network receive → Start → Update → timers → LateUpdate →
 /// physics (with trigger and contact callbacks) → destroys take effect → scene change → network send.
 /// </summary>
-public sealed partial class World
+public sealed class World
 {
     private readonly List<GameObject> _objects = new();
     private readonly List<GameObject> _pendingDestroy = new();
@@ -76,7 +78,6 @@ public sealed partial class World
         Timers = new TimerQueue(this);
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneManager(this);
-        Services = new AppServices();
     }
 
     public string WorldName { get; }
@@ -85,7 +86,6 @@ public sealed partial class World
     public GameLog Log { get; }
     public TimerQueue Timers { get; }
     public SceneManager Scenes { get; }
-    public AppServices Services { get; }
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>When true, an exception thrown by a component propagates (tests); otherwise it is logged and play goes on.</summary>
@@ -112,6 +112,34 @@ public sealed partial class World
     }
 
     public T? GetSystem<T>() where T : class, IWorldSystem { foreach (var s in _systems) if (s is T t) return t; return null; }
+
+    // One slot per subsystem type (physics, network, ui, ...). Each subsystem's folder gives the world its
+    // property (world.Physics, world.Network) through an extension over this, so the scene layer never needs
+    // to know the subsystems that hang off it.
+    private object?[] _subsystems = new object?[SubsystemSlots.Capacity];
+
+    /// <summary>
+    /// This world's subsystem of type <typeparamref name="T"/>, made by <paramref name="create"/> on first use
+    /// (pass a static lambda: it is cached, so the lookup allocates nothing). A subsystem that is an
+    /// <see cref="IWorldSystem"/> joins the step.
+    /// </summary>
+    public T Subsystem<T>(Func<World, T> create) where T : class
+    {
+        int slot = SubsystemSlots.Of<T>.Index;
+        if (slot >= _subsystems.Length) Array.Resize(ref _subsystems, Math.Max(slot + 1, _subsystems.Length * 2));
+        if (_subsystems[slot] is T made) return made;
+        var created = create(this);
+        _subsystems[slot] = created;
+        if (created is IWorldSystem system) AddSystem(system);
+        return created;
+    }
+
+    /// <summary>This world's subsystem of type <typeparamref name="T"/> if it has been made, else null.</summary>
+    public T? SubsystemIfMade<T>() where T : class
+    {
+        int slot = SubsystemSlots.Of<T>.Index;
+        return slot < _subsystems.Length ? _subsystems[slot] as T : null;
+    }
 
     /// <summary>The systems in the order a phase runs them.</summary>
     public IReadOnlyList<IWorldSystem> SystemsInStepOrder => _stepOrder;
@@ -442,5 +470,20 @@ public sealed partial class World
             if (!root.Persistent) { root.IsDestroyPending = true; DestroyNow(root); }
         _delayedDestroy.RemoveAll(d => d.obj.IsDestroyed);
         Compact();
+    }
+}
+
+/// <summary>
+/// Numbers the subsystem types a world can hold, so a world finds its subsystem by array index. The numbering is
+/// process-wide and only ever grows; it holds no world's state.
+/// </summary>
+internal static class SubsystemSlots
+{
+    public const int Capacity = 16;
+    private static int _next = -1;
+
+    public static class Of<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _next);
     }
 }

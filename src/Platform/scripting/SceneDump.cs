@@ -1,7 +1,9 @@
-using System.Text;
 using System.Text.Json;
+using System.Text;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.UI;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Scripting;
 
 /// <summary>
 /// The scene as JSON: one entry per live object (persistent ones included, templates not), in creation order:

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Grimhold.Platform.Input;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.UI;
 
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Scripting;
 
 public enum ScriptOp { Wait, Click, KeyPress, KeyDown, KeyUp, Type, MouseMove, MouseDrag, Screenshot, Dump, Quit }
 

@@ -1,4 +1,4 @@
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Services;
 
 public enum ScreenOrientation { AutoRotation, Portrait, LandscapeLeft, LandscapeRight }
 
@@ -61,6 +61,9 @@ public sealed class ScreenSettings
 /// <summary>Application services of one machine: data directory, quitting, web pages, screen and quality.</summary>
 public sealed class AppServices
 {
+    /// <summary>The command line the desktop app started with (empty options in tests).</summary>
+    public LaunchOptions Launch { get; set; } = LaunchOptions.Parse(Array.Empty<string>(), out _)!;
+
     private string? _dataDirectory;
 
     /// <summary>Per-user writable data directory: $XDG_DATA_HOME/grimhold, else ~/.local/share/grimhold, unless overridden.</summary>

@@ -1,4 +1,4 @@
-namespace Grimhold.Platform;
+namespace Grimhold.Platform.Services;
 
 /// <summary>
 /// The desktop app's command line. None is needed to play; the options serve tests and dedicated hosts.

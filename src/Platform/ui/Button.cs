@@ -1,3 +1,6 @@
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
+
 namespace Grimhold.Platform.UI;
 
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
 namespace Grimhold.Platform.UI;
 

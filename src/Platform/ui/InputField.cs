@@ -1,4 +1,7 @@
 using System.Globalization;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Input;
+using Grimhold.Platform.Scene;
 
 namespace Grimhold.Platform.UI;
 

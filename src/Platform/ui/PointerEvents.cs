@@ -1,4 +1,5 @@
 using System.Numerics;
+using Grimhold.Platform.Scene;
 
 namespace Grimhold.Platform.UI;
 

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Render;
 
 namespace Grimhold.Platform.UI;
 

@@ -1,3 +1,6 @@
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Render;
+
 namespace Grimhold.Platform.UI;
 
 /// <summary>Image: a sprite or a plain rectangle. Text: one line. Texture: a render texture's picture.</summary>

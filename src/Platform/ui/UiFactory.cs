@@ -1,4 +1,6 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 
 namespace Grimhold.Platform.UI;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Input;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 
 namespace Grimhold.Platform.UI;
 

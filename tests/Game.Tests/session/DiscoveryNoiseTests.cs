@@ -1,6 +1,8 @@
+using Grimhold.Game.Session;
+using Grimhold.Platform.Scene;
 using Xunit;
 
-namespace Grimhold.Game.Tests;
+namespace Grimhold.Game.Tests.Session;
 
 public class DiscoveryNoiseTests
 {

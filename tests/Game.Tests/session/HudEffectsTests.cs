@@ -1,5 +1,12 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Content;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Audio;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Input;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Grimhold.Platform.UI;
 using Xunit;
 

@@ -1,5 +1,8 @@
-using Grimhold.Platform;
+using Grimhold.Game.Content;
+using Grimhold.Game.Levelgen;
+using Grimhold.Game.Session;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 
 namespace Grimhold.Game.Tests.Session;

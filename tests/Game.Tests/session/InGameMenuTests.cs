@@ -1,6 +1,12 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Combat;
+using Grimhold.Game.Content;
+using Grimhold.Game.Player;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Input;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Grimhold.Platform.UI;
 using Xunit;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Content;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Grimhold.Platform.UI;
 using Xunit;
 

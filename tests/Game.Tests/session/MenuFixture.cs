@@ -1,8 +1,13 @@
-using Grimhold.Platform;
-using Xunit;
+using Grimhold.Game.Content;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Audio;
+using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Grimhold.Platform.UI;
+using Xunit;
 
-namespace Grimhold.Game.Tests;
+namespace Grimhold.Game.Tests.Session;
 
 /// <summary>A world with the game's scenes, its data in a fresh temporary directory, started in the menu.</summary>
 public sealed class MenuWorld : IDisposable

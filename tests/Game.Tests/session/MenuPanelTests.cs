@@ -1,8 +1,12 @@
-using Grimhold.Platform;
+using Grimhold.Game.Content;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Grimhold.Platform.UI;
 using Xunit;
 
-namespace Grimhold.Game.Tests;
+namespace Grimhold.Game.Tests.Session;
 
 public class MenuCaptionTests
 {

@@ -1,9 +1,11 @@
 using System.Net;
 using System.Text.Json;
+using Grimhold.Game.Session;
 using Grimhold.Game.Tests.Desktop;
+using Grimhold.Platform.UI;
 using Xunit;
 
-namespace Grimhold.Game.Tests;
+namespace Grimhold.Game.Tests.Session;
 
 /// <summary>The real executable: two headless machines meeting on the LAN, and the menu in a window under Xvfb.</summary>
 [Collection(GamePortsCollection.Name)]

@@ -1,5 +1,8 @@
-using Grimhold.Platform;
+using Grimhold.Game.Player;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Input;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.UI;
 using Xunit;
 
 namespace Grimhold.Game.Tests.Session;

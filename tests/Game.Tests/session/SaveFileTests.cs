@@ -1,8 +1,11 @@
 using System.Formats.Nrbf;
 using System.Text.RegularExpressions;
-using Grimhold.Platform;
+using Grimhold.Game.Session;
 using Grimhold.Platform.Save;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Grimhold.Platform.Tests.Save;
+using Grimhold.Platform.UI;
 using Xunit;
 
 namespace Grimhold.Game.Tests.Session;

@@ -1,5 +1,7 @@
-using Grimhold.Platform;
+using Grimhold.Game.Content;
+using Grimhold.Game.Session;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
 using Xunit;
 
 namespace Grimhold.Game.Tests.Session;

@@ -1,13 +1,16 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
-using Grimhold.Platform;
+using Grimhold.Game.Content;
+using Grimhold.Game.Session;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Grimhold.Platform.UI;
 using Xunit;
 
-namespace Grimhold.Game.Tests;
+namespace Grimhold.Game.Tests.Session;
 
 /// <summary>
 /// Machines in one process, each starting in the real menu: game traffic over the in-memory network,

@@ -1,4 +1,4 @@
-using Grimhold.Game;
+using Grimhold.Game.Session;
 using Grimhold.Platform.Net;
 using Xunit;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Grimhold.Platform.Animations;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 using Xunit;
 
 namespace Grimhold.Platform.Tests.Animations;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Audio;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 using Xunit;
 
 namespace Grimhold.Platform.Tests.Audio;

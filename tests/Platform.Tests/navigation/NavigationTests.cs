@@ -1,9 +1,13 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Navigation;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Tests.Physics;
 using Xunit;
-using static Grimhold.Platform.Tests.PhysicsTestKit;
+using static Grimhold.Platform.Tests.Physics.PhysicsTestKit;
 
-namespace Grimhold.Platform.Tests;
+namespace Grimhold.Platform.Tests.Navigation;
 
 public class NavigationTests
 {

@@ -1,4 +1,5 @@
 using Grimhold.Platform.Net;
+using Grimhold.Platform.UI;
 using Xunit;
 using static Grimhold.Platform.Tests.Net.TestGame;
 

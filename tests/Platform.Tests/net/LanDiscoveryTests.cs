@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
 using Xunit;
 
 namespace Grimhold.Platform.Tests.Net;

@@ -1,4 +1,5 @@
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
 using Xunit;
 
 namespace Grimhold.Platform.Tests.Net;

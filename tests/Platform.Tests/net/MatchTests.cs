@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
 using Xunit;
 using static Grimhold.Platform.Tests.Net.TestGame;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
 using Xunit;
 
 namespace Grimhold.Platform.Tests.Net;

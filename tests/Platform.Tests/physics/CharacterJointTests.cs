@@ -1,9 +1,10 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Scene;
 using Xunit;
-using static Grimhold.Platform.Tests.PhysicsTestKit;
+using static Grimhold.Platform.Tests.Physics.PhysicsTestKit;
 
-namespace Grimhold.Platform.Tests;
+namespace Grimhold.Platform.Tests.Physics;
 
 public class CharacterJointTests
 {

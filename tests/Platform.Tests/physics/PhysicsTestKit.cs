@@ -1,7 +1,8 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Platform.Tests;
+namespace Grimhold.Platform.Tests.Physics;
 
 /// <summary>Small scenes of boxes for the physics and navigation tests.</summary>
 internal static class PhysicsTestKit

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Render;
 using Xunit;
 
 namespace Grimhold.Platform.Tests.Render;

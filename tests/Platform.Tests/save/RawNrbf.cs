@@ -1,4 +1,5 @@
 using System.Text;
+using Grimhold.Platform.UI;
 
 namespace Grimhold.Platform.Tests.Save;
 

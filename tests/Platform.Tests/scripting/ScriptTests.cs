@@ -1,10 +1,13 @@
 using System.Numerics;
 using System.Text.Json;
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Input;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Scripting;
 using Grimhold.Platform.UI;
 using Xunit;
 
-namespace Grimhold.Platform.Tests.Input;
+namespace Grimhold.Platform.Tests.Scripting;
 
 public class ScriptTests
 {

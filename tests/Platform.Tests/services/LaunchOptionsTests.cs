@@ -1,7 +1,8 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Input;
+using Grimhold.Platform.Services;
 using Xunit;
 
-namespace Grimhold.Platform.Tests.Input;
+namespace Grimhold.Platform.Tests.Services;
 
 public class LaunchOptionsTests
 {

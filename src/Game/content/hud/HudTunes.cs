@@ -1,6 +1,6 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Audio;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>The short tune played when the local player dies: a slow falling minor line over a low drone.</summary>
 public static class HudTunes

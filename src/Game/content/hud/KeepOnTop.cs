@@ -1,6 +1,6 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>
 /// Moves its object to the end of its parent's children when the level starts, so it draws over whatever the

@@ -1,9 +1,13 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Audio;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 using A = Grimhold.Platform.UI.UiFactory.Anchor;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>What a level's in-game canvas gets besides its fixed parts.</summary>
 public sealed class LevelHudOptions

@@ -1,9 +1,11 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Player;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 using static Grimhold.Platform.UI.UiFactory;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>
 /// The in-game touch controls on "MobileSingleStickControl": the look area over the right half of the screen,

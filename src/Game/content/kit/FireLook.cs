@@ -1,7 +1,8 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Render;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>How big and busy a fire's particles are; everything else about the flame is the same for all fires.</summary>
 public readonly record struct FireLook(float Height, float Rate, float MaxLifetime, float MaxSpeed,

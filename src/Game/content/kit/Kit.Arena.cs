@@ -1,7 +1,10 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 // A level's shell: the tiled floor, the boundary walls and the maze's wall torches on them.
 public static partial class Kit

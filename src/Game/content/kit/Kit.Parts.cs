@@ -1,7 +1,10 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 // Low-poly props out of unit primitives. A prop that never comes apart is one merged mesh (vertex colours,
 // one material) on its root; glowing bits (flames, eyes, portal light) sit in an emissive child.

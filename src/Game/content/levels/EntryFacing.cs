@@ -1,7 +1,8 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>Turns this machine's player towards a point of the level each time it enters as a real player.</summary>
 public sealed class EntryFacing : Component

@@ -1,6 +1,6 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>The game's scenes by build index: 0 the main menu, 1–5 the levels.</summary>
 public static class GameScenes
@@ -9,7 +9,7 @@ public static class GameScenes
 
     public static void Register(World world)
     {
-        world.Scenes.Register(0, MenuScene, Grimhold.Game.MenuScene.Build);
+        world.Scenes.Register(0, MenuScene, Grimhold.Game.Content.MenuScene.Build);
         world.Scenes.Register(1, Level1Scene.Name, Level1Scene.Build);
         world.Scenes.Register(2, Level2Scene.Name, Level2Scene.Build);
         world.Scenes.Register(3, Level3Scene.Name, Level3Scene.Build);

@@ -1,8 +1,11 @@
 using System.Collections.Immutable;
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>
 /// Level scene "1levvv" (waves): a walled stone arena, 40 × 40 m, lit by wall torches and a brazier in each

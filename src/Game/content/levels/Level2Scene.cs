@@ -1,7 +1,8 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>Level scene "2levvv": the generated maze with the in-game screen, the on-screen controls and the maze's music.</summary>
 public static class Level2Scene

@@ -1,8 +1,11 @@
 using System.Collections.Immutable;
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>
 /// Level scene "3levvv" (outdoors): a 100 × 100 m field in the afternoon sun, with pines and broad-leaved

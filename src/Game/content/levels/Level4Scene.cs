@@ -1,8 +1,11 @@
 using System.Collections.Immutable;
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>
 /// Level scene "4levvv" (players against players): a small cobbled yard, 29 × 29 m, walled in brick, with a

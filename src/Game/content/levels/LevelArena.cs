@@ -1,7 +1,11 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Levelgen;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>
 /// What every level scene has besides its geometry: light and fog, the spawn-point chooser on "GENERATED_MMM",

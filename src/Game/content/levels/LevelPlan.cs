@@ -1,8 +1,8 @@
 using System.Collections.Immutable;
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>
 /// How a hand-built level looks and what it runs: its floor rectangle, light, fog, music and monsters. A plan is

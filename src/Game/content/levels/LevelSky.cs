@@ -1,6 +1,8 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>Every camera that clears to a colour clears to the level's sky (the fog's colour, so the horizon melts into it).</summary>
 public sealed class LevelSky : Component

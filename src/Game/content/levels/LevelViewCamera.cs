@@ -1,6 +1,7 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>
 /// The level's view camera: it shows the level while no player camera exists (the first moments after loading)

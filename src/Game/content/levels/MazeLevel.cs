@@ -1,8 +1,10 @@
 using System.Numerics;
-using Grimhold.Platform;
-using static Grimhold.Game.Kit;
+using Grimhold.Game.Levelgen;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
+using static Grimhold.Game.Content.Kit;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>
 /// Scene "2levvv": the generated maze. Every machine gets the floor, the light and fog, the generator object

@@ -1,6 +1,8 @@
-using Grimhold.Platform;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>What a level hands to the network: the templates every machine builds the spawned objects from.</summary>
 public static class SessionTemplates

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Audio;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>
 /// The 3D picture behind the main menu: a torch-lit courtyard before the gate of the hold, with crates,

@@ -1,9 +1,12 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Audio;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 using A = Grimhold.Platform.UI.UiFactory.Anchor;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>
 /// The main menu scene (build index 0): the lit backdrop, the persistent "net_manager" (made once), the

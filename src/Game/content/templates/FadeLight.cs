@@ -1,6 +1,7 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>A light that dies away over <see cref="seconds"/> and then switches off.</summary>
 public sealed class FadeLight : Component

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Grimhold.Platform;
-using static Grimhold.Game.Kit;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
+using static Grimhold.Game.Content.Kit;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>
 /// Monster templates in the creature layout: root (named after the kind) → "model" → body "telo" (tagged

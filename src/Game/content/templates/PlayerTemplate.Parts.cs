@@ -1,7 +1,13 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Player;
+using Grimhold.Platform.Animations;
+using Grimhold.Platform.Audio;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 // The player template's looks, sounds and motion: the soldier's parts, the head camera, the shadow disc,
 // the footsteps and the animator.

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Combat;
+using Grimhold.Game.Player;
+using Grimhold.Platform.Audio;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Content;
 
 /// <summary>
 /// The player object every connection gets on every machine. Layout:

@@ -1,7 +1,8 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// Fades a full-screen image (the "forfade" cover, or a blood splash) in or out in 0.1 s steps, keeping the

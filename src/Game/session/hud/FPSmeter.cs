@@ -1,7 +1,8 @@
 using System.Globalization;
-using Grimhold.Platform;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>Frame-rate counter: the mean rate over half-second windows, drawn as "FPS: 30.0" in the top-left corner.</summary>
 public sealed class FPSmeter : Component

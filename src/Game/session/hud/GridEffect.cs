@@ -1,6 +1,8 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// The grid look over the player's camera. Its settings go to the camera's image effect (the renderer's "grid"

@@ -1,7 +1,7 @@
 using System.Reflection;
-using Grimhold.Platform;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// Reaching a routine of whichever component on an object offers it, by name: the in-game menu ends the

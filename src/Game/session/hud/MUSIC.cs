@@ -1,6 +1,7 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Audio;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// The level music on "MUSICC": whenever a check finds the source silent it starts a random tune of the level

@@ -1,9 +1,15 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Game.Combat;
+using Grimhold.Game.Levelgen;
+using Grimhold.Game.Player;
+using Grimhold.Platform.Audio;
+using Grimhold.Platform.Input;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// The in-game canvas "Canvas_prefab": brings the local player in as a spectator a second after the level

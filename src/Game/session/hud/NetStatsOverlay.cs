@@ -1,8 +1,10 @@
 using System.Globalization;
-using Grimhold.Platform;
+using Grimhold.Platform.Input;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// A small network readout in the top-left corner, under the player count, toggled with F3: the round trip to the host ("host" on

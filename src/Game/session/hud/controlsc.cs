@@ -1,6 +1,8 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Input;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// Tuning the grid effect from the keyboard: arrows step the cell size (one step per press, 1 … 10),

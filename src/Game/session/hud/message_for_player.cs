@@ -1,7 +1,8 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// A message text that clears itself: while it is empty it is looked at every <see cref="vrevia_proverki_pustoti"/>

@@ -1,7 +1,7 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>A random hint on a loading-screen label, in the menu language of the save record.</summary>
 public sealed class podskazki : Component

@@ -1,8 +1,11 @@
 using System.Globalization;
-using Grimhold.Platform;
+using Grimhold.Platform.Audio;
+using Grimhold.Platform.Core;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// The main menu controller on "tutscript": reads or creates the save record, shows money and nickname,

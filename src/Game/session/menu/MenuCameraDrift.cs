@@ -1,7 +1,7 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>Turns the menu camera slowly from side to side.</summary>
 public sealed class MenuCameraDrift : Component

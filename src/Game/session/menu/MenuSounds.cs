@@ -1,6 +1,6 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Audio;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// The four menu sounds, synthesized once per process (clips are immutable): 0 a panel opens or an option is

@@ -1,4 +1,6 @@
-namespace Grimhold.Game;
+using Grimhold.Platform.UI;
+
+namespace Grimhold.Game.Session;
 
 /// <summary>Where a caption goes inside the named child: its own text, or the first text found in it or below it.</summary>
 public enum CaptionElement { OwnText, ChildText }

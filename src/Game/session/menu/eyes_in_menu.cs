@@ -1,7 +1,8 @@
 using System.Numerics;
-using Grimhold.Platform;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// Glowing eyes in the menu's darkness: the pair jumps to a random spot, the glow swells to range 6, holds,

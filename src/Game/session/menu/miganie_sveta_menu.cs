@@ -1,6 +1,7 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Render;
+using Grimhold.Platform.Scene;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>A flickering light: every 0.1 s its range jumps to a random value between <see cref="minn"/> and <see cref="maxx"/>.</summary>
 public sealed class miganie_sveta_menu : Component

@@ -1,6 +1,7 @@
-using Grimhold.Platform;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// The internet matchmaking client on "net_manager". Its presence is what puts the multiplayer panel in

@@ -1,6 +1,8 @@
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// LAN discovery on "net_manager": a host announces its level's scene name; a searching client joins the
@@ -18,7 +20,7 @@ public sealed class NetworkDiscovery_Custom : LanDiscovery
     public NetworkManager_Custom? netw_managa;
 
     // Senders already warned about: a chatty program on the LAN gets one log line, not one per announcement.
-    [Grimhold.Platform.NonCloned] private readonly HashSet<string> _warnedSenders = new();
+    [Grimhold.Platform.Scene.NonCloned] private readonly HashSet<string> _warnedSenders = new();
     private const int MaxWarnedSenders = 64;
 
     protected override void Awake()

@@ -1,9 +1,12 @@
 using System.Collections.Immutable;
-using Grimhold.Platform;
+using Grimhold.Game.Content;
+using Grimhold.Platform.Audio;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>One internet match as the matchmaking service lists it.</summary>
 public sealed record MatchDescription(string name, int currentSize, int maxSize, string id);

@@ -1,4 +1,4 @@
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// Everything the game keeps between runs: money, nickname, the three equipment slots, six ammunition

@@ -1,8 +1,9 @@
 using System.Globalization;
-using Grimhold.Platform;
 using Grimhold.Platform.Save;
+using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 public enum SaveReadStatus
 {

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text;
-using Grimhold.Platform;
+using Grimhold.Game.Combat;
+using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// The leader table on "ochki": one row per nickname, kept in descending order of points. The host keeps the

@@ -1,6 +1,6 @@
 using Grimhold.Platform.Net;
 
-namespace Grimhold.Game;
+namespace Grimhold.Game.Session;
 
 /// <summary>
 /// One scoreboard row: nickname, zombies, other monsters and players killed, and points. Travels in the
