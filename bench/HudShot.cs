@@ -6,7 +6,6 @@ using Grimhold.Game.Player;
 using Grimhold.Game.Session;
 using Grimhold.Platform.Core;
 using Grimhold.Platform.Net;
-using Grimhold.Platform.Render;
 using Grimhold.Platform.Scene;
 using Grimhold.Platform.Services;
 using Grimhold.Platform.UI;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Numerics;
-using Grimhold.Game.Content;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Scene;
 using LiteNetLib;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Grimhold.Platform.Core;
 using Grimhold.Platform.Navigation;
 using Grimhold.Platform.Physics;
-using Grimhold.Platform.Render;
 using Grimhold.Platform.Scene;
 using Jitter2.Collision.Shapes;
 using Jitter2.Collision;

@@ -9,7 +9,6 @@ using Grimhold.Platform.Core;
 using Grimhold.Platform.Input;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Physics;
-using Grimhold.Platform.Render;
 using Grimhold.Platform.Scene;
 using Grimhold.Platform.Services;
 using Grimhold.Platform.UI;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Grimhold.Desktop.Render;
 using Grimhold.Game.Content;
 using Grimhold.Platform.Net;
-using Grimhold.Platform.Render;
 using Grimhold.Platform.Scene;
 using Grimhold.Platform.Scripting;
 using Grimhold.Platform.Services;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Grimhold.Desktop.Render;
-using Grimhold.Platform.Render;
 using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 using Raylib_cs;

@@ -1,6 +1,4 @@
 using System.Runtime.CompilerServices;
-using Grimhold.Platform.Net;
-using Grimhold.Platform.Tests;
 
 namespace Grimhold.Game.Tests;
 

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Grimhold.Platform.Net;
 
 namespace Grimhold.Platform.Tests;
 

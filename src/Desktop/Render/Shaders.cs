@@ -1,4 +1,3 @@
-using Grimhold.Platform.Render;
 
 namespace Grimhold.Desktop.Render;
 

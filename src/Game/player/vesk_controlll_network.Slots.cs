@@ -1,8 +1,6 @@
 using System.Numerics;
 using Grimhold.Game.Session;
-using Grimhold.Platform.Core;
 using Grimhold.Platform.Scene;
-using Grimhold.Platform.UI;
 
 namespace Grimhold.Game.Player;
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Grimhold.Platform.Render;
 
 namespace Grimhold.Platform.Audio;
 

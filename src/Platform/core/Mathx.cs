@@ -1,5 +1,4 @@
 using System.Numerics;
-using Grimhold.Platform.Scene;
 
 namespace Grimhold.Platform.Core;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Grimhold.Platform.Scene;
 using Grimhold.Platform.Services;
-using Grimhold.Platform.UI;
 
 namespace Grimhold.Platform.Input;
 

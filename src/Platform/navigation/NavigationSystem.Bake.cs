@@ -3,8 +3,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Grimhold.Platform.Core;
 using Grimhold.Platform.Physics;
-using Grimhold.Platform.Render;
-using Grimhold.Platform.Scene;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 

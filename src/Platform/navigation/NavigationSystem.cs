@@ -1,7 +1,6 @@
 using System.Numerics;
 using Grimhold.Platform.Core;
 using Grimhold.Platform.Scene;
-using Grimhold.Platform.UI;
 
 namespace Grimhold.Platform.Navigation;
 

@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using System.Net;
 using System.Text;
 using Grimhold.Platform.Scene;
-using Grimhold.Platform.UI;
 
 namespace Grimhold.Platform.Net;
 

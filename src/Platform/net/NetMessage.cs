@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Grimhold.Platform.Scene;
 
 namespace Grimhold.Platform.Net;
 

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using Grimhold.Platform.Scene;
-using Grimhold.Platform.UI;
 
 namespace Grimhold.Platform.Net;
 

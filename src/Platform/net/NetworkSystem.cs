@@ -1,4 +1,3 @@
-using System.Numerics;
 using Grimhold.Platform.Scene;
 
 namespace Grimhold.Platform.Net;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Grimhold.Platform.Scene;
 using Jitter2.Dynamics.Constraints;
-using Jitter2.LinearMath;
 
 namespace Grimhold.Platform.Physics;
 

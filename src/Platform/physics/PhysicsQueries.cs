@@ -1,5 +1,4 @@
 using System.Numerics;
-using Grimhold.Platform.Render;
 using Grimhold.Platform.Scene;
 using Jitter2.Collision.Shapes;
 using Jitter2.Collision;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Grimhold.Platform.Core;
-using Grimhold.Platform.Render;
 using Grimhold.Platform.Scene;
 using Jitter2.Collision.Shapes;
 using Jitter2.Collision;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Grimhold.Platform.Core;
 using Grimhold.Platform.Scene;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Grimhold.Platform.Core;
-using Grimhold.Platform.Scene;
 
 namespace Grimhold.Platform.Render;
 

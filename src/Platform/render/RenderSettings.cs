@@ -1,4 +1,3 @@
-using System.Numerics;
 using Grimhold.Platform.Core;
 
 namespace Grimhold.Platform.Render;

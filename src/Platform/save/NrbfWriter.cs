@@ -1,5 +1,4 @@
 using System.Text;
-using Grimhold.Platform.UI;
 
 namespace Grimhold.Platform.Save;
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Collections;
-using System.Numerics;
 using System.Reflection;
 
 namespace Grimhold.Platform.Scene;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Grimhold.Platform.Core;
-using Grimhold.Platform.Input;
 
 namespace Grimhold.Platform.Scene;
 

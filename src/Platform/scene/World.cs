@@ -1,6 +1,4 @@
 using System.Numerics;
-using Grimhold.Platform.Input;
-using Grimhold.Platform.Physics;
 
 namespace Grimhold.Platform.Scene;
 

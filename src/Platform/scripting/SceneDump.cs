@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text;
 using Grimhold.Platform.Scene;
-using Grimhold.Platform.UI;
 
 namespace Grimhold.Platform.Scripting;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Grimhold.Platform.Core;
 using Grimhold.Platform.Render;
 using Grimhold.Platform.Scene;

@@ -1,7 +1,6 @@
 using Grimhold.Game.Content;
 using Grimhold.Game.Session;
 using Grimhold.Platform.Net;
-using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 using Xunit;
 

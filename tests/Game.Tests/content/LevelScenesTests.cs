@@ -7,7 +7,6 @@ using Grimhold.Platform.Core;
 using Grimhold.Platform.Input;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Render;
-using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 using Xunit;
 

@@ -3,7 +3,6 @@ using Grimhold.Game.Content;
 using Grimhold.Game.Player;
 using Grimhold.Game.Session;
 using Grimhold.Platform.Core;
-using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 using Xunit;
 

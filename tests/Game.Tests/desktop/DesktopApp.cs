@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Net;
 using System.Text;
-using Grimhold.Platform.UI;
 
 namespace Grimhold.Game.Tests.Desktop;
 

@@ -1,9 +1,6 @@
 using System.Text.Json;
 using Grimhold.Game.Session;
-using Grimhold.Platform.Scene;
-using Grimhold.Platform.Scripting;
 using Grimhold.Platform.Services;
-using Grimhold.Platform.UI;
 using Xunit;
 
 namespace Grimhold.Game.Tests.Desktop;

@@ -3,7 +3,6 @@ using System.Net;
 using Grimhold.Game.Session;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Scene;
-using Grimhold.Platform.UI;
 using Xunit;
 
 namespace Grimhold.Game.Tests.Desktop;

@@ -1,7 +1,6 @@
 using Grimhold.Game.Content;
 using Grimhold.Game.Player;
 using Grimhold.Game.Session;
-using Grimhold.Platform.Scene;
 using Xunit;
 
 namespace Grimhold.Game.Tests.Desktop;

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Grimhold.Platform.UI;
 
 namespace Grimhold.Game.Tests.Desktop;
 

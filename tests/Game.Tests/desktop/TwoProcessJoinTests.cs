@@ -3,8 +3,6 @@ using System.Text.Json;
 using Grimhold.Game.Content;
 using Grimhold.Game.Levelgen;
 using Grimhold.Game.Session;
-using Grimhold.Platform.Scene;
-using Grimhold.Platform.UI;
 using Xunit;
 
 namespace Grimhold.Game.Tests.Desktop;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Grimhold.Game.Content;
 using Grimhold.Platform.Scene;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Grimhold.Game.Content;
 using Grimhold.Game.Levelgen;
-using Grimhold.Platform.Core;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Physics;
 using Grimhold.Platform.Render;

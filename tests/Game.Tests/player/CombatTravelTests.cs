@@ -1,6 +1,5 @@
 using System.Numerics;
 using Grimhold.Game.Combat;
-using Grimhold.Game.Content;
 using Grimhold.Game.Player;
 using Grimhold.Game.Session;
 using Grimhold.Platform.Net;

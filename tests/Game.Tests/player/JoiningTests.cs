@@ -7,7 +7,6 @@ using Grimhold.Game.Player;
 using Grimhold.Game.Session;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Scene;
-using Grimhold.Platform.UI;
 using Xunit;
 using static Grimhold.Game.Tests.Player.MazeMatch;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Grimhold.Game.Combat;
 using Grimhold.Platform.Animations;
 using Grimhold.Platform.Input;
-using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 using Xunit;
 using static Grimhold.Game.Tests.Player.PlayerFixture;

@@ -3,7 +3,6 @@ using Grimhold.Game.Content;
 using Grimhold.Game.Player;
 using Grimhold.Platform.Input;
 using Grimhold.Platform.Net;
-using Grimhold.Platform.Scene;
 using Grimhold.Platform.UI;
 using Xunit;
 using static Grimhold.Game.Tests.Player.PlayerFixture;

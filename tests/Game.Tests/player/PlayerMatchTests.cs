@@ -8,7 +8,6 @@ using Grimhold.Platform.Audio;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Physics;
 using Grimhold.Platform.Render;
-using Grimhold.Platform.Scene;
 using Xunit;
 using static Grimhold.Game.Tests.Player.PlayerFixture;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Grimhold.Platform.Audio;
 using Grimhold.Platform.Net;
-using Grimhold.Platform.Scene;
-using Grimhold.Platform.UI;
 using Xunit;
 using static Grimhold.Game.Tests.Player.PlayerFixture;
 

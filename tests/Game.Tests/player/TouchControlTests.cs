@@ -3,7 +3,6 @@ using Grimhold.Game.Combat;
 using Grimhold.Platform.Animations;
 using Grimhold.Platform.Core;
 using Grimhold.Platform.Input;
-using Grimhold.Platform.Scene;
 using Grimhold.Platform.Services;
 using Xunit;
 using static Grimhold.Game.Tests.Player.PlayerFixture;

@@ -4,7 +4,6 @@ using Grimhold.Game.Combat;
 using Grimhold.Game.Player;
 using Grimhold.Game.Session;
 using Grimhold.Platform.Net;
-using Grimhold.Platform.Scene;
 using Xunit;
 using static Grimhold.Game.Tests.Player.PlayerFixture;
 

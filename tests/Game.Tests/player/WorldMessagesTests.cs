@@ -4,7 +4,6 @@ using Grimhold.Game.Player;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Physics;
 using Grimhold.Platform.Scene;
-using Grimhold.Platform.UI;
 using Xunit;
 using static Grimhold.Game.Tests.Player.MazeMatch;
 

@@ -1,5 +1,4 @@
 using Grimhold.Game.Session;
-using Grimhold.Platform.Scene;
 using Xunit;
 
 namespace Grimhold.Game.Tests.Session;

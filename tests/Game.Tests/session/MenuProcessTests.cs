@@ -2,7 +2,6 @@ using System.Net;
 using System.Text.Json;
 using Grimhold.Game.Session;
 using Grimhold.Game.Tests.Desktop;
-using Grimhold.Platform.UI;
 using Xunit;
 
 namespace Grimhold.Game.Tests.Session;

@@ -5,7 +5,6 @@ using Grimhold.Platform.Save;
 using Grimhold.Platform.Scene;
 using Grimhold.Platform.Services;
 using Grimhold.Platform.Tests.Save;
-using Grimhold.Platform.UI;
 using Xunit;
 
 namespace Grimhold.Game.Tests.Session;

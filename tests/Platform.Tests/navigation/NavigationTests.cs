@@ -3,7 +3,6 @@ using Grimhold.Platform.Core;
 using Grimhold.Platform.Navigation;
 using Grimhold.Platform.Physics;
 using Grimhold.Platform.Scene;
-using Grimhold.Platform.Tests.Physics;
 using Xunit;
 using static Grimhold.Platform.Tests.Physics.PhysicsTestKit;
 

@@ -1,5 +1,4 @@
 using Grimhold.Platform.Net;
-using Grimhold.Platform.UI;
 using Xunit;
 using static Grimhold.Platform.Tests.Net.TestGame;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Scene;
-using Grimhold.Platform.UI;
 using Xunit;
 
 namespace Grimhold.Platform.Tests.Net;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Grimhold.Platform.Core;
 using Grimhold.Platform.Physics;
 using Grimhold.Platform.Scene;
-using Grimhold.Platform.Tests.Scene;
 using Xunit;
 using static Grimhold.Platform.Tests.Physics.PhysicsTestKit;
 

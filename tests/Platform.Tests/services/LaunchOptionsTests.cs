@@ -1,4 +1,3 @@
-using Grimhold.Platform.Input;
 using Grimhold.Platform.Services;
 using Xunit;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Grimhold.Game.Combat;
 using Grimhold.Game.Levelgen;
 using Grimhold.Game.Player;

@@ -1,4 +1,3 @@
-using Grimhold.Platform.UI;
 
 namespace Grimhold.Game.Session;
 

@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using Grimhold.Game.Content;
 using Grimhold.Platform.Audio;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Scene;
