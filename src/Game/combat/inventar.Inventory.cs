@@ -262,6 +262,7 @@ public sealed partial class inventar
         int slot = _handSlot >= 0 && _handSlot < oruginvent.Length && oruginvent[_handSlot] != null ? _handSlot : activeSlot;
         var template = oruginvent[slot]!;
         int given = CartridgesIn(wp);
+        NoteDrop(at);
         Controller?.CallCmd_i_drop_my_weapon(template.Name, at, given);
         oruginvent[slot] = null;
         ShowEmptySlot(slot);

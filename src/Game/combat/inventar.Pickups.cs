@@ -17,6 +17,24 @@ public sealed partial class inventar
     /// <summary>Pick-ups this inventory has applied: each applies once, whatever contacts follow.</summary>
     [NonCloned] private readonly HashSet<GameObject> _taken = new();
     [NonCloned] private bool _leftThroughPortal;
+    /// <summary>Where this inventory had weapons put down lately, and when: they appear on the player or on the spot it touches.</summary>
+    [NonCloned] private readonly List<(System.Numerics.Vector3 At, double Time)> _dropSpots = new();
+    public const float DropSpotRadius = 0.3f, DropSpotTime = 3f;
+
+    /// <summary>A weapon is being put down at <paramref name="at"/>: touching it there at once does not take it back.</summary>
+    public void NoteDrop(System.Numerics.Vector3 at)
+    {
+        _dropSpots.RemoveAll(d => World.Time.Time - d.Time > DropSpotTime);
+        _dropSpots.Add((at, World.Time.Time));
+    }
+
+    private bool JustDropped(GameObject weapon)
+    {
+        var p = weapon.Transform.Position;
+        foreach (var (at, time) in _dropSpots)
+            if (World.Time.Time - time <= DropSpotTime && System.Numerics.Vector3.Distance(at, p) <= DropSpotRadius) return true;
+        return false;
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -114,6 +132,7 @@ public sealed partial class inventar
     /// </summary>
     private void WeaponPickup(GameObject other, float kalibur)
     {
+        if (JustDropped(other)) return;
         if (!take_orug_multiply(other.Transform)) return;
         var wp = other.GetComponent<weapon_params>();
         if (wp != null && HasCounter(kalibur))
@@ -168,6 +187,7 @@ public sealed partial class inventar
         var wp = InHand;
         int slot = HandSlot >= 0 ? HandSlot : Math.Clamp(ctl?.aktiv_slot ?? 0, 0, oruginvent.Length - 1);
         int given = CartridgesIn(wp);
+        NoteDrop(at);
         ctl?.CallCmd_i_drop_my_weapon(oruginvent[slot]!.Name, at, given);
         if (wp != null) SetCounter(wp.kalibur, Counter(wp.kalibur) - given);
         oruginvent[slot] = entry;
