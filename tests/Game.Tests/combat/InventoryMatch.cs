@@ -42,7 +42,7 @@ internal sealed class InventoryMatch : IDisposable
         var f = new InventoryMatch(record ?? Record());
         f._writeRecord = writeRecord;
         f.M = SimulatedMatch.Start(clients, f.Setup, new MatchOptions { OnlineScene = Level, OfflineScene = "menu" });
-        foreach (var w in f.M.All) f.M.ManagerOf(w).AddPlayer();
+        // the in-game menu asks for every machine's player a second after the level starts
         int n = f.M.All.Count();
         Assert.True(f.M.RunUntil(() => f.M.All.All(w => w.Find("SPECTATOR") != null && Players(w).Count == n), 10f), "spectators did not start");
         f.M.Run(0.2f);
@@ -127,9 +127,9 @@ internal sealed class InventoryMatch : IDisposable
         var t = Host.Template(template) ?? throw new InvalidOperationException("no template " + template);
         var o = Host.Instantiate(t, at, Quaternion.Identity);
         Host.Network.Spawn(o);
-        var wp = o.GetComponent<weapon_params>();
-        if (wp != null) wp.ostatok_patronow = ostatok;
         M.Run(0.1f);
+        foreach (var w in M.All)
+            if (On(w, o)?.GetComponent<weapon_params>() is { } wp) wp.ostatok_patronow = ostatok;
         return o;
     }
 
