@@ -70,12 +70,13 @@ public sealed partial class inventar
                 ? "No save file at the start of the level; the first-run record will be written."
                 : "The save file could not be read at the start of the level; the first-run record will be written.");
         }
-        nikname = HHHH.nikname ?? "";
+        if (_recordRead) nikname = HHHH.nikname ?? "";
 
         ochki_stat = World.Find(vesk_controlll_network.ScoreboardObject);
         var board = ochki_stat?.GetComponent<STATISTIKA>();
         if (board != null) board.inventar_of_player = this;
-        if (ctl != null)
+        // without a record there is no nickname to tell
+        if (ctl != null && _recordRead)
         {
             if (ctl.IsHostMachine)
             {

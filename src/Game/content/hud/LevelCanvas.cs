@@ -115,7 +115,7 @@ public static class LevelCanvas
         ochki.GetComponent<Text>()!.Shadow = true;
         var coin = UiFactory.Element(canvas, "coin", A.TopLeft, new Vector2(16, -44), new Vector2(24, 24));
         coin.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
-        coin.AddComponent(new Image { Sprite = "circle", Color = Gold, RaycastTarget = false });
+        coin.AddComponent(new Image { Sprite = "knob", Color = Gold, RaycastTarget = false });
         // the empty-slot icon the slots show when their weapon is gone
         var empty = UiFactory.Element(canvas, "for_empty_slot", A.TopLeft, Vector2.Zero, Vector2.Zero);
         empty.AddComponent(new Image { Sprite = "ring", Color = Color.Clear, RaycastTarget = false });
