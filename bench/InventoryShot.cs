@@ -91,6 +91,10 @@ public sealed class InventoryShot : IRunBench
 
         var menu = world.Find("Canvas_prefab")!.GetComponent<MenuInGAME>()!;
         Frames(150);
+        var board = world.Find("ochki")!.GetComponent<STATISTIKA>()!;
+        board.nachalo_server_only();
+        foreach (var row in new[] { new stroka_liderov("Kim", 6, 2, 0, 140), new stroka_liderov("Lee", 3, 1, 1, 70) })
+            board.pereschet(row);
         menu.respawn_button();
         Frames(60);
         var me = world.Find("MY_PLAYER")!.GetComponent<vesk_controlll_network>()!;

@@ -53,6 +53,7 @@ public sealed partial class inventar
         record.patr_rocket = patrrockets;
         record.scor = money;
         progress_not_saved = !new SaveFile(World).Write(record);
+        ShowMoney();
 
         minimenu();
         InGameMenu?.calling_with_timer_spaawwn_as_spectat((int)SpectatorAfterPortal);

@@ -116,9 +116,15 @@ public sealed partial class inventar
     /// <summary>Shows the money on "ochki" and comes again in 3 s.</summary>
     public void pokaz_deneg()
     {
+        ShowMoney();
+        Invoke(nameof(pokaz_deneg), MoneyRefresh);
+    }
+
+    /// <summary>The money on "ochki" now.</summary>
+    public void ShowMoney()
+    {
         var text = ochki_stat?.GetComponent<Text>();
         if (text != null) text.Value = money.ToString(CultureInfo.InvariantCulture);
-        Invoke(nameof(pokaz_deneg), MoneyRefresh);
     }
 
     /// <summary>The grenade count on "grena_kolich".</summary>

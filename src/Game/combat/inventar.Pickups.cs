@@ -108,6 +108,7 @@ public sealed partial class inventar
                 if (!sunduk_chest.MoneyReady(other)) break;
                 Take(other);
                 money += MoneyFound;
+                ShowMoney();
                 break;
             case "apteka(Clone)":
                 var health = Health;

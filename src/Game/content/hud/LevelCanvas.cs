@@ -109,11 +109,11 @@ public static class LevelCanvas
     private static STATISTIKA BuildScoreboardHolder(GameObject canvas)
     {
         // always active, so peers can reach the table while its panel is hidden
-        // it is also the money text, top left under the players count, with a coin before it
-        var ochki = UiFactory.Label(canvas, "ochki", "", A.TopLeft, new Vector2(48, -42), new Vector2(200, 30), 24, Gold, TextAlign.UpperLeft).GameObject;
+        // it is also the money text, at the top right between the weapon slots and the menu button, after a coin
+        var ochki = UiFactory.Label(canvas, "ochki", "", A.TopRight, new Vector2(-226, -46), new Vector2(110, 32), 26, Gold, TextAlign.UpperLeft).GameObject;
         ochki.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         ochki.GetComponent<Text>()!.Shadow = true;
-        var coin = UiFactory.Element(canvas, "coin", A.TopLeft, new Vector2(16, -44), new Vector2(24, 24));
+        var coin = UiFactory.Element(canvas, "coin", A.TopRight, new Vector2(-258, -48), new Vector2(26, 26));
         coin.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         coin.AddComponent(new Image { Sprite = "knob", Color = Gold, RaycastTarget = false });
         // the empty-slot icon the slots show when their weapon is gone
