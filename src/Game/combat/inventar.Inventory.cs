@@ -235,6 +235,8 @@ public sealed partial class inventar
         var copy = World.Instantiate(template, anchor.Transform.Position, anchor.Transform.Rotation);
         var box = copy.GetComponent<BoxCollider>();
         if (box != null) box.IsTrigger = false;
+        // no longer a pick-up for anyone, and switched off: a solid box in the hands would shove its own holder
+        foreach (var c in copy.GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = false;
         foreach (var c in copy.Components.Where(c => c.GetType().Name == "ROTATOR").ToList()) World.Destroy(c);
         copy.Transform.SetParent(anchor.Transform, worldPositionStays: true);
         var wp = copy.GetComponent<weapon_params>();

@@ -123,4 +123,21 @@ public class SlotTests
         Assert.Equal(Ak, HeldOnHost(f, c)?.fullname);
         _ = down;
     }
+
+    [Fact]
+    public void The_weapon_in_hand_does_not_shove_the_player_that_holds_it()
+    {
+        using var f = InventoryMatch.Start(record: Record(slot1: "ak47", pulem: 30));
+        var me = Me(f.Host);
+        Assert.Equal(Ak, Inv(f.Host).InHand?.fullname);
+        var start = me.Transform.Position;
+        var mover = me.GetComponent<Grimhold.Platform.Physics.CharacterController>()!;
+        for (int i = 0; i < 60; i++)
+        {
+            mover.Move(me.Transform.Forward * 0.05f);
+            f.M.Step();
+        }
+        var moved = me.Transform.Position - start;
+        Assert.Equal(3f, new Vector2(moved.X, moved.Z).Length(), 1);
+    }
 }
