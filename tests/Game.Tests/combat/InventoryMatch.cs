@@ -20,6 +20,8 @@ namespace Grimhold.Game.Tests.Combat;
 internal sealed class InventoryMatch : IDisposable
 {
     public const string Level = "inv_level";
+    /// <summary>Long enough for a spot where a weapon was put down to be free again.</summary>
+    public const float DropSpotWait = inventar.DropSpotTime + 0.1f;
     public const string Axe = "Axe", Pistol = "Pistol", Shotgun = "Shotgun", Ak = "AK";
 
     public readonly string Root = Path.Combine(Path.GetTempPath(), "grimhold-inv-" + Guid.NewGuid().ToString("N"));

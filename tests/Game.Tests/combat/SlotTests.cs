@@ -140,4 +140,32 @@ public class SlotTests
         var moved = me.Transform.Position - start;
         Assert.Equal(3f, new Vector2(moved.X, moved.Z).Length(), 1);
     }
+
+    [Fact]
+    public void A_weapon_dropped_at_the_feet_stays_down_until_the_player_walks_away_and_back()
+    {
+        using var f = InventoryMatch.Start(record: Record(slot1: "pistolet", pist: 30));
+        var me = Me(f.Host);
+        var inv = Inv(f.Host);
+        me.drop_my_weapon_locall();
+        f.M.Run(1f);
+        var down = Assert.Single(f.Host.RootObjects, o => o.Name == "pistolet(Clone)");
+        Assert.True(down.IsAlive);
+        Assert.Null(inv.oruginvent[0]);
+
+        var mover = me.GetComponent<Grimhold.Platform.Physics.CharacterController>()!;
+        void Walk(Vector3 step, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                mover.Move(step);
+                f.M.Step();
+            }
+        }
+        Walk(new Vector3(0.05f, 0, 0), 60);      // 3 m away
+        f.M.Run(InventoryMatch.DropSpotWait);
+        Walk(new Vector3(-0.05f, 0, 0), 60);     // and back onto it
+        f.M.Run(0.2f);
+        Assert.Equal("pistolet", SlotName(inv, 0));
+    }
 }
