@@ -62,6 +62,13 @@ public static class PickupTemplates
             Cyl(new Vector3(0.2f, 0.01f, 0.05f), 0.07f, 0.02f, Gold),
             Cyl(new Vector3(0.21f, 0.03f, 0.03f), 0.07f, 0.02f, Gold)));
 
+    /// <summary>The money the host puts into chests, on the player's inventory unless it has its own already.</summary>
+    public static void GiveChestMoney(World w, GameObject player)
+    {
+        var inv = player.GetComponent<inventar>();
+        if (inv != null && inv.money_in_sunduk == null) inv.money_in_sunduk = Money(w);
+    }
+
     /// <summary>Gives the chest its lid animation and its state, once.</summary>
     public static void EquipChest(World w, GameObject chest)
     {
