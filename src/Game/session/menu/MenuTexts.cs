@@ -94,4 +94,12 @@ public static class MenuTexts
     public const string FindInternet = "Find INTERNET game";
     public const string Waiting = "Waiting... try to find";
     public const string NewPlayer = "NEW PLAYER CONNECTED !";
+    public const string ServerNotFound = "Server is not found";
+    public const string WaitingConnect = "Waiting.. Try to connect";
+    public const string ServerFull = "Server is full";
+    public const string CreateFailed = "Could not create the internet game";
+    public const string JoinFailed = "Could not join the internet game";
+
+    /// <summary>A server button's text: "Map-2levvv   Players-1/4".</summary>
+    public static string ServerButton(string name, int current, int max) => $"Map-{name}   Players-{current}/{max}";
 }
