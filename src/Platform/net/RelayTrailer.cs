@@ -7,7 +7,11 @@ namespace Grimhold.Platform.Net;
 /// relay: target node (4), sender node (4), sender token (8), magic (2). From the relay: source node (4), magic (2).
 /// The game's packets are otherwise unchanged; the relay strips and adds trailers and never reads the payload.
 /// </summary>
+#if GRIMHOLD_MATCHMAKER
+internal static class RelayTrailer
+#else
 public static class RelayTrailer
+#endif
 {
     /// <summary>"GR": the last two bytes of every relay datagram.</summary>
     public const ushort Magic = 0x5247;
