@@ -63,6 +63,8 @@ internal static class MatchmakerApi
             relayBytesIn = relay.BytesIn,
             relayBytesOut = relay.BytesOut,
             relayForwarded = relay.Forwarded,
+            relayBytesToHosts = relay.BytesToHosts,
+            relayBytesToClients = relay.BytesToClients,
             relayDropped = relay.Dropped,
         }, Json));
 

@@ -30,10 +30,13 @@ public sealed class UdpRelay : IDisposable
     public IPEndPoint LocalEndPoint { get; }
 
     // counters (read by tests, /health and the bench)
-    private long _bytesIn, _bytesOut, _forwarded, _registered, _garbage, _unregistered, _badToken, _oversized, _noRoute;
+    private long _bytesIn, _bytesOut, _toHosts, _toClients, _forwarded, _registered, _garbage, _unregistered, _badToken, _oversized, _noRoute;
     public long BytesIn => Interlocked.Read(ref _bytesIn);
     public long BytesOut => Interlocked.Read(ref _bytesOut);
     public long Forwarded => Interlocked.Read(ref _forwarded);
+    /// <summary>Bytes handed on to hosts (from their clients) and to clients (from their hosts).</summary>
+    public long BytesToHosts => Interlocked.Read(ref _toHosts);
+    public long BytesToClients => Interlocked.Read(ref _toClients);
     public long Registrations => Interlocked.Read(ref _registered);
     public long DroppedGarbage => Interlocked.Read(ref _garbage);
     public long DroppedUnregistered => Interlocked.Read(ref _unregistered);
@@ -126,6 +129,7 @@ public sealed class UdpRelay : IDisposable
         try { _socket.SendTo(buffer, 0, outLength, SocketFlags.None, address); }
         catch (SocketException) { Interlocked.Increment(ref _noRoute); return; }
         Interlocked.Add(ref _bytesOut, outLength);
+        if (to.IsHost) Interlocked.Add(ref _toHosts, outLength); else Interlocked.Add(ref _toClients, outLength);
         Interlocked.Increment(ref _forwarded);
         Interlocked.Add(ref _perNode.GetOrAdd(to.NodeId, _ => new long[2])[1], outLength);
     }

@@ -194,6 +194,8 @@ public sealed class NetworkManager_Custom : NetworkManager
     public override void OnServerConnect(NetworkConnection connectionnn)
     {
         World.Log.Info($"Client {connectionnn.ConnectionId} Connected!");
+        if (matchInfo is { isHost: true } m)
+            World.Log.Info($"Internet match {m.networkId}: client {connectionnn.ConnectionId} at {Network.ServerTransport?.RemoteAddress(connectionnn.ConnectionId)}");
         Invoke(nameof(Messs_for_all), 4f);
     }
 
