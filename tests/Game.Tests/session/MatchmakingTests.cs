@@ -308,7 +308,10 @@ public sealed class MatchmakingTests
         using var rig = new MatchmakingRig(2);
         MenuWorld host = rig[0], client = rig[1];
         host.Click("Button_4lev");
+        host.Net.Server_Lan_map4();
         rig.Settle();
+        // the second press asked for no second match
+        Assert.Single(rig.Service.Matches);
         Assert.True(host.World.Network.IsServerActive);
         Assert.Equal("4levvv", host.World.Scenes.ActiveSceneName);
         Assert.True(host.Net.matchInfo!.isHost);

@@ -43,6 +43,7 @@ public sealed class NetworkManager_Custom : NetworkManager
     public const string ServerButtonPrefix = "Button_serv";
 
     [NonCloned] private bool _launchHandled;
+    [NonCloned] private bool _creatingMatch;
 
     public static NetworkManager_Custom? Find(World world) =>
         world.FindIncludingInactive(ObjectName)?.GetComponent<NetworkManager_Custom>();
@@ -134,7 +135,9 @@ public sealed class NetworkManager_Custom : NetworkManager
         if (game_via_internet)
         {
             var mm = Matchmaking;
-            if (mm == null) return;
+            // one internet match at a time: a second press while creating or hosting asks for nothing
+            if (mm == null || _creatingMatch || matchInfo != null || IsNetworkActive) return;
+            _creatingMatch = true;
             mm.CreateMatch(scene, InternetMatchSize, advertised: true, password: "", OnMatchCreate);
             Main_Menu.Find(World)?.ShowLoadingScreen();
             return;
@@ -239,6 +242,7 @@ public sealed class NetworkManager_Custom : NetworkManager
     /// <summary>Answer to creating a match: start the host through the relay, or say why not.</summary>
     public void OnMatchCreate(bool success, string extendedInfo, MatchInfo? info)
     {
+        _creatingMatch = false;
         var menu = Main_Menu.Find(World);
         if (!success || info == null)
         {
