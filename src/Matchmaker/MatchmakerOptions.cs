@@ -48,7 +48,7 @@ public sealed class MatchmakerOptions
                     o.Http = new IPEndPoint(ip, uri.Port);
                     break;
                 case "--relay":
-                    if (!IPEndPoint.TryParse(value, out var ep) || ep.Port > 65535)
+                    if (!value.Contains(':') || !IPEndPoint.TryParse(value, out var ep) || ep.Port > 65535)
                     { error = $"--relay needs ADDRESS:PORT, not '{value}'"; return null; }
                     o.Relay = ep;
                     break;

@@ -126,12 +126,21 @@ public sealed class UdpRelay : IDisposable
         int payload = n - RelayTrailer.ToRelaySize;
         RelayTrailer.WriteFromRelay(buffer.AsSpan(payload, RelayTrailer.FromRelaySize), sender);
         int outLength = payload + RelayTrailer.FromRelaySize;
-        try { _socket.SendTo(buffer, 0, outLength, SocketFlags.None, address); }
-        catch (SocketException) { Interlocked.Increment(ref _noRoute); return; }
+        // counted before the send, so whoever sees the datagram arrive sees it counted
+        var toCounts = _perNode.GetOrAdd(to.NodeId, _ => new long[2]);
+        Interlocked.Add(ref toCounts[1], outLength);
         Interlocked.Add(ref _bytesOut, outLength);
         if (to.IsHost) Interlocked.Add(ref _toHosts, outLength); else Interlocked.Add(ref _toClients, outLength);
         Interlocked.Increment(ref _forwarded);
-        Interlocked.Add(ref _perNode.GetOrAdd(to.NodeId, _ => new long[2])[1], outLength);
+        try { _socket.SendTo(buffer, 0, outLength, SocketFlags.None, address); }
+        catch (SocketException)
+        {
+            Interlocked.Add(ref toCounts[1], -outLength);
+            Interlocked.Add(ref _bytesOut, -outLength);
+            if (to.IsHost) Interlocked.Add(ref _toHosts, -outLength); else Interlocked.Add(ref _toClients, -outLength);
+            Interlocked.Decrement(ref _forwarded);
+            Interlocked.Increment(ref _noRoute);
+        }
     }
 
     private static bool SameToken(ulong a, ulong b)

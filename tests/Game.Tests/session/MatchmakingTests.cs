@@ -344,3 +344,37 @@ public sealed class MatchmakingTests
         Assert.True(rig.RunUntil(() => host.World.Scenes.ActiveSceneName == host.Net.OfflineScene));
     }
 }
+
+public sealed class MatchmakingLoopbackTests
+{
+    [Theory]
+    [InlineData("http://10.20.30.40:5080")]
+    [InlineData("http://matchmaker.example:5080")]
+    public async Task The_client_sends_nothing_to_a_matchmaker_outside_loopback(string url)
+    {
+        using var service = new HttpMatchmakingService(url, TimeSpan.FromSeconds(1));
+        var answer = await service.ListMatches(0, 20, "", CancellationToken.None);
+        Assert.False(answer.success);
+        Assert.Equal(0, answer.status);
+        Assert.Contains("restricted to loopback", answer.extendedInfo);
+    }
+
+    [Theory]
+    [InlineData("10.0.0.7:5081", "restricted to loopback")]
+    [InlineData("127.0.0.2", "not ADDRESS:PORT")]
+    [InlineData("127.0.0.2:0", "not ADDRESS:PORT")]
+    public void A_ticket_naming_a_relay_outside_loopback_or_no_port_is_refused(string relay, string error)
+    {
+        Assert.Null(MatchmakingClient.Ticket(new MatchInfo("m1", 5, "00000000000000aa", relay, false), out string e));
+        Assert.Contains(error, e);
+    }
+
+    [Fact]
+    public void A_ticket_on_loopback_names_the_relay_node_and_token()
+    {
+        var t = MatchmakingClient.Ticket(new MatchInfo("m1", 5, "00000000000000aa", "127.0.0.2:5081", true), out _);
+        Assert.Equal(new RelayTicket(new System.Net.IPEndPoint(System.Net.IPAddress.Parse("127.0.0.2"), 5081), 5, 0xaa, true), t);
+        Assert.Null(MatchmakingClient.Ticket(new MatchInfo("m1", 5, "not a token", "127.0.0.2:5081", true), out string e));
+        Assert.Contains("16 hexadecimal", e);
+    }
+}
