@@ -69,7 +69,8 @@ internal static class MatchmakerApi
         }, Json));
 
         // anything else is a 404 with a JSON error, like the routes' own
-        app.MapFallback((HttpContext c) => Error(c.Request.Method is "GET" or "POST" or "DELETE" ? 404 : 405, "no such route"));
+        app.MapFallback((HttpContext c) => c.Request.Method is "GET" or "POST" or "DELETE"
+            ? Error(404, "no such route") : Error(405, "method not allowed"));
     }
 
     private static bool Int(Microsoft.Extensions.Primitives.StringValues v, int fallback, out int value)

@@ -65,6 +65,12 @@ public sealed class MatchmakerHost : IDisposable
                     await MatchmakerApi.Error(500, "internal error").ExecuteAsync(ctx);
                 }
             });
+            // a status the routes did not write a body for (a route with the wrong method, say) still gets a JSON error
+            app.UseStatusCodePages(async ctx =>
+            {
+                int code = ctx.HttpContext.Response.StatusCode;
+                await MatchmakerApi.Error(code, code == 405 ? "method not allowed on this route" : "request refused").ExecuteAsync(ctx.HttpContext);
+            });
             MatchmakerApi.Map(app, service, relay);
             app.StartAsync().GetAwaiter().GetResult();
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

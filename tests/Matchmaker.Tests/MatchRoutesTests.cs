@@ -35,6 +35,12 @@ public sealed class MatchRoutesTests : IDisposable
         { "POST", "/matches/0123456789abcdef/drop", "{\"nodeId\": 1, \"token\": \"0000000000000000\"}", 404, "no such match" },
         { "POST", "/matches/0123456789abcdef/drop", "{\"nodeId\": -1}", 400, "malformed JSON" },
         { "GET", "/nothing/here", null, 404, "no such route" },
+        { "PUT", "/matches", "{}", 405, "method not allowed" },
+        { "GET", "/matches/0123456789abcdef/join", null, 404, "no such route" },
+        { "GET", "/matches?page=1&page=2", null, 400, "page must be a whole number" },
+        { "GET", "/matches?name=" + new string('n', 40), null, 400, "longer than 32" },
+        { "POST", "/matches", "{\"name\": 5, \"size\": 4}", 400, "malformed JSON" },
+        { "POST", "/matches", new string('[', 100) + new string(']', 100), 400, "malformed JSON" },
     };
 
     [Theory]
