@@ -40,6 +40,9 @@ public sealed class RelayTransport : ITransport
     /// <summary>Datagrams that came from somewhere other than the relay, or without its trailer, and were dropped.</summary>
     public long DroppedForeign => Interlocked.Read(ref _layer.Foreign);
 
+    /// <summary>The local UDP port (a host's relay traffic comes in here), 0 before starting.</summary>
+    public int LocalPort => _inner.Manager?.LocalPort ?? 0;
+
     public bool IsServer => _inner.IsServer;
     public bool IsClient => _inner.IsClient;
     public long WireBytesSent => _inner.WireBytesSent;

@@ -51,6 +51,29 @@ public sealed class MatchmakingRelayTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_matchmaker_the_create_fails_in_time_hides_the_loading_screen_and_find_says_not_found()
+    {
+        var m = Machine();
+        m.Net.GetComponent<MatchmakingClient>()!.ServiceUrl = $"http://127.0.0.1:{FreeTcpPort()}";
+        m.Click("Button_2lev");
+        Assert.True(m.Menu.loadscree!.ActiveSelf);
+        Assert.True(RunUntil(() => !m.Menu.loadscree.ActiveSelf), "the loading screen stayed up");
+        Assert.StartsWith(MenuTexts.CreateFailed + ": cannot reach the matchmaker", m.Menu.MessageText);
+        Assert.False(m.World.Network.IsActive);
+        m.Click("Button_finding");
+        Assert.True(RunUntil(() => m.Net.GetComponent<MatchmakingClient>()!.Pending == 0 && m.Menu.MessageText == MenuTexts.ServerNotFound));
+    }
+
+    private static int FreeTcpPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    [Fact]
     public void A_client_joins_through_the_relay_and_both_leave_for_the_menu_and_the_match_ends()
     {
         MenuWorld host = Machine(), client = Machine();
@@ -74,6 +97,16 @@ public sealed class MatchmakingRelayTests : IDisposable
         uint clientNode = client.Net.matchInfo!.nodeId;
         var (fromClient, toClient) = _service.Relay.BytesOf(clientNode);
         Assert.True(fromClient > 0 && toClient > 0, $"relay bytes from the client {fromClient}, to it {toClient}");
+
+        // a stranger writing to the host's socket directly, past the relay, is not heard
+        var hostTransport = (RelayTransport)host.World.Network.ServerTransport!;
+        using (var stranger = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp))
+        {
+            stranger.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            for (int i = 0; i < 20; i++) stranger.SendTo(new byte[] { 5, 1, 2, 3, 4, 5, 6, 7, 0x47, 0x52 }, new IPEndPoint(IPAddress.Loopback, hostTransport.LocalPort));
+        }
+        Assert.True(RunUntil(() => hostTransport.DroppedForeign >= 20), $"dropped {hostTransport.DroppedForeign} of 20 foreign datagrams");
+        Assert.Single(host.World.Network.Connections.Values, c => !c.IsLocal);
 
         client.Net.konez_soedineniam();
         Assert.True(RunUntil(() => !client.World.Network.IsActive && client.World.Scenes.ActiveSceneName == client.Net.OfflineScene));
