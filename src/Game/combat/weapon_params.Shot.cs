@@ -139,9 +139,14 @@ public sealed partial class weapon_params
             Show(inv.sudakolich, reserve);
             filled = true;
         }
-        if (!filled) Show(inv.sudakolich, 0);
         ostatok_patronow = magazine_count_now;
-        Show(inv.magaz_kolich, magazine_count_now);
+        if (filled) Show(inv.magaz_kolich, magazine_count_now);
+        else
+        {
+            // a weapon without ammunition (the axe) shows no counts
+            if (inv.magaz_kolich != null) inv.magaz_kolich.Value = "";
+            if (inv.sudakolich != null) inv.sudakolich.Value = "";
+        }
     }
 
     private static void Show(Text? text, int value)

@@ -32,6 +32,8 @@ public class WeaponTableTests
     [InlineData("axe at nothing")]
     [InlineData("draw then drop")]
     [InlineData("counter at 0 with rounds in the magazine")]
+    [InlineData("launcher")]
+    [InlineData("flame thrower")]
     public void A_weapon_in_the_local_hands(string @case)
     {
         var (m, sent) = WeaponFixture.Start(1);
@@ -235,6 +237,49 @@ public class WeaponTableTests
                 wp = Draw(c, me, "pistolet");
                 m.Step();
                 Assert.Equal(12, wp.ostatok_patronow);
+                break;
+            }
+            case "launcher":
+            {
+                inv.patrrockets = 3;
+                var wp = Draw(c, me, "launcher");
+                WaitReady(m, wp);
+                Face(me, 180);
+                var muzzle = inv.tic!.Transform.GetChild(0);
+                sent.Clear();
+                wp.shoooot_weapon();
+                wp.kurok_off();
+                m.Run(0.1f);
+                Assert.Equal(new[] { "Cmd_i_sdelal_vistrel", "Cmd_server_pls_launch_rocket" }, Names(sent));
+                var a = sent[1].Args;
+                Assert.Same(onHost, a[0]);
+                Assert.True(Vector3.Distance(muzzle.Position + muzzle.Forward, (Vector3)a[1]!) < 1e-3f);
+                Assert.True(Quaternion.Dot(muzzle.Rotation, (Quaternion)a[2]!) > 0.9999f);
+                Assert.Equal((0, 2), (wp.magazine_count_now, inv.patrrockets)); // always booked: no ray
+                break;
+            }
+            case "flame thrower":
+            {
+                inv.patrbenzin = 10;
+                var wp = Draw(c, me, "fire_starter");
+                WaitReady(m, wp);
+                Face(me, 180);
+                var muzzle = inv.tic!.Transform.GetChild(0);
+                sent.Clear();
+                wp.shoooot_weapon();
+                wp.kurok_off();
+                // the shooter's own fire ball, one unit ahead, weightless, thrown forward; nothing spawned elsewhere
+                var ball = c.RootObjects.Single(o => o.Name == WeaponKinds.FireBall + "(Clone)");
+                Assert.True(Vector3.Distance(muzzle.Position + muzzle.Forward, ball.Transform.Position) < 1e-3f);
+                m.Step();
+                var body = ball.GetComponent<Rigidbody>()!;
+                Assert.False(body.UseGravity);
+                Assert.Equal(wp.GetComponent<weapon_params>()!.mesto_vistrela!.Transform.Forward.Z * weapon_params.FireBallImpulse, body.Velocity.Z, 1);
+                Assert.DoesNotContain(m.Host.RootObjects, o => o.Name == WeaponKinds.FireBall + "(Clone)");
+                Assert.Equal((9, 9), (wp.magazine_count_now, inv.patrbenzin));
+                m.Run(1.2f); // its flight ends and it goes
+                Assert.False(ball.IsAlive);
+                Assert.Equal(new[] { "Cmd_i_sdelal_vistrel" }, Names(sent));
                 break;
             }
             case "counter at 0 with rounds in the magazine":

@@ -151,13 +151,14 @@ public static partial class MazeTemplates
         BoxCol(t, new Vector3(0, 0, 0.1f), new Vector3(0.3f, 0.4f, 1.1f), trigger: true);
     });
 
-    private static readonly Color Gun = Rgb(46, 46, 50);
+    private static readonly Color Gun = Rgb(68, 68, 74);
     private static readonly Color Stock = Rgb(110, 70, 40);
 
+    // held at arm's length: the model sits ahead of its pivot, the hand's anchor
     public static GameObject Pistol(World w) => ArmedWeapon(w, "pistolet",
-        Box(new Vector3(0, 0.05f, 0.08f), new Vector3(0.07f, 0.1f, 0.36f), Gun),
-        Box(new Vector3(0, -0.08f, -0.04f), new Vector3(0.06f, 0.2f, 0.09f), Stock, new Vector3(-15, 0, 0)),
-        Box(new Vector3(0, -0.02f, 0.04f), new Vector3(0.02f, 0.05f, 0.08f), Gun));
+        Box(new Vector3(0, 0.05f, 0.24f), new Vector3(0.06f, 0.09f, 0.3f), Gun),
+        Box(new Vector3(0, -0.07f, 0.14f), new Vector3(0.05f, 0.18f, 0.08f), Stock, new Vector3(-15, 0, 0)),
+        Box(new Vector3(0, -0.02f, 0.2f), new Vector3(0.02f, 0.05f, 0.08f), Gun));
 
     public static GameObject Shotgun(World w) => ArmedWeapon(w, "shotgoon",
         Cyl(new Vector3(0.025f, 0.04f, 0.35f), 0.05f, 0.8f, Gun, new Vector3(90, 0, 0)),

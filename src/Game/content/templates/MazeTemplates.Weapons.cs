@@ -30,7 +30,7 @@ public static partial class MazeTemplates
     public static readonly IReadOnlyList<WeaponStats> WeaponTable = Array.AsReadOnly(new WeaponStats[]
     {
         new(WeaponKinds.Axe, "Axe", 0, 40, 0, 0, 3, 0, 0, "axe_swing", "axe_draw", null, 0.45f, 0.5f),
-        new(WeaponKinds.Pistol, "Pistol", Calibre.Nine, 20, 0, 12, 2, 300, 40, "shot_pistol", "reload_pistol", "click_pistol", 1.0f, 0.27f),
+        new(WeaponKinds.Pistol, "Pistol", Calibre.Nine, 20, 0, 12, 2, 300, 40, "shot_pistol", "reload_pistol", "click_pistol", 1.0f, 0.4f),
         new(WeaponKinds.Shotgun, "Shotgun", Calibre.Shells, 18, 0, 6, 6, 900, 60, "shot_shotgun", "reload_shotgun", "click_shotgun", 1.2f, 0.76f),
         new(WeaponKinds.Ak, "AK-47", Calibre.Rifle, 22, 0.12f, 30, 3, 1500, 80, "shot_rifle", "reload_rifle", "click_rifle", 1.2f, 0.68f),
         new(WeaponKinds.Ump, "UMP", Calibre.Nine, 16, 0.09f, 25, 2, 1100, 40, "shot_smg", "reload_smg", "click_smg", 1.0f, 0.39f),
