@@ -53,6 +53,7 @@ internal static class WeaponFixture
         w.Scenes.Register(1, Level, BuildLevel);
         m.PlayerTemplate = PlayerTemplate.Build(w);
         m.SpawnableTemplates.Add(Target(w));
+        m.SpawnableTemplates.AddRange(MazeTemplates.CatalogueOnly(w));
     }
 
     private static void BuildLevel(World w)

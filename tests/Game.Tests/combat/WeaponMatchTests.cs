@@ -92,4 +92,19 @@ public class WeaponMatchTests
         foreach (var w in m.All)
             Assert.DoesNotContain(TargetIn(w)!.Transform.GetChild(0).GetChild(0).Children, ch => ch.Name == WeaponKinds.Blood + "(Clone)");
     }
+
+    [Fact]
+    public void A_fire_the_host_spawns_burns_as_long_as_it_is_told_on_every_machine_and_then_goes_everywhere()
+    {
+        var (m, _) = WeaponFixture.Start(2);
+        using var _m = m;
+        var me = Own(m.Clients[0]);
+        me.CallCmd_spawn_fire(new Vector3(2, 0, 2), 2, null);
+        static int Fires(World w) => w.Objects.Count(o => o.IsAlive && o.Name == WeaponKinds.FireBall + "(Clone)");
+        Assert.True(m.RunUntil(() => m.All.All(w => Fires(w) == 1), 2f), "the fire did not reach every machine");
+        m.Run(1.2f); // longer than a fire ball's flight: it burns on
+        Assert.All(m.All, w => Assert.Equal(1, Fires(w)));
+        m.Run(1.5f); // its two seconds and the last flames are over: the host removes it from every machine
+        Assert.All(m.All, w => Assert.Equal(0, Fires(w)));
+    }
 }

@@ -222,6 +222,10 @@ public class WeaponTableTests
                 Assert.True(body.IsKinematic);
                 Assert.Equal(new[] { true, false }, blade.Swings.Select(s => s.on));
                 Assert.InRange(blade.Swings[1].at - t0, 0.5, 0.5 + 1.5 / 60);
+                // the swing's free body did not carry the axe out of the hand
+                m.Run(0.5f);
+                Assert.True(wp.Transform.LocalPosition.Length() < 0.02f, $"the axe moved to {wp.Transform.LocalPosition}");
+                Assert.Same(inv.mesto_for_orug!.Transform, wp.Transform.Parent);
                 break;
             }
             case "draw then drop":
