@@ -156,7 +156,7 @@ internal sealed class InventoryMatch : IDisposable
 }
 
 /// <summary>A stand-in for the player's health: what a medicine kit reads and raises.</summary>
-internal sealed class TestHealth : Component, IHealable
+internal sealed class TestHealing : Component, IHealable
 {
     public int zdorvrag = 100;
     public int Health => zdorvrag;

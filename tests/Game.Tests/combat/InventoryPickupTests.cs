@@ -40,7 +40,7 @@ public class InventoryPickupTests
     {
         using var f = InventoryMatch.Start();
         var inv = Inv(f.Host);
-        var health = inv.Transform.GetChild(0).GetChild(0).GameObject.AddComponent(new TestHealth());
+        var health = inv.Transform.GetChild(0).GetChild(0).GameObject.AddComponent(new TestHealing());
         ref int counter = ref Counter(inv, health, template);
         counter = start;
         var pickup = f.Put(template, Near);
@@ -53,7 +53,7 @@ public class InventoryPickupTests
         _ = what;
     }
 
-    private static ref int Counter(inventar inv, TestHealth health, string template)
+    private static ref int Counter(inventar inv, TestHealing health, string template)
     {
         switch (template)
         {
