@@ -50,7 +50,7 @@ public static class MenuScene
         menu.nastroiki = BuildSettings(canvas, menu, out var rules);
         menu.rul = rules;
         menu.PanelMulti = BuildMultiplayer(canvas, menu);
-        menu.PanelEquipment = BuildEquipment(canvas, menu);
+        menu.PanelEquipment = BuildEquipment(canvas, menu, tut);
         menu.panel_list_serv = BuildServerList(canvas, menu);
         menu.message_b = BuildMessageBox(canvas, menu);
         menu.loadscree = BuildLoadingScreen(canvas);
@@ -135,16 +135,20 @@ public static class MenuScene
         return p;
     }
 
-    private static GameObject BuildEquipment(GameObject canvas, Main_Menu menu)
+    private static GameObject BuildEquipment(GameObject canvas, Main_Menu menu, GameObject tut)
     {
+        var world = canvas.World;
         var p = Panel(canvas, "PanelEqioment", A.Center, new Vector2(0, -30), new Vector2(900, 560), new Color(0.075f, 0.07f, 0.075f, 0.97f));
-        // left: the equipment slots and the nickname
+        // left: the equipment slots (the red frame marks the slot a weapon purchase fills) and the nickname
         UiFactory.Label(p, "Text_Zagolovok_equip", "Equipment", A.TopLeft, new Vector2(40, -20), new Vector2(380, 50), 34, HeaderColour, TextAlign.MiddleLeft).Shadow = true;
+        Action[] choose = { menu.active_slot1, menu.active_slot2, menu.active_slot3 };
         for (int i = 0; i < 3; i++)
         {
-            var slot = UiFactory.Panel(p, "slot" + (i + 1), A.TopLeft, new Vector2(40 + i * 128, -86), new Vector2(116, 116), ButtonColour, "round");
-            slot.AddComponent<Button>();
-            UiFactory.Label(slot, "Text", (i + 1).ToString(), A.TopLeft, new Vector2(8, -4), new Vector2(30, 30), 20, DimText, TextAlign.UpperLeft);
+            var frame = UiFactory.Panel(p, $"slot{i + 1}_activ", A.TopLeft, new Vector2(36 + i * 128, -82), new Vector2(124, 124), Main_Menu.OtherSlot, "round");
+            frame.AddComponent<Button>().OnClick.AddListener(choose[i]);
+            var back = UiFactory.Panel(frame, $"podlogka{i + 1}", A.Center, Vector2.Zero, new Vector2(112, 112), ButtonColour, "round");
+            back.GetComponent<Image>()!.RaycastTarget = false;
+            UiFactory.Label(back, "Text", (i + 1).ToString(), A.TopLeft, new Vector2(8, -4), new Vector2(30, 30), 20, DimText, TextAlign.UpperLeft);
         }
         UiFactory.Label(p, "nik_caption", "Nickname", A.TopLeft, new Vector2(40, -222), new Vector2(380, 30), 22, DimText, TextAlign.MiddleLeft);
         menu.nik_pole = UiFactory.InputField(p, "nik_pole", A.TopLeft, new Vector2(40, -256), new Vector2(372, 54), "YourName", characterLimit: 20, fontSize: 26);
@@ -155,18 +159,47 @@ public static class MenuScene
             new Color(0.22f, 0.36f, 0.24f), Color.White);
         advert.GameObject.GetComponentInChildren<Text>()!.Shadow = true;
 
-        // right: the shop
+        // right: the shop card with its arrows, the item's values, the two buy buttons and the ammunition counts
         UiFactory.Label(p, "Text_Zagolovok_shop", "Shop", A.TopRight, new Vector2(-40, -20), new Vector2(380, 50), 34, HeaderColour, TextAlign.MiddleLeft).Shadow = true;
-        var card = UiFactory.Panel(p, "shop_item", A.TopRight, new Vector2(-40, -86), new Vector2(400, 150), ButtonColour, "round");
-        UiFactory.Label(card, "Text", "axe", A.Center, Vector2.Zero, new Vector2(380, 60), 34, TextColour);
-        UiFactory.Label(p, "dana", "DAMAGE:", A.TopRight, new Vector2(-240, -250), new Vector2(200, 32), 22, DimText, TextAlign.MiddleLeft);
-        UiFactory.Label(p, "spee", "SPEED:", A.TopRight, new Vector2(-240, -286), new Vector2(200, 32), 22, DimText, TextAlign.MiddleLeft);
-        UiFactory.Label(p, "price_ammo_pole", "Ammo price:", A.TopRight, new Vector2(-240, -322), new Vector2(200, 32), 22, DimText, TextAlign.MiddleLeft);
-        Btn(p, "button_buy_weapom", "buy", new Vector2(0, 0), new Vector2(190, 58), null, 26, Accent, A.TopRight, new Vector2(-250, -378));
-        Btn(p, "button_buy_ammo", "buy 10 bullets", new Vector2(0, 0), new Vector2(190, 58), null, 22, null, A.TopRight, new Vector2(-40, -378));
+        var card = UiFactory.Panel(p, "shop_item", A.TopRight, new Vector2(-40, -76), new Vector2(420, 160), ButtonColour, "round");
+        UiFactory.Element(card, "slot_now_in_shop", A.Top, new Vector2(0, -8), new Vector2(256, 112)).AddComponent(new RawImage { RaycastTarget = false });
+        UiFactory.Label(card, "fullname_pole", "", A.Bottom, new Vector2(0, 6), new Vector2(300, 36), 26, TextColour);
+        Btn(card, "shop_prev", "<", Vector2.Zero, new Vector2(52, 140), menu.shop_slot_prevous, 34, PanelEdge, A.Left, new Vector2(8, 0));
+        Btn(card, "shop_next", ">", Vector2.Zero, new Vector2(52, 140), menu.shop_slot_next, 34, PanelEdge, A.Right, new Vector2(-8, 0));
+        ShopRow(p, "dana", "DAMAGE:", "damage", -246);
+        ShopRow(p, "spee", "SPEED:", "speed_shoot", -278);
+        ShopRow(p, "cena_pole", "PRICE:", "cena", -310);
+        ShopRow(p, "price_ammo_pole", "Ammo price:", "price_ammo", -342);
+        Btn(p, "button_buy_weapom", "buy", new Vector2(0, 0), new Vector2(200, 56), menu.buy_wepo_button_in_shop, 26, Accent, A.TopRight, new Vector2(-260, -382));
+        Btn(p, "button_buy_ammo", "buy 10 bullets", new Vector2(0, 0), new Vector2(200, 56), menu.buy_ammo_button_in_shop, 22, null, A.TopRight, new Vector2(-40, -382));
+        (string counter, string caption)[] ammo = { ("9_mm", "9 mm"), ("762_mm", "7.62"), ("drob_mm", "shells"), ("grena_mm", "grenades"), ("rocket_mm", "rockets") };
+        for (int i = 0; i < ammo.Length; i++)
+        {
+            var cell = UiFactory.Panel(p, "ammo_" + ammo[i].counter, A.TopRight, new Vector2(-40 - (ammo.Length - 1 - i) * 84, -454), new Vector2(78, 70), PanelEdge, "round");
+            cell.GetComponent<Image>()!.RaycastTarget = false;
+            // the caption first: the menu's captions go into the first text of the cell
+            UiFactory.Label(cell, "caption", ammo[i].caption, A.Bottom, new Vector2(0, 6), new Vector2(74, 24), 16, DimText);
+            UiFactory.Label(cell, ammo[i].counter, "0", A.Top, new Vector2(0, -6), new Vector2(74, 34), 26, TextColour);
+        }
+
+        // the icon put into an equipment slot for the weapon it holds
+        var icon = world.CreateTemplate("weapon_icon");
+        icon.AddComponent<RectTransform>().SizeDelta = new Vector2(108, 54);
+        icon.AddComponent(new RawImage { RaycastTarget = false });
+        menu.weapon_icon = icon;
+        menu.shop_massive = ShopCatalogue.Build(world);
+        menu.shop_icons = tut.AddComponent<ShopIcons>();
+        menu.shop_icons.Build(menu.shop_massive);
         Close(p, menu.Equipment_panel);
         p.SetActive(false);
         return p;
+    }
+
+    /// <summary>A caption on the left and its value on the right of one line of the shop's item values.</summary>
+    private static void ShopRow(GameObject panel, string captionName, string caption, string valueName, float y)
+    {
+        UiFactory.Label(panel, captionName, caption, A.TopRight, new Vector2(-260, y), new Vector2(200, 30), 22, DimText, TextAlign.MiddleLeft);
+        UiFactory.Label(panel, valueName, "", A.TopRight, new Vector2(-40, y), new Vector2(200, 30), 22, TextColour, TextAlign.MiddleRight);
     }
 
     private static GameObject BuildServerList(GameObject canvas, Main_Menu menu)

@@ -74,6 +74,12 @@ public static class MenuTexts
         new("PanelEqioment", "price_ammo_pole", Own, "Ammo price:", "Цена патр:"),
         new("PanelEqioment", "dana", Own, "DAMAGE:", "Поврежд:"),
         new("PanelEqioment", "spee", Own, "SPEED:", "Скорость:"),
+        new("PanelEqioment", "cena_pole", Own, "PRICE:", "Цена:"),
+        new("PanelEqioment", "ammo_9_mm", Child, "9 mm", "9 мм"),
+        new("PanelEqioment", "ammo_762_mm", Child, "7.62", "7.62"),
+        new("PanelEqioment", "ammo_drob_mm", Child, "shells", "дробь"),
+        new("PanelEqioment", "ammo_grena_mm", Child, "grenades", "гранаты"),
+        new("PanelEqioment", "ammo_rocket_mm", Child, "rockets", "ракеты"),
     });
 
     /// <summary>Russian captions of the in-game menu (object name, element, text); its English ones are the scene's.</summary>
