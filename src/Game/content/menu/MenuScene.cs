@@ -188,7 +188,7 @@ public static class MenuScene
         icon.AddComponent(new RawImage { RaycastTarget = false });
         menu.weapon_icon = icon;
         menu.shop_massive = ShopCatalogue.Build(world);
-        menu.shop_icons = tut.AddComponent<ShopIcons>();
+        menu.shop_icons = tut.AddComponent(new ShopIcons { Backdrop = new Color(ButtonColour.R, ButtonColour.G, ButtonColour.B, 1f) });
         menu.shop_icons.Build(menu.shop_massive);
         Close(p, menu.Equipment_panel);
         p.SetActive(false);

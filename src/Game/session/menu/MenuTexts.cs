@@ -75,6 +75,7 @@ public static class MenuTexts
         new("PanelEqioment", "dana", Own, "DAMAGE:", "Поврежд:"),
         new("PanelEqioment", "spee", Own, "SPEED:", "Скорость:"),
         new("PanelEqioment", "cena_pole", Own, "PRICE:", "Цена:"),
+        new("PanelEqioment", "nik_caption", Own, "Nickname", "Никнейм"),
         new("PanelEqioment", "ammo_9_mm", Child, "9 mm", "9 мм"),
         new("PanelEqioment", "ammo_762_mm", Child, "7.62", "7.62"),
         new("PanelEqioment", "ammo_drob_mm", Child, "shells", "дробь"),

@@ -22,7 +22,8 @@ public sealed class ShopIcons : Component
     public const int MaxStepsShown = 120;
 
     private static readonly Vector3 BoothOrigin = new(0, -400, 0);
-    private static readonly Color Backdrop = new(0.16f, 0.15f, 0.15f, 1f);
+    /// <summary>The pictures' background: the colour of the card and the slots they are shown on.</summary>
+    public Color Backdrop = new(0.16f, 0.15f, 0.15f, 1f);
 
     [NonCloned] private readonly Dictionary<GameObject, RenderTexture> _icons = new();
     [NonCloned] private readonly List<GameObject> _booths = new();
