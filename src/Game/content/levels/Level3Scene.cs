@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Grimhold.Game.Levelgen;
+using Grimhold.Game.Missions;
 using Grimhold.Platform.Core;
 using Grimhold.Platform.Physics;
 using Grimhold.Platform.Render;
@@ -94,6 +95,8 @@ public static class Level3Scene
             patr_pulem = MazeTemplates.RifleAmmo(world), aptek = MazeTemplates.Medkit(world),
             BakeMin = Plan.Min, BakeMax = Plan.Max,
         });
+        // the mini-missions run on the host only
+        if (world.LevelServices().Session.IsHost) world.CreateObject("missions").AddComponent<missions_generator>();
     }
 
     /// <summary>A ruined keep: four broken stone walls round a yard, a gate on the south side and a timber gallery.</summary>
