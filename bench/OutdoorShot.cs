@@ -114,7 +114,7 @@ public sealed class OutdoorBench : IRunBench
             if (args[i] == "--seeds" && i + 1 < args.Length) seeds = int.Parse(args[++i], CultureInfo.InvariantCulture);
         var times = new List<double>();
         var rebuild = new List<double>();
-        for (int s = 1; s <= seeds; s++)
+        for (int s = 0; s <= seeds; s++)   // seed 0 warms the code up and is not counted
         {
             var w = new World(s, "outdoor-bench");
             w.Scenes.Register(3, Level3Scene.Name, Level3Scene.Build);
@@ -122,7 +122,7 @@ public sealed class OutdoorBench : IRunBench
             var gen = w.Find(MazeLevel.GeneratorName)!.GetComponent<Grimhold.Game.Levelgen.generator_m3>()!;
             var sw = Stopwatch.StartNew();
             w.Step(); // the generator's Start: the whole pass and the bake
-            times.Add(sw.Elapsed.TotalMilliseconds);
+            if (s > 0) times.Add(sw.Elapsed.TotalMilliseconds);
 
             // a joiner's rebuild: every scenery child built again from its name
             var pieces = gen.Transform.Children.Select(c => c.GameObject)
@@ -135,7 +135,7 @@ public sealed class OutdoorBench : IRunBench
             cgen.Enabled = false;
             sw.Restart();
             foreach (var p in pieces) cgen.generate_for_client(p.Name, p.Position, p.Rotation, p.LocalScale);
-            rebuild.Add(sw.Elapsed.TotalMilliseconds);
+            if (s > 0) rebuild.Add(sw.Elapsed.TotalMilliseconds);
         }
         times.Sort();
         rebuild.Sort();
