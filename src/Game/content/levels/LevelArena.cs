@@ -44,7 +44,7 @@ public static class LevelArena
         {
             // the spawner and the level's mode controllers live on the host only
             var spawn = world.CreateObject(MazeLevel.SpawnerName);
-            spawn.AddComponent(new LevelNavigation { Min = plan.Min, Max = plan.Max });
+            if (!plan.GeneratorBakes) spawn.AddComponent(new LevelNavigation { Min = plan.Min, Max = plan.Max });
             if (plan.Monsters is { } m)
             {
                 var s = spawn.AddComponent<Spawn_monstr_multiplay>();
