@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Grimhold.Desktop.Render;
 using Grimhold.Game.Content;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Audio;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Scene;
 using Grimhold.Platform.Scripting;
@@ -171,6 +173,11 @@ public static class Program
         var renderer = new RaylibRenderer();
         var ui = new RaylibUi(world, renderer);
         var audio = new RaylibAudio(world);
+        // the player's settings: sound volume now, full screen from the file, F11 / Alt+Enter, or the menu
+        var settings = world.PlayerSettings;
+        bool wantFull = settings.Current.FullScreen, isFull = false;
+        world.Audio.Volume = settings.Current.MasterVolume;
+        settings.Changed += s => { wantFull = s.FullScreen; world.Audio.Volume = s.MasterVolume; };
         var clock = Stopwatch.StartNew();
         double last = 0, accumulator = 0;
         int exit = 0;
@@ -184,6 +191,16 @@ public static class Program
                 if (resize is { } size) { resize = null; Raylib.SetWindowSize(size.w, size.h); }
                 world.Services.Screen.ReportWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)
+                    || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                    settings.Change(s => s.FullScreen = !s.FullScreen);
+                if (wantFull != isFull)
+                {
+                    // borderless over the whole monitor: no mode switch, the desktop stays as it was
+                    Raylib.ToggleBorderlessWindowed();
+                    isFull = wantFull;
+                    world.Log.Info(isFull ? "full screen" : "windowed");
+                }
                 runner?.Update(now);
                 if (host.ExitCode != null && host.PendingScreenshot == null) break;
 
