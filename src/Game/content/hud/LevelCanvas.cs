@@ -168,9 +168,10 @@ public static class LevelCanvas
 
     private static void BuildMinimap(World world, GameObject canvas, MenuInGAME menu, Vector3 centre, float size)
     {
-        // The map panel: 700 × 600 reference pixels over the 100 × 100 m level, so a world (x, z) sits at
-        // (x × 7 − 350, z × 6 − 300) from its centre, where the player's marker "point_on_map" is put.
+        // The map panel: 700 × 600 reference pixels over the level's square (on a 100 × 100 m level a world
+        // (x, z) sits at (x × 7 − 350, z × 6 − 300) from its centre), where the player's marker "point_on_map" is put.
         var panel = UiFactory.Panel(canvas, "minimappp", A.Center, Vector2.Zero, new Vector2(MapWidth, MapHeight), new Color(0.05f, 0.045f, 0.05f, 0.88f), null);
+        panel.AddComponent(new MapFrame { Min = new Vector2(centre.X - size / 2, centre.Z - size / 2), Side = size });
         panel.GetComponent<Image>()!.RaycastTarget = false;
         var rim = new Color(0.93f, 0.88f, 0.78f, 0.85f);
         foreach (var (name, anchor, sz) in new[]
@@ -182,8 +183,8 @@ public static class LevelCanvas
         var marker = UiFactory.Element(panel, "point_on_map", A.Center, Vector2.Zero, new Vector2(22, 22));
         marker.AddComponent(new Image { Sprite = "circle", Color = new Color(0.95f, 0.2f, 0.15f), RaycastTarget = false });
 
-        // The top-down camera over the level. It renders into a square texture that the panel stretches to
-        // 700 × 600, which is exactly the map's 7 × 6 pixels per metre. The in-game menu switches it off after
+        // The top-down camera over the level's square. It renders into a square texture that the panel stretches
+        // to 700 × 600, the map frame's scale. The in-game menu switches it off after
         // start-up, so the map keeps the picture of the level as it was generated. The view begins just under
         // head height: ceilings and roofs are cut away and the walls show as their footings, as on a plan.
         var camGo = world.CreateObject("Camera_for_minimappp");
