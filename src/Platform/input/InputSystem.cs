@@ -317,6 +317,6 @@ public sealed class InputSystem : IWorldSystem
         InputString = _typed.ToString();
         _touches.Clear();
         foreach (var f in _fingers)
-            _touches.Add(new Touch(f.Id, f.Pos, f.BeganThisStep ? Vector2.Zero : f.Pos - f.StepStartPos, f.Phase));
+            _touches.Add(new Touch(f.Id, f.Pos, f.BeganThisStep ? Vector2.Zero : f.Pos - f.StepStartPos, f.Phase, f.FromMouse));
     }
 }

@@ -44,7 +44,7 @@ public static class LevelCanvas
         var canvas = UiFactory.CreateCanvas(world, "Canvas_prefab", sortOrder: 10);
         var menu = canvas.AddComponent<MenuInGAME>();
 
-        BuildHud(canvas);
+        var playersLabel = BuildHud(canvas);
         var board = BuildScoreboardHolder(canvas);
         if (o.MinimapCentre is { } centre) BuildMinimap(world, canvas, menu, centre, o.MinimapSize);
 
@@ -62,12 +62,14 @@ public static class LevelCanvas
             menu.ToggleMenu, fontSize: 24, background: new Color(0.1f, 0.09f, 0.09f, 0.7f), textColor: Bone);
         menuButton.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
 
+        var desktop = DesktopHud.Build(canvas, menu, playersLabel);
+
         var readouts = UiFactory.Element(canvas, "readouts", A.TopLeft, Vector2.Zero, Vector2.Zero);
         readouts.AddComponent<FPSmeter>();
         readouts.AddComponent<NetStatsOverlay>();
 
         // over the on-screen controls: the map, the fade cover, then the panels and the menu button
-        foreach (var top in new[] { menu.minimappp, fade, end, board.panel_stats, inGame, keys, menuButton.GameObject })
+        foreach (var top in new[] { desktop.GameObject, menu.minimappp, fade, end, board.panel_stats, inGame, keys, menuButton.GameObject })
             top?.AddComponent<KeepOnTop>();
 
         menu.meninGame = inGame;
@@ -78,9 +80,13 @@ public static class LevelCanvas
         return canvas;
     }
 
-    private static void BuildHud(GameObject canvas)
+    private static Text BuildHud(GameObject canvas)
     {
-        var count = UiFactory.Label(canvas, "players_count", "", A.TopLeft, new Vector2(12, -34), new Vector2(360, 30), 22, Bone, TextAlign.UpperLeft);
+        // "Players: 2" in the top-left corner; the number is its own text, which the player code sets
+        var label = UiFactory.Label(canvas, "players_label", DesktopHud.PlayersEnglish, A.TopLeft, new Vector2(12, -32), new Vector2(100, 28), 20, Dim, TextAlign.UpperLeft);
+        label.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
+        label.Shadow = true;
+        var count = UiFactory.Label(canvas, "players_count", "", A.TopLeft, new Vector2(112, -32), new Vector2(60, 28), 20, Bone, TextAlign.UpperLeft);
         count.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         count.Shadow = true;
 
@@ -103,6 +109,7 @@ public static class LevelCanvas
         chat.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         chat.Shadow = true;
         chat.GameObject.AddComponent(new message_for_player { vrevia_dlia_terminate = 8, vrevia_proverki_pustoti = 1 });
+        return label;
     }
 
     private static STATISTIKA BuildScoreboardHolder(GameObject canvas)

@@ -58,8 +58,12 @@ public sealed class MinimapView : Component
             if (b.Size.Y < MinWallHeight || b.Size.X * b.Size.Z > 2500) continue;
             var p = frame?.Point(b.Center) ?? MapFrame.Point(b.Center, Vector2.Zero, 100f);
             float kx = MapFrame.Width / (frame?.Side ?? 100f), kz = MapFrame.Height / (frame?.Side ?? 100f);
-            var at = new Vector2(p.X, p.Y);
-            var size = new Vector2(MathF.Max(2, b.Size.X * kx), MathF.Max(2, b.Size.Z * kz));
+            // cut to the frame: the level's boundary stands just outside the square the map shows
+            float x0 = MathF.Max(-MapFrame.Width / 2, p.X - b.Size.X * kx / 2), x1 = MathF.Min(MapFrame.Width / 2, p.X + b.Size.X * kx / 2);
+            float y0 = MathF.Max(-MapFrame.Height / 2, p.Y - b.Size.Z * kz / 2), y1 = MathF.Min(MapFrame.Height / 2, p.Y + b.Size.Z * kz / 2);
+            if (x1 - x0 < 1 || y1 - y0 < 1) continue;
+            var at = new Vector2((x0 + x1) / 2, (y0 + y1) / 2);
+            var size = new Vector2(MathF.Max(2, x1 - x0), MathF.Max(2, y1 - y0));
             UiFactory.Element(_plan, "map_wall", UiFactory.Anchor.Center, at, size)
                 .AddComponent(new Image { Color = WallColour, RaycastTarget = false });
             WallCount++;
