@@ -93,5 +93,6 @@ public static class MenuTexts
     public const string FindLan = "Find WIFI game";
     public const string FindInternet = "Find INTERNET game";
     public const string Waiting = "Waiting... try to find";
+    public const string NoLanGame = "No game was found on your WIFI network.\nPress \"Find WIFI game\" to look again.";
     public const string NewPlayer = "NEW PLAYER CONNECTED !";
 }
