@@ -74,7 +74,8 @@ public static class MenuTexts
         new("PanelEqioment", "price_ammo_pole", Own, "Ammo price:", "Цена патр:"),
         new("PanelEqioment", "dana", Own, "DAMAGE:", "Поврежд:"),
         new("PanelEqioment", "spee", Own, "SPEED:", "Скорость:"),
-    });
+        new("PanelSettinn", "Button_controls", Child, "Controls", "Управление"),
+    }.Concat(ControlsPage.Captions.Select(c => new MenuCaption("PanelSettinn/" + ControlsPage.PaneName, c.Row, Child, c.English, c.Russian))).ToArray());
 
     /// <summary>Russian captions of the in-game menu (object name, element, text); its English ones are the scene's.</summary>
     public static readonly IReadOnlyList<(string Panel, string Object, CaptionElement Element, string Russian)> InGameRussian =
