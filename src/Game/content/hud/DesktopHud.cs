@@ -75,6 +75,18 @@ public sealed class DesktopHud : Component
 
         crosshair?.SetActive(playing && input.CursorLocked && !panelOpen);
 
+        // the level's music at the player's music volume (the master volume is the listener's)
+        _music ??= World.Find("MUSICC")?.GetComponent<AudioSource>();
+        if (_music != null) _music.Volume = LevelMusicVolume * settings.MusicVolume;
+
+        // the key hints follow the bindings and the language
+        bool ru = menu?.GGGG?.langua == 2;
+        if (_hintsFor != (settings.ToJson(), ru) && _controls != null)
+        {
+            _hintsFor = (settings.ToJson(), ru);
+            ApplyHints(_controls, menu?.messagkey, settings, ru);
+        }
+
         // the chat key puts the cursor in the chat field (Enter there sends, so the same press never refocuses)
         bool typing = World.Ui.IsTyping;
         if (playing && !typing && !_wasTyping && !panelOpen && input.GetKeyDown(settings.Key(GameAction.Chat)))
@@ -89,6 +101,64 @@ public sealed class DesktopHud : Component
     public static readonly string[] UnderPanels = { "MESSAGEforplayer", "MESSAGEforplayer_mini" };
 
     [NonCloned] private bool _tapToClose;
+    [NonCloned] private AudioSource? _music;
+
+    /// <summary>The level music's own loudness, before the player's music volume.</summary>
+    public const float LevelMusicVolume = 0.55f;
+    [NonCloned] private (string, bool)? _hintsFor;
+
+    /// <summary>Captions of the on-screen buttons (object, English, Russian).</summary>
+    public static readonly (string Button, string English, string Russian)[] ButtonCaptions =
+    {
+        ("drop_button", "DROP", "БРОСИТЬ"), ("grenade_button", "GRENADE", "ГРАНАТА"), ("map_button", "MAP", "КАРТА"), ("score_button", "SCORE", "СЧЁТ"),
+    };
+
+    /// <summary>Writes the player's keys into the hints under the buttons and into the key panel, in the menu's language.</summary>
+    public static void ApplyHints(GameObject controls, GameObject? keyPanel, GameSettings s, bool ru)
+    {
+        string K(GameAction a) => ControlsPage.KeyName(s.Key(a));
+        void Hint(string button, string text)
+        {
+            var b = MenuInGAME.FindChild(controls, button);
+            var hint = b == null ? null : MenuInGAME.FindChild(b, "hint")?.GetComponent<Text>();
+            if (hint != null) hint.Value = text;
+        }
+        Hint("drop_button", K(GameAction.Drop));
+        Hint("grenade_button", K(GameAction.Grenade));
+        Hint("map_button", K(GameAction.Map));
+        Hint("score_button", K(GameAction.Scores));
+        Hint("shoot_oblast", (ru ? "ОГОНЬ  [" : "FIRE  [") + K(GameAction.Fire) + (ru ? " / ЛКМ]" : " / LMB]"));
+        foreach (var (button, en, rus) in ButtonCaptions)
+        {
+            var t = MenuInGAME.FindChild(controls, button)?.Transform.Find("Text")?.GameObject.GetComponent<Text>();
+            if (t != null) t.Value = ru ? rus : en;
+        }
+        for (int k = 1; k <= 3; k++)
+        {
+            var slot = MenuInGAME.FindChild(controls, "slot" + k);
+            var key = slot == null ? null : MenuInGAME.FindChild(slot, "key")?.GetComponent<Text>();
+            if (key != null) key.Value = K(k == 1 ? GameAction.Slot1 : k == 2 ? GameAction.Slot2 : GameAction.Slot3);
+        }
+        var keysText = MenuInGAME.FindChild(keyPanel, "keys_text")?.GetComponent<Text>();
+        if (keysText != null) keysText.Value = KeyPanelText(s, ru);
+        var keysTitle = MenuInGAME.FindChild(keyPanel, "keys_title")?.GetComponent<Text>();
+        if (keysTitle != null) keysTitle.Value = ru ? "Клавиши" : "Keys";
+    }
+
+    /// <summary>The key panel's lines for the player's bindings.</summary>
+    public static string KeyPanelText(GameSettings s, bool ru)
+    {
+        string K(GameAction a) => ControlsPage.KeyName(s.Key(a));
+        string move = $"{K(GameAction.Forward)} {K(GameAction.Left)} {K(GameAction.Back)} {K(GameAction.Right)}";
+        string slots = $"{K(GameAction.Slot1)} {K(GameAction.Slot2)} {K(GameAction.Slot3)}";
+        return ru
+            ? $"{move}  ходьба\n{K(GameAction.MouseLook)}  обзор мышью вкл / выкл\nЛКМ / {K(GameAction.Fire)}  огонь\n{slots}  слоты оружия\n" +
+              $"{K(GameAction.Drop)}  бросить    {K(GameAction.Grenade)}  граната\n{K(GameAction.Map)}  карта    {K(GameAction.Scores)}  счёт\n" +
+              $"{K(GameAction.Menu)}  меню    {K(GameAction.Chat)}  чат\nF3  сеть    F11  экран\nСтрелки, I, K  сетка экрана"
+            : $"{move}  move\n{K(GameAction.MouseLook)}  mouse look on / off\nLeft button / {K(GameAction.Fire)}  fire\n{slots}  weapon slots\n" +
+              $"{K(GameAction.Drop)}  drop    {K(GameAction.Grenade)}  grenade\n{K(GameAction.Map)}  map    {K(GameAction.Scores)}  scores\n" +
+              $"{K(GameAction.Menu)}  menu    {K(GameAction.Chat)}  chat\nF3  network    F11  full screen\nArrows, I, K  screen grid";
+    }
 
     /// <summary>
     /// The on-screen controls are hidden while the map or the scoreboard is open, so a tap on either panel closes

@@ -31,6 +31,7 @@ public sealed class LevelHudOptions
 public static class LevelCanvas
 {
     public static readonly Color PanelColour = new(0.07f, 0.06f, 0.06f, 0.88f);
+    public static readonly Color OpaquePanel = new(0.07f, 0.06f, 0.06f, 0.97f);
     public static readonly Color Bone = new(0.93f, 0.88f, 0.78f);
     public static readonly Color Ember = new(0.78f, 0.28f, 0.16f);
     public static readonly Color Dim = new(0.62f, 0.6f, 0.56f);
@@ -151,7 +152,7 @@ public static class LevelCanvas
 
     private static GameObject BuildMenuPanel(GameObject canvas, MenuInGAME menu)
     {
-        var panel = UiFactory.Panel(canvas, "meninGame", A.Center, new Vector2(0, 0), new Vector2(520, 420), PanelColour, "panel");
+        var panel = UiFactory.Panel(canvas, "meninGame", A.Center, new Vector2(0, 0), new Vector2(520, 420), OpaquePanel, "panel");
         UiFactory.Label(panel, "TextPan1", "Menu", A.Top, new Vector2(0, -50), new Vector2(480, 60), 44, Bone).Shadow = true;
         UiFactory.Button(panel, "Button1_to_main", "To main menu", A.Top, new Vector2(0, -140), new Vector2(420, 72), menu.MainMenuGame, fontSize: 30);
         UiFactory.Button(panel, "Button2", "Quit game", A.Top, new Vector2(0, -230), new Vector2(420, 72), menu.QuitGame, fontSize: 30);
@@ -163,11 +164,12 @@ public static class LevelCanvas
 
     private static GameObject BuildKeyPanel(GameObject canvas)
     {
-        var panel = UiFactory.Panel(canvas, "messagkey", A.Right, new Vector2(-20, 0), new Vector2(330, 420), new Color(0.07f, 0.06f, 0.06f, 0.8f), "panel");
+        // opaque, like the menu beside it: nothing of the view or the HUD shows through
+        var panel = UiFactory.Panel(canvas, "messagkey", A.Right, new Vector2(-20, 0), new Vector2(330, 420), OpaquePanel, "panel");
         panel.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
         UiFactory.Label(panel, "keys_title", "Keys", A.Top, new Vector2(0, -30), new Vector2(300, 40), 28, Bone);
         const string keys = "W A S D  move\nC  mouse look on / off\nLeft button / E  fire\n1 2 3  weapon slots\nQ  drop    G  grenade\nM  map    Tab  scores\nEsc  menu\nF3  network\nArrows, I, K  screen grid";
-        var text = UiFactory.Label(panel, "keys_text", keys, A.Top, new Vector2(0, -76), new Vector2(290, 320), 21, Dim, TextAlign.UpperLeft);
+        var text = UiFactory.Label(panel, "keys_text", keys, A.Top, new Vector2(0, -76), new Vector2(300, 330), 20, Dim, TextAlign.UpperLeft);
         text.LineSpacing = 1.15f;
         panel.SetActive(false);
         return panel;
