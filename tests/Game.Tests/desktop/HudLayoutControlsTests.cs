@@ -114,6 +114,27 @@ public class HudLayoutControlsTests
     }
 
     [Fact]
+    public void The_gamepads_start_button_opens_the_in_game_menu_and_frees_the_mouse()
+    {
+        var (m, _, hud) = Level(OnScreenControlsMode.Auto);
+        using (m)
+        {
+            var w = m.Host;
+            var input = w.Input;
+            input.KeyTap(KeyCode.C);
+            m.Step(); m.Step();
+            Assert.True(input.CursorLocked);
+            input.GamepadButtonDown(GamepadButton.Start);
+            m.Step();
+            input.GamepadButtonUp(GamepadButton.Start);
+            m.Step();
+            Assert.NotNull(w.Find("meninGame"));
+            Assert.False(input.CursorLocked);
+            Assert.False(hud.CrosshairShown);
+        }
+    }
+
+    [Fact]
     public void A_spectator_sees_no_crosshair()
     {
         using var m = GameMatch.Start("1levvv", 0);

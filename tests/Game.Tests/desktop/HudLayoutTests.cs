@@ -67,6 +67,32 @@ public class HudLayoutTests
         if (state == "captured") Assert.True(w.Find(DesktopHud.CrosshairName) != null, "no crosshair while captured");
     }
 
+    public static IEnumerable<object[]> MenuCases()
+    {
+        foreach (var (w, h) in new[] { (1280, 720), (1600, 600), (1024, 768) })
+            foreach (var state in new[] { "main", "settings", "controls", "controls-ru" })
+                yield return new object[] { w, h, state };
+    }
+
+    [Theory]
+    [MemberData(nameof(MenuCases))]
+    public void Nothing_on_the_settings_panels_overlaps_anything_else(int width, int height, string state)
+    {
+        using var m = new Grimhold.Game.Tests.Session.MenuWorld();
+        var w = m.World;
+        w.PlayerSettings.Use(new GameSettings());
+        w.Services.Screen.ReportWindowSize(width, height);
+        if (state != "main") m.Click("Canvas/Panel/Button1");
+        if (state.StartsWith("controls", StringComparison.Ordinal)) m.Click("Canvas/PanelSettinn/Button_controls");
+        if (state.EndsWith("-ru", StringComparison.Ordinal)) m.Click("Canvas/PanelSettinn/Button_rus");
+        for (int i = 0; i < 5; i++) w.Step();
+        var clashes = Overlaps(w, OpenPanels);
+        Assert.True(clashes.Count == 0, $"{width}x{height} {state}: overlapping:\n" + string.Join("\n", clashes));
+    }
+
+    /// <summary>The main menu's panels: an open panel is the page in front, everything under it is behind it.</summary>
+    private static readonly string[] OpenPanels = { "PanelSettinn", "PaneControls", "PaneRules" };
+
     /// <summary>Everything the HUD can show at once: chat lines, a banner, the network readout, counts.</summary>
     private static void Crowd(World w)
     {
@@ -78,7 +104,7 @@ public class HudLayoutTests
 
     private sealed record Drawn(GameObject? Source, string Name, Vector2 Min, Vector2 Max);
 
-    public static List<string> Overlaps(World w)
+    public static List<string> Overlaps(World w, string[]? modal = null)
     {
         var list = w.Ui.BuildDrawList();
         var items = new List<Drawn>();
@@ -88,6 +114,15 @@ public class HudLayoutTests
             string name = it.Source?.Name ?? "label:" + (it.Text ?? "").Split(':')[0];
             items.Add(new Drawn(it.Source, name, new Vector2(it.X, it.Y), new Vector2(it.X + it.W, it.Y + it.H)));
         }
+        // an open modal panel (drawn last of its kind) hides what was drawn before it: only it and what follows count
+        if (modal != null)
+            for (int i = items.Count - 1; i >= 0; i--)
+                if (items[i].Source != null && Chain(items[i]).Any(n => modal.Contains(n)))
+                {
+                    int first = items.FindIndex(d => d.Source != null && Chain(d).Contains(Chain(items[i]).First(n => modal.Contains(n))));
+                    items.RemoveRange(0, first);
+                    break;
+                }
         var found = new SortedSet<string>();
         for (int i = 0; i < items.Count; i++)
             for (int j = i + 1; j < items.Count; j++)

@@ -40,7 +40,7 @@ public static class MenuScene
         // title and money, always visible
         var title = UiFactory.Label(canvas, "Title", "GRIMHOLD", A.TopLeft, new Vector2(64, -40), new Vector2(620, 100), 84, HeaderColour, TextAlign.MiddleLeft);
         title.Shadow = true;
-        var sub = UiFactory.Label(canvas, "Subtitle", "survive the hold", A.TopLeft, new Vector2(70, -132), new Vector2(600, 34), 26, DimText, TextAlign.MiddleLeft);
+        var sub = UiFactory.Label(canvas, "Subtitle", "survive the hold", A.TopLeft, new Vector2(70, -142), new Vector2(600, 34), 26, DimText, TextAlign.MiddleLeft);
         sub.Shadow = true;
         var moneyBox = UiFactory.Panel(canvas, "money", A.TopRight, new Vector2(-40, -40), new Vector2(230, 64), PanelColour, "panel");
         UiFactory.Label(moneyBox, "money_sign", "$", A.Left, new Vector2(18, 0), new Vector2(40, 56), 40, HeaderColour);
