@@ -3,6 +3,7 @@ using Grimhold.Desktop.Render;
 using Grimhold.Game.Content;
 using Grimhold.Game.Session;
 using Grimhold.Platform.Audio;
+using Grimhold.Platform.Input;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Scene;
 using Grimhold.Platform.Scripting;
@@ -191,9 +192,6 @@ public static class Program
                 if (resize is { } size) { resize = null; Raylib.SetWindowSize(size.w, size.h); }
                 world.Services.Screen.ReportWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)
-                    || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                    settings.Change(s => s.FullScreen = !s.FullScreen);
                 if (wantFull != isFull)
                 {
                     // borderless over the whole monitor: no mode switch, the desktop stays as it was
@@ -211,6 +209,11 @@ public static class Program
                     world.Step();
                     accumulator -= world.Time.FixedStep;
                     steps++;
+                    // F11 or Alt+Enter (keys or a script): full screen on and off, remembered in the settings
+                    var keys = world.Input;
+                    if (keys.GetKeyDown(Platform.Input.KeyCode.F11) || (keys.GetKeyDown(Platform.Input.KeyCode.ENTER)
+                        && (keys.GetKey(Platform.Input.KeyCode.LEFT_ALT) || keys.GetKey(Platform.Input.KeyCode.RIGHT_ALT))))
+                        settings.Change(s => s.FullScreen = !s.FullScreen);
                 }
                 if (steps == MaxStepsPerFrame) accumulator = 0;
                 world.Time.FrameTime = (float)frame;

@@ -51,11 +51,17 @@ public sealed class DesktopHud : Component
         _controls ??= World.FindIncludingInactive(OnScreenControls.RootName);
         var hub = _controls?.GetComponent<mobile_contr_find_player>();
         bool playing = _controls != null && _controls.ActiveInHierarchy && hub?.real_lokal_player is { IsAlive: true };
-        var stats = World.Find("ochki")?.GetComponent<STATISTIKA>()?.panel_stats;
+        if (_stats == null || _stats.IsDestroyed) _stats = World.Find("ochki")?.GetComponent<STATISTIKA>()?.panel_stats;
+        var stats = _stats;
         bool panelOpen = IsOpen(menu?.meninGame) || IsOpen(menu?.meninGameEndin) || IsOpen(menu?.minimappp) || IsOpen(stats);
         // an open panel hides the HUD texts under it, so nothing shows through or around it
-        foreach (var name in UnderPanels)
-            if (World.Find(name)?.GetComponent<Text>() is { } t) t.Invisible = panelOpen;
+        if (_underPanels == null)
+        {
+            _underPanels = new List<Text>();
+            foreach (var name in UnderPanels)
+                if (World.FindIncludingInactive(name)?.GetComponent<Text>() is { } t) _underPanels.Add(t);
+        }
+        foreach (var t in _underPanels) t.Invisible = panelOpen;
         if (!_tapToClose) MakeTapToClose(stats);
 
         foreach (var t in input.Touches)
@@ -76,14 +82,15 @@ public sealed class DesktopHud : Component
         crosshair?.SetActive(playing && input.CursorLocked && !panelOpen);
 
         // the level's music at the player's music volume (the master volume is the listener's)
-        _music ??= World.Find("MUSICC")?.GetComponent<AudioSource>();
+        if (!_musicLooked) { _musicLooked = true; _music = World.FindIncludingInactive("MUSICC")?.GetComponent<AudioSource>(); }
         if (_music != null) _music.Volume = LevelMusicVolume * settings.MusicVolume;
 
         // the key hints follow the bindings and the language
         bool ru = menu?.GGGG?.langua == 2;
-        if (_hintsFor != (settings.ToJson(), ru) && _controls != null)
+        int keys = KeysHash(settings, ru);
+        if (_hintsFor != keys && _controls != null)
         {
-            _hintsFor = (settings.ToJson(), ru);
+            _hintsFor = keys;
             ApplyHints(_controls, menu?.messagkey, settings, ru);
         }
 
@@ -105,7 +112,17 @@ public sealed class DesktopHud : Component
 
     /// <summary>The level music's own loudness, before the player's music volume.</summary>
     public const float LevelMusicVolume = 0.55f;
-    [NonCloned] private (string, bool)? _hintsFor;
+    [NonCloned] private int? _hintsFor;
+    [NonCloned] private GameObject? _stats;
+    [NonCloned] private List<Text>? _underPanels;
+    [NonCloned] private bool _musicLooked;
+
+    private static int KeysHash(GameSettings s, bool ru)
+    {
+        int h = ru ? 1 : 0;
+        foreach (var (a, k) in s.Keys) h = h * 31 + (int)a * 1000 + (int)k;
+        return h;
+    }
 
     /// <summary>Captions of the on-screen buttons (object, English, Russian).</summary>
     public static readonly (string Button, string English, string Russian)[] ButtonCaptions =
@@ -201,7 +218,8 @@ public sealed class DesktopHud : Component
     private void ApplyControls(bool show)
     {
         if (_controls == null) return;
-        // icons and texts added later (a weapon's icon on its slot) follow the state too
+        // icons and texts added later (a weapon's icon on its slot) follow the state too: looked for twice a second
+        if (_shown == show && World.Time.FrameCount % 30 != 0) return;
         int count = _controls.GetComponentsInChildren<Graphic>(includeInactive: true).Count;
         if (_shown == show && count == _graphicsCountAt) return;
         _shown = show;
