@@ -177,8 +177,14 @@ public static class Program
         // the player's settings: sound volume now, full screen from the file, F11 / Alt+Enter, or the menu
         var settings = world.PlayerSettings;
         bool wantFull = settings.Current.FullScreen, isFull = false;
-        world.Audio.Volume = settings.Current.MasterVolume;
-        settings.Changed += s => { wantFull = s.FullScreen; world.Audio.Volume = s.MasterVolume; };
+        void Volumes(GameSettings s)
+        {
+            world.Audio.Volume = s.MasterVolume;
+            world.Audio.MusicVolume = s.MusicVolume;
+            world.Audio.EffectsVolume = s.EffectsVolume;
+        }
+        Volumes(settings.Current);
+        settings.Changed += s => { wantFull = s.FullScreen; Volumes(s); };
         var clock = Stopwatch.StartNew();
         double last = 0, accumulator = 0;
         int exit = 0;

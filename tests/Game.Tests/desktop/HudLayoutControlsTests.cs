@@ -135,6 +135,22 @@ public class HudLayoutControlsTests
     }
 
     [Fact]
+    public void The_music_and_effects_volumes_of_the_settings_reach_the_sounds()
+    {
+        var (m, _, _) = Level(OnScreenControlsMode.Auto);
+        using (m)
+        {
+            var w = m.Host;
+            w.PlayerSettings.Use(new GameSettings { MusicVolume = 0.5f, EffectsVolume = 0.25f });
+            m.Step();
+            var music = w.Find("MUSICC")!.GetComponent<AudioSource>()!;
+            var banner = w.Find("MESSAGEforplayer")!.GetComponent<AudioSource>()!;
+            Assert.Equal(0.55f * 0.5f, w.Audio.Spatialize(music, music.Transform.Position).gain, 4);
+            Assert.Equal(banner.Volume * 0.25f, w.Audio.Spatialize(banner, banner.Transform.Position).gain, 4);
+        }
+    }
+
+    [Fact]
     public void A_spectator_sees_no_crosshair()
     {
         using var m = GameMatch.Start("1levvv", 0);

@@ -81,9 +81,9 @@ public sealed class DesktopHud : Component
 
         crosshair?.SetActive(playing && input.CursorLocked && !panelOpen);
 
-        // the level's music at the player's music volume (the master volume is the listener's)
-        if (!_musicLooked) { _musicLooked = true; _music = World.FindIncludingInactive("MUSICC")?.GetComponent<AudioSource>(); }
-        if (_music != null) _music.Volume = LevelMusicVolume * settings.MusicVolume;
+        // the player's volumes (the level's music source is marked as music)
+        World.Audio.MusicVolume = settings.MusicVolume;
+        World.Audio.EffectsVolume = settings.EffectsVolume;
 
         // the key hints follow the bindings and the language
         bool ru = menu?.GGGG?.langua == 2;
@@ -108,14 +108,10 @@ public sealed class DesktopHud : Component
     public static readonly string[] UnderPanels = { "MESSAGEforplayer", "MESSAGEforplayer_mini" };
 
     [NonCloned] private bool _tapToClose;
-    [NonCloned] private AudioSource? _music;
 
-    /// <summary>The level music's own loudness, before the player's music volume.</summary>
-    public const float LevelMusicVolume = 0.55f;
     [NonCloned] private int? _hintsFor;
     [NonCloned] private GameObject? _stats;
     [NonCloned] private List<Text>? _underPanels;
-    [NonCloned] private bool _musicLooked;
 
     private static int KeysHash(GameSettings s, bool ru)
     {

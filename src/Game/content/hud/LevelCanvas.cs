@@ -227,7 +227,7 @@ public static class LevelCanvas
     private static void BuildMusic(World world, LevelHudOptions o)
     {
         var go = world.CreateObject("MUSICC");
-        go.AddComponent(new AudioSource { SpatialBlend = 0f, Volume = 0.55f });
+        go.AddComponent(new AudioSource { SpatialBlend = 0f, Volume = 0.55f, IsMusic = true });
         var music = new MUSIC();
         foreach (var n in o.LevelTunes) music.listingg.Add(world.Audio.Clip(n));
         foreach (var n in o.BossTunes) music.bosmus.Add(world.Audio.Clip(n));
