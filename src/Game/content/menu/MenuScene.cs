@@ -40,7 +40,7 @@ public static class MenuScene
         // title and money, always visible
         var title = UiFactory.Label(canvas, "Title", "GRIMHOLD", A.TopLeft, new Vector2(64, -40), new Vector2(620, 100), 84, HeaderColour, TextAlign.MiddleLeft);
         title.Shadow = true;
-        var sub = UiFactory.Label(canvas, "Subtitle", "survive the hold", A.TopLeft, new Vector2(70, -132), new Vector2(600, 34), 26, DimText, TextAlign.MiddleLeft);
+        var sub = UiFactory.Label(canvas, "Subtitle", "survive the hold", A.TopLeft, new Vector2(70, -142), new Vector2(600, 34), 26, DimText, TextAlign.MiddleLeft);
         sub.Shadow = true;
         var moneyBox = UiFactory.Panel(canvas, "money", A.TopRight, new Vector2(-40, -40), new Vector2(230, 64), PanelColour, "panel");
         UiFactory.Label(moneyBox, "money_sign", "$", A.Left, new Vector2(18, 0), new Vector2(40, 56), 40, HeaderColour);
@@ -91,7 +91,7 @@ public static class MenuScene
 
     private static GameObject BuildSettings(GameObject canvas, Main_Menu menu, out GameObject rules)
     {
-        var p = Panel(canvas, "PanelSettinn", A.Center, new Vector2(170, -10), new Vector2(600, 420));
+        var p = Panel(canvas, "PanelSettinn", A.Center, new Vector2(170, -10), new Vector2(600, 490));
         Header(p, "TextPan1", "Graphics", new Vector2(0, -26));
         menu.BG1 = Option(p, "G1", "Low", new Vector2(-130, -96), menu.low_gra);
         menu.BG2 = Option(p, "G2", "High", new Vector2(130, -96), menu.high_gra);
@@ -100,7 +100,9 @@ public static class MenuScene
         menu.BL2 = Option(p, "Button_rus", "Русский", new Vector2(130, -240), menu.languageRus);
         Btn(p, "Button1", "How to play", new Vector2(-130, -330), new Vector2(240, 58), menu.RulessPanel);
         Btn(p, "Button_policy", "Privacy policy", new Vector2(130, -330), new Vector2(240, 58), menu.policy, 22);
+        Btn(p, "Button_controls", "Controls", new Vector2(0, -404), new Vector2(300, 58), menu.ControlsPanel);
         Close(p, menu.Settinn);
+        menu.controlsPane = BuildControls(p, menu);
 
         // the rules panel sits inside the settings panel but covers the screen's middle
         rules = Panel(p, "PaneRules", A.Center, new Vector2(-170, 10), new Vector2(1180, 560), new Color(0.06f, 0.055f, 0.06f, 1f));
@@ -112,6 +114,63 @@ public static class MenuScene
         rules.SetActive(false);
         p.SetActive(false);
         return p;
+    }
+
+    /// <summary>The "Controls" page: settings on the left, the key of every action on the right.</summary>
+    private static GameObject BuildControls(GameObject settings, Main_Menu menu)
+    {
+        var pane = Panel(settings, ControlsPage.PaneName, A.Center, new Vector2(-170, 10), new Vector2(1180, 600), new Color(0.06f, 0.055f, 0.06f, 1f));
+        var page = new ControlsPage();
+        var title = UiFactory.Element(pane, "ctl_title", A.Top, new Vector2(0, -40), new Vector2(600, 50));
+        UiFactory.Label(title, "label", "Controls", A.Center, Vector2.Zero, new Vector2(600, 50), 36, HeaderColour).Shadow = true;
+
+        // left: the rows with − value + (or one button that switches the value)
+        var rows = new (string Row, string Caption, Action? Down, Action? Up, Action? Switch)[]
+        {
+            ("ctl_sensitivity", "Mouse sensitivity", page.SensitivityDown, page.SensitivityUp, null),
+            ("ctl_invert", "Invert mouse Y", null, null, page.InvertY),
+            ("ctl_master", "Master volume", page.MasterDown, page.MasterUp, null),
+            ("ctl_music", "Music volume", page.MusicDown, page.MusicUp, null),
+            ("ctl_effects", "Effects volume", page.EffectsDown, page.EffectsUp, null),
+            ("ctl_fullscreen", "Full screen (F11)", null, null, page.FullScreen),
+            ("ctl_touch", "On-screen controls", null, null, page.OnScreenControls),
+        };
+        // (positions are edge offsets: an element's pivot is its anchor)
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (name, caption, down, up, toggle) = rows[i];
+            var row = UiFactory.Element(pane, name, A.TopLeft, new Vector2(60, -120 - i * 64), new Vector2(600, 54));
+            UiFactory.Label(row, "label", caption, A.Left, Vector2.Zero, new Vector2(340, 54), 24, TextColour, TextAlign.MiddleLeft);
+            if (toggle != null)
+            {
+                var b = UiFactory.Button(row, "value", "", A.Right, Vector2.Zero, new Vector2(210, 50), toggle, 24, ButtonColour, Color.White);
+                page.values[name] = b.GameObject.GetComponentInChildren<Text>()!;
+            }
+            else
+            {
+                UiFactory.Button(row, "minus", "−", A.Right, new Vector2(-160, 0), new Vector2(50, 50), down!, 30, ButtonColour, Color.White);
+                page.values[name] = UiFactory.Label(row, "value", "", A.Right, new Vector2(-55, 0), new Vector2(100, 50), 24, HeaderColour);
+                UiFactory.Button(row, "plus", "+", A.Right, Vector2.Zero, new Vector2(50, 50), up!, 30, ButtonColour, Color.White);
+            }
+        }
+
+        // right: one row per action, its key on a button that waits for the next key
+        var keysHead = UiFactory.Element(pane, "ctl_keys", A.TopLeft, new Vector2(740, -96), new Vector2(400, 36));
+        UiFactory.Label(keysHead, "label", "Keys", A.Center, Vector2.Zero, new Vector2(400, 36), 26, HeaderColour);
+        var actions = Enum.GetValues<GameAction>();
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var a = actions[i];
+            var row = UiFactory.Element(pane, ControlsPage.KeyRow(a), A.TopLeft, new Vector2(740, -140 - i * 29.5f), new Vector2(400, 28));
+            UiFactory.Label(row, "label", ControlsPage.Captions.First(c => c.Row == ControlsPage.KeyRow(a)).English, A.Left, Vector2.Zero,
+                new Vector2(225, 28), 19, TextColour, TextAlign.MiddleLeft);
+            var b = UiFactory.Button(row, "value", "", A.Right, Vector2.Zero, new Vector2(170, 27), () => page.Rebind(a), 18, ButtonColour, Color.White);
+            page.values[ControlsPage.KeyRow(a)] = b.GameObject.GetComponentInChildren<Text>()!;
+        }
+        Close(pane, menu.ControlsPanel);
+        pane.AddComponent(page);
+        pane.SetActive(false);
+        return pane;
     }
 
     private static GameObject BuildMultiplayer(GameObject canvas, Main_Menu menu)

@@ -158,6 +158,15 @@ public sealed partial class Main_Menu : Component
         PlaySound(0);
     }
 
+    /// <summary>The settings panel's "Controls" page (mouse, sound, window, on-screen controls, keys).</summary>
+    [NonCloned] public GameObject? controlsPane;
+
+    public void ControlsPanel()
+    {
+        Toggle(controlsPane);
+        PlaySound(0);
+    }
+
     public void MultiPanel()
     {
         bool open = Toggle(PanelMulti);
