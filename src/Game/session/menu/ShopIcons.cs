@@ -76,12 +76,13 @@ public sealed class ShopIcons : Component
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         var rootInverse = Matrix4x4.Invert(item.Transform.LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+        int parts = 0;
         foreach (var mr in item.GetComponentsInChildren<MeshRenderer>(includeInactive: false))
         {
             if (mr.Mesh == null) continue;
             var local = mr.Transform.LocalToWorldMatrix * rootInverse;
             Matrix4x4.Decompose(local, out var scale, out var rotation, out var position);
-            var part = new GameObject(World, "part") { Layer = BoothLayer };
+            var part = new GameObject(World, "part" + parts++) { Layer = BoothLayer };
             part.Transform.SetParent(model.Transform, worldPositionStays: false);
             part.Transform.LocalPosition = position;
             part.Transform.LocalRotation = rotation;
@@ -119,14 +120,14 @@ public sealed class ShopIcons : Component
         cam.TargetTexture = new RenderTexture(Width, Height, "shop icon " + item.Name);
 
         // a warm key light from the camera's side and a cool rim from behind
-        Lamp(booth, new Vector3(distance * 0.8f, distance * 0.9f, distance * 0.5f), new Color(1f, 0.92f, 0.8f), 2.2f, distance * 4);
-        Lamp(booth, new Vector3(-distance, distance * 0.4f, -distance * 0.6f), new Color(0.55f, 0.65f, 0.9f), 1.2f, distance * 4);
+        Lamp(booth, "key_light", new Vector3(distance * 0.8f, distance * 0.9f, distance * 0.5f), new Color(1f, 0.92f, 0.8f), 2.2f, distance * 4);
+        Lamp(booth, "rim_light", new Vector3(-distance, distance * 0.4f, -distance * 0.6f), new Color(0.55f, 0.65f, 0.9f), 1.2f, distance * 4);
         return cam.TargetTexture;
     }
 
-    private void Lamp(GameObject booth, Vector3 at, Color colour, float intensity, float range)
+    private void Lamp(GameObject booth, string name, Vector3 at, Color colour, float intensity, float range)
     {
-        var go = new GameObject(World, "light") { Layer = BoothLayer };
+        var go = new GameObject(World, name) { Layer = BoothLayer };
         go.Transform.SetParent(booth.Transform, worldPositionStays: false);
         go.Transform.LocalPosition = at;
         go.AddComponent(new Light { Type = LightType.Point, Color = colour, Intensity = intensity, Range = range });
