@@ -76,8 +76,8 @@ public sealed partial class Main_Menu : Component
         if (read.Status == SaveReadStatus.Ok && read.Record != null)
         {
             GGGG = read.Record;
-            if (topik != null) topik.Value += GGGG.scor.ToString(CultureInfo.InvariantCulture);
             if (nik_pole != null) nik_pole.Text = GGGG.nikname;
+            ShowRecord();
             bool low = GGGG.w == 400;
             World.Services.Quality.SetQualityLevel(low ? 0 : 1);
             WithSettingsShown(() => MarkChoice(BG1, BG2, low));
@@ -97,7 +97,7 @@ public sealed partial class Main_Menu : Component
         // first run (or a fresh start after a broken file): a new record, written at once
         GGGG = _writesBlocked ? Save.NewRecord(GGGG) : Save.MakeNew(GGGG);
         if (!_writesBlocked && !Save.Exists) ShowMessage(CouldNotSave);
-        if (topik != null) topik.Value += GGGG.scor.ToString(CultureInfo.InvariantCulture);
+        ShowRecord();
         World.Services.Quality.SetQualityLevel(1);
         WithSettingsShown(() =>
         {
@@ -105,6 +105,9 @@ public sealed partial class Main_Menu : Component
             MarkChoice(BL1, BL2, firstChosen: true);
         });
     }
+
+    /// <summary>The money label shows the record's money (set, never appended: a panel may have shown it already).</summary>
+    private void ShowRecord() => SetMoneyLabel();
 
     protected override void Update()
     {
