@@ -22,7 +22,7 @@ public sealed partial class povredit
     public void create_vorota_portal()
     {
         if (Root?.Name != BossName) return;
-        if (World.Network.IsServerActive)
+        if (IsHost)
         {
             var portal = World.Find(Player.vesk_controlll_network.GeneratorObject)?.GetComponent<generator_m2>()?.vorot;
             if (portal != null)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Game.Combat;
+using Grimhold.Game.Levelgen;
 using Grimhold.Game.Player;
 using Grimhold.Game.Session;
 using Grimhold.Platform.Animations;
@@ -65,6 +66,9 @@ public sealed partial class povredit : Component, IDamageable
     [NonCloned] private GameObject? _root;
     [NonCloned] private bool _started;
 
+    /// <summary>This machine runs the match (offline, a world is its own host).</summary>
+    private bool IsHost => World.LevelServices().Session.IsHost;
+
     /// <summary>The creature's root: the body's parent's parent.</summary>
     public GameObject? Root => _root ?? Transform.Parent?.Parent?.GameObject;
 
@@ -122,7 +126,7 @@ public sealed partial class povredit : Component, IDamageable
         _started = true;
         var root = _root;
         if (root == null) return;
-        bool host = World.Network.IsServerActive;
+        bool host = IsHost;
         var controller = root.GetComponent<vesk_controlll_network>();
 
         if (root.Tag == "Player" && controller is { IsLocalPlayer: true })
@@ -314,7 +318,7 @@ public sealed partial class povredit : Component, IDamageable
         if (parentBox != null) parentBox.Enabled = false;
         var rb = GetComponent<Rigidbody>();
         rb?.AddForce(-Transform.Forward * sila, ForceMode.Impulse);
-        if (root != null && root.Tag == "Untagged" && World.Network.IsServerActive)
+        if (root != null && root.Tag == "Untagged" && IsHost)
         {
             var sender = FirstPlayerController();
             if (sender != null)
@@ -361,7 +365,7 @@ public sealed partial class povredit : Component, IDamageable
             banner.Value = "Battery was destroyed\nDefeat";
         }
         var root = Root;
-        if (World.Network.IsServerActive && root != null)
+        if (IsHost && root != null)
             FirstPlayerController()?.CallRpc_get_damag_to_monster(root, take_damage_from_this_obj, KillDamage, Vector3.Zero, KillPush);
         World.Find("spawn")?.GetComponent<IBatteryDefence>()?.mission_failed();
         if (root != null) World.Destroy(root);
