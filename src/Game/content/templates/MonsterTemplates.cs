@@ -61,6 +61,8 @@ public static class MonsterTemplates
         p.Tag = PartTag;
         BoxCol(p, colCenter, colSize, trigger: false);
         p.AddComponent(new Rigidbody { IsKinematic = true, Mass = 4f });
+        // hangs from what it is attached to, so the fallen body keeps its limbs
+        p.AddComponent(new CharacterJoint { ConnectedBody = parent.GetComponent<Rigidbody>() });
         p.AddComponent(new partofbod { telo = RootOf(p) });
         return p;
     }

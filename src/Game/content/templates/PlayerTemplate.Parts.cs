@@ -95,6 +95,7 @@ public static partial class PlayerTemplate
             p.Tag = MonsterTemplates.PartTag;
             p.AddComponent(new BoxCollider { Center = colCentre, Size = colSize });
             p.AddComponent(new Rigidbody { IsKinematic = true, Mass = 4f });
+            p.AddComponent(new CharacterJoint { ConnectedBody = parent.GameObject.GetComponent<Rigidbody>() });
             p.AddComponent(new partofbod { telo = root });
             return p;
         }
@@ -165,16 +166,48 @@ public static partial class PlayerTemplate
                 P(B, new Vector3(0, -0.27f, 0), new Vector3(0.16f, 0.08f, 0.18f), Boots));
     }
 
-    /// <summary>The blood splash thrown on the screen of a hurt player: a red blot that fades away.</summary>
+    public const string BloodSprite = "blood_splash";
+
+    /// <summary>The blood splash thrown on the screen of a hurt player: a dark red splatter that fades away.</summary>
     public static GameObject BloodSplash(World world)
     {
         var existing = world.Template("bloodplayer");
         if (existing != null) return existing;
+        world.Ui.Sprites.Register(Splatter());
         var t = world.CreateTemplate("bloodplayer");
-        t.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 20));
-        t.AddComponent(new Image { Sprite = "round", Color = new Color(0.55f, 0.02f, 0.02f, 0.95f), RaycastTarget = false });
+        t.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(24, 24));
+        t.AddComponent(new Image { Sprite = BloodSprite, Color = new Color(0.62f, 0.03f, 0.03f, 0.95f), RaycastTarget = false });
         t.AddComponent<FADEsomething>();
         return t;
+    }
+
+    /// <summary>A splatter: a ragged blot with droplets around it, white on clear (the image tints it).</summary>
+    private static Sprite Splatter()
+    {
+        const int N = 96;
+        var rng = new Random(1604);
+        var lobes = Enumerable.Range(0, 7).Select(_ => (Phase: rng.NextSingle() * MathF.Tau, Amp: 0.05f + rng.NextSingle() * 0.09f, K: 2 + rng.Next(6))).ToArray();
+        var drops = Enumerable.Range(0, 14).Select(_ =>
+        {
+            float a = rng.NextSingle() * MathF.Tau, d = 0.34f + rng.NextSingle() * 0.14f;
+            return (X: 0.5f + MathF.Cos(a) * d, Y: 0.5f + MathF.Sin(a) * d, R: 0.012f + rng.NextSingle() * 0.03f);
+        }).ToArray();
+        return Sprite.Generate(BloodSprite, N, N, (x, y) =>
+        {
+            float u = (x + 0.5f) / N, v = (y + 0.5f) / N, dx = u - 0.5f, dy = v - 0.5f;
+            float r = MathF.Sqrt(dx * dx + dy * dy), ang = MathF.Atan2(dy, dx);
+            float edge = 0.24f;
+            foreach (var l in lobes) edge += l.Amp * MathF.Max(0, MathF.Sin(ang * l.K + l.Phase));
+            float a = Math.Clamp((edge - r) * N * 0.6f, 0f, 1f);
+            foreach (var d in drops)
+            {
+                float ex = u - d.X, ey = v - d.Y;
+                a = MathF.Max(a, Math.Clamp((d.R - MathF.Sqrt(ex * ex + ey * ey)) * N, 0f, 1f));
+            }
+            // darker and thicker towards the middle
+            float shade = 0.75f + 0.25f * Math.Clamp(1f - r * 2.2f, 0f, 1f);
+            return new Color(shade, shade, shade, a);
+        });
     }
 
     private static AudioClip[] FootstepClipsFor(World world) =>
@@ -213,7 +246,7 @@ public static partial class PlayerTemplate
             (Soldier + "/leftarmik", new Vector3(-70, -25, 0), Vector3.Zero));
 
         var ctl = new AnimatorController("igrok")
-            .AddInt("rwalk").AddInt("rwalk_back").AddInt("idlingg", 1).AddFloat("down_up");
+            .AddInt("rwalk").AddInt("rwalk_back").AddInt("idlingg", 1).AddFloat("down_up").AddInt("rdamag");
         var baseLayer = ctl.BaseLayer;
         var sIdle = baseLayer.AddState("idle", idle);
         var sWalk = baseLayer.AddState("walk", walk);
