@@ -23,7 +23,7 @@ namespace Grimhold.Game.Monsters;
 /// owner's death message (damage of at least <see cref="KillDamage"/>) has reached it, so a heal or a strong
 /// template never makes a copy die before its owner does.
 /// </summary>
-public sealed partial class povredit : Component, IDamageable
+public sealed partial class povredit : Component, IDamageable, IHealable
 {
     public const int CopyHealth = 5000;
     public const int KillDamage = 6000;
@@ -93,6 +93,9 @@ public sealed partial class povredit : Component, IDamageable
         smert_ob_iavlena = true;
         return true;
     }
+
+    /// <summary>Health now (what a medicine kit reads).</summary>
+    public int Health => zdorvrag;
 
     /// <summary>The owning machine: health rises by <paramref name="amount"/> up to <paramref name="cap"/> (a medicine kit).</summary>
     public void Heal(int amount, int cap)

@@ -94,6 +94,7 @@ public class HealthAndDamageTests
         using var m = Start(2);
         var client = m.Clients[0];
         var me = Own(client);
+        uint myId = me.NetId;
         var health = Health(me.GameObject)!;
         health.zdorvrag = 30;
         m.Run(0.6f);
@@ -119,6 +120,11 @@ public class HealthAndDamageTests
         m.Run(4f);
         Assert.True(client.Find("meninGameEndin")!.ActiveSelf);
         Assert.Equal("You are dead!", client.Find("ochki")!.GetComponent<Grimhold.Game.Session.STATISTIKA>()!.zagolov!.Value);
+        // the corpse sinks and goes on every machine; 13 s after the death the player is a spectator again
+        m.Run(9.5f);
+        Assert.All(m.All, w => Assert.True(w.Network.FindObject(myId) is not { IsDestroyed: false }));
+        Assert.NotNull(client.Find("SPECTATOR"));
+        Assert.All(m.All, w => Assert.Empty(w.Log.Errors));
     }
 
     [Fact]
