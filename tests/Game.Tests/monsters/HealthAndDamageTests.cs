@@ -310,6 +310,25 @@ public class HealthAndDamageTests
         Assert.Equal(scaled, vesk_controlll_network.PartDamage(part, damage));
 
     [Fact]
+    public void A_monster_that_dies_where_no_player_object_exists_sends_nothing_and_still_falls()
+    {
+        var w = new World { ThrowComponentExceptions = true };
+        var zombie = w.Instantiate(MonsterTemplates.Zombie(w, "zomb1"), new Vector3(0, 1, 0), Quaternion.Identity);
+        w.Step();
+        var health = Health(zombie)!;
+        Assert.True(health.vladelec); // offline, this world is its own host
+        health.TakeDamage(null, 100, 1);
+        w.Run(0.6f);
+        Assert.True(health.vipolnen);
+        Assert.False(health.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Empty(w.Log.Errors);
+        w.Run(5f);
+        Assert.NotNull(zombie.GetComponent<TELOpodZEMLU>());
+        w.Run(5.2f);
+        Assert.True(zombie.IsDestroyed);
+    }
+
+    [Fact]
     public void Health_arithmetic_saturates()
     {
         var w = new World { ThrowComponentExceptions = true };
