@@ -213,6 +213,11 @@ public sealed partial class vesk_controlll_network
     {
         var template = Inventory?.money_in_sunduk;
         if (sundd == null || template == null || !NotAPlayer(nameof(Cmd_i_find_money), sundd)) return;
+        if (sundd.GetComponent<IChest>() is { } chest && !chest.ClaimMoney())
+        {
+            World.Log.Warning($"Command {nameof(Cmd_i_find_money)} refused: chest {sundd.Name} has paid or opened already.");
+            return;
+        }
         var money = World.Instantiate(template, sundd.Transform.Position, sundd.Transform.Rotation, sundd.Transform);
         money.Transform.LocalPosition = MoneyInChest;
         money.Transform.Rotate(Vector3.UnitY, MoneyTurn, Space.Self);
@@ -223,6 +228,11 @@ public sealed partial class vesk_controlll_network
     internal void Cmd_i_open_sunduk(GameObject? sunddkk, GameObject? mony)
     {
         if (!NotAPlayer(nameof(Cmd_i_open_sunduk), sunddkk) || !NotAPlayer(nameof(Cmd_i_open_sunduk), mony)) return;
+        if (sunddkk?.GetComponent<IChest>() is { } chest && !chest.ClaimOpening())
+        {
+            World.Log.Warning($"Command {nameof(Cmd_i_open_sunduk)} refused: chest {sunddkk.Name} has opened already.");
+            return;
+        }
         CallRpc_guys_he_open_sunduk(sunddkk, mony);
     }
 
@@ -301,6 +311,7 @@ public sealed partial class vesk_controlll_network
     {
         var entry = Inventory?.weapons_massivee.FirstOrDefault(t => t != null && t.Name == weapp);
         if (entry == null) return;
+        ostatok_patrov = Math.Clamp(ostatok_patrov, 0, Math.Max(0, entry.GetComponent<weapon_params>()?.magazine_max ?? 0));
         var copy = World.Instantiate(entry, posish, Quaternion.Identity);
         World.Network.Spawn(copy);
         CallRpc_info_about_ostatok(copy, ostatok_patrov);

@@ -1,23 +1,58 @@
 using System.Numerics;
+using Grimhold.Game.Combat;
 using Grimhold.Game.Session;
 using Grimhold.Platform.Scene;
 
 namespace Grimhold.Game.Player;
 
 // Weapon slots, dropping, throwing, the minimap and the scoreboard toggles. The on-screen buttons and the
-// desktop keys call these. Until the inventory and the weapons are in the game the slot, drop and grenade
-// routines only remember the active slot; the map and the scoreboard toggles work already.
+// desktop keys call these; they act on the own player's inventory only.
 public sealed partial class vesk_controlll_network
 {
+    /// <summary>How far above the player's feet a dropped weapon appears.</summary>
+    public static readonly Vector3 DropLift = new(0, 0.5f, 0);
+
     public void slot_select1() => SelectSlot(0);
     public void slot_select2() => SelectSlot(1);
     public void slot_select3() => SelectSlot(2);
 
-    private void SelectSlot(int k) => aktiv_slot = k;
+    /// <summary>
+    /// Slot <paramref name="k"/> becomes active; when it holds a weapon, a fresh copy of it goes into the hands
+    /// and the other machines are told. An empty slot leaves the hands as they are.
+    /// </summary>
+    private void SelectSlot(int k)
+    {
+        if (!IsLocalPlayer) return;
+        aktiv_slot = k;
+        var inv = Inventory;
+        if (inv == null || k >= inv.oruginvent.Length || inv.oruginvent[k] is not { } template) return;
+        CallCmd_ihave_this_weap_for_animati(GameObject, template.GetComponent<weapon_params>()?.fullname ?? "", 1);
+        inv.PutInHands(template, k);
+    }
 
-    public void drop_my_weapon_locall() { }
+    /// <summary>
+    /// Drops the weapon in hand (when the active slot holds one too); in every case tells the other machines
+    /// that the hands are empty.
+    /// </summary>
+    public void drop_my_weapon_locall()
+    {
+        if (!IsLocalPlayer) return;
+        Inventory?.DropWeaponInHands(aktiv_slot, Transform.Position + DropLift);
+        CallCmd_ihave_this_weap_for_animati(GameObject, inventar.EmptyHandsName, 0);
+    }
 
-    public void attaking_grenade_local() { }
+    /// <summary>Throws a hand grenade from the muzzle point, counted off here before the host is asked.</summary>
+    public void attaking_grenade_local()
+    {
+        if (!IsLocalPlayer) return;
+        var inv = Inventory;
+        if (inv == null || inv.patrgrenade <= 0) return;
+        inv.patrgrenade--;
+        inv.ShowGrenades();
+        var head = inv.tic;
+        var point = head != null && head.Transform.ChildCount > 0 ? head.Transform.GetChild(0) : head?.Transform ?? Transform;
+        CallCmd_server_im_attaking_grenade(GameObject, point.Position, point.Rotation);
+    }
 
     /// <summary>Shows or hides the minimap; on opening, puts the player's marker (and the mission's, if any) on it.</summary>
     public void open_map()

@@ -30,7 +30,7 @@ internal static class MazeMatch
             axe.AddComponent(new weapon_params { fullname = "Axe" });
         }
         var pistol = MazeTemplates.Pistol(w);
-        if (pistol.GetComponent<weapon_params>() == null) pistol.AddComponent(new weapon_params { fullname = Pistol, kalibur = 9 });
+        if (pistol.GetComponent<weapon_params>() == null) pistol.AddComponent(new weapon_params { fullname = Pistol, kalibur = 9, magazine_max = 12 });
         if (pistol.GetComponent<NetworkIdentity>() == null) pistol.AddComponent<NetworkIdentity>();
         var money = w.Template("dengi") ?? w.CreateTemplate("dengi");
         if (money.GetComponent<NetworkIdentity>() == null) money.AddComponent<NetworkIdentity>();

@@ -34,6 +34,7 @@ public static class LevelCanvas
     public static readonly Color Bone = new(0.93f, 0.88f, 0.78f);
     public static readonly Color Ember = new(0.78f, 0.28f, 0.16f);
     public static readonly Color Dim = new(0.62f, 0.6f, 0.56f);
+    public static readonly Color Gold = new(0.96f, 0.8f, 0.3f);
 
     /// <summary>Over the table's columns: the row number and space, the 15-wide nickname, three 7-wide counts, points.</summary>
     public const string ColumnHeading = "  Nickname       Zombie Monst. Player Points";
@@ -108,7 +109,16 @@ public static class LevelCanvas
     private static STATISTIKA BuildScoreboardHolder(GameObject canvas)
     {
         // always active, so peers can reach the table while its panel is hidden
-        var ochki = UiFactory.Element(canvas, "ochki", A.Center, Vector2.Zero, Vector2.Zero);
+        // it is also the money text, at the top right between the weapon slots and the menu button, after a coin
+        var ochki = UiFactory.Label(canvas, "ochki", "", A.TopRight, new Vector2(-226, -46), new Vector2(110, 32), 26, Gold, TextAlign.UpperLeft).GameObject;
+        ochki.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
+        ochki.GetComponent<Text>()!.Shadow = true;
+        var coin = UiFactory.Element(canvas, "coin", A.TopRight, new Vector2(-258, -48), new Vector2(26, 26));
+        coin.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
+        coin.AddComponent(new Image { Sprite = "knob", Color = Gold, RaycastTarget = false });
+        // the empty-slot icon the slots show when their weapon is gone
+        var empty = UiFactory.Element(canvas, "for_empty_slot", A.TopLeft, Vector2.Zero, Vector2.Zero);
+        empty.AddComponent(new Image { Sprite = "ring", Color = Color.Clear, RaycastTarget = false });
         return ochki.AddComponent<STATISTIKA>();
     }
 

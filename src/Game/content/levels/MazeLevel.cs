@@ -60,6 +60,7 @@ public static class MazeLevel
         yield return MazeTemplates.Ump(w);
         yield return MazeTemplates.Portal(w);
         yield return MazeTemplates.Flash(w);
+        foreach (var p in PickupTemplates.Spawnables(w)) yield return p;
         foreach (var m in MonsterTemplates.Zombies(w)) yield return m;
         foreach (var m in MonsterTemplates.Mutants(w)) yield return m;
         yield return MonsterTemplates.Minotaur(w);

@@ -15,6 +15,7 @@ public static class SessionTemplates
     {
         var spawnables = MazeLevel.Spawnables(world).ToList();
         foreach (var t in spawnables) world.Network.RegisterSpawnable(t);
+        PickupTemplates.GiveChestMoney(world, PlayerTemplate.Build(world));
         NetworkManager_Custom.Find(world)?.UseTemplates(PlayerTemplate.Build(world), spawnables);
     }
 }

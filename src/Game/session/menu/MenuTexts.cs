@@ -94,4 +94,10 @@ public static class MenuTexts
     public const string FindInternet = "Find INTERNET game";
     public const string Waiting = "Waiting... try to find";
     public const string NewPlayer = "NEW PLAYER CONNECTED !";
+
+    // the end panel's title and the line under a dead player's table
+    public const string YouAreDead = "You are dead!";
+    public const string Congratulation = "congratulation!";
+    public const string GetOutAndTryAgain = "\n\n      Get out\n and try again";
+    public const string ProgressNotSaved = "Your progress could not be saved";
 }
