@@ -98,6 +98,7 @@ public class HealthAndDamageTests
         var health = Health(me.GameObject)!;
         health.zdorvrag = 30;
         m.Run(0.6f);
+        var money = Money(m);
         uint zombie = SpawnMonster(m, MonsterTemplates.Zombie(m.Host, "zomb3"));
         // a bite: the host hurts the player on every machine, naming the monster
         var host = Own(m.Host);
@@ -116,7 +117,7 @@ public class HealthAndDamageTests
             Assert.Equal(1, Lines(w, "Bo was killed by zomb3(Clone)"));
             Assert.Empty(Board(w)); // a monster earns nothing
         }
-        Assert.All(m.All, w => Assert.All(w.FindObjectsOfType<inventar>(), i => Assert.Equal(0, i.money)));
+        Assert.All(money.Keys, i => Assert.Equal(0, Gain(money, i)));
         m.Run(4f);
         Assert.True(client.Find("meninGameEndin")!.ActiveSelf);
         Assert.Equal("You are dead!", client.Find("ochki")!.GetComponent<Grimhold.Game.Session.STATISTIKA>()!.zagolov!.Value);
@@ -178,6 +179,7 @@ public class HealthAndDamageTests
         var killer = Own(m.Clients[0]);
         uint knight = SpawnMonster(m, MonsterTemplates.Knight(m.Host));
         Health(Obj(m.Host, knight))!.zdorvrag = 100;
+        var money = Money(m);
         killer.CallCmd_get_damag_to_monster(Obj(m.Clients[0], knight), killer.GameObject, 60, At, 2);
         killer.CallCmd_get_damag_to_chast(Obj(m.Clients[0], knight), "headik", killer.GameObject, 25, At, 2);
         Assert.True(m.RunUntil(() => m.All.All(w => Health(Obj(w, knight))!.vipolnen), 3f), "the knight did not die everywhere");
@@ -187,7 +189,7 @@ public class HealthAndDamageTests
             Assert.Equal("Bo:0/1/0/50", BoardText(w));
             Assert.Equal(1, Lines(w, "knight(Clone) was killed by Bo"));
             foreach (var p in Maze.Players(w))
-                Assert.Equal(p.IsLocalPlayer && w == m.Clients[0] ? 50 : 0, p.GetComponent<inventar>()!.money);
+                Assert.Equal(p.IsLocalPlayer && w == m.Clients[0] ? 50 : 0, Gain(money, p.GetComponent<inventar>()!));
         }
         // the corpse burns after 5 s and is gone 5 s after that
         m.Run(5f);
@@ -204,6 +206,7 @@ public class HealthAndDamageTests
         var client = m.Clients[0];
         var me = Own(client);
         var health = Health(me.GameObject)!;
+        var money = Money(m);
         // no message names an attacker: the default attacker is the player's own root
         health.zdorvrag = 0;
         Assert.True(m.RunUntil(() => m.All.All(w => Health(Copy(w, me.NetId).GameObject)!.vipolnen), 3f));
@@ -213,7 +216,7 @@ public class HealthAndDamageTests
             Assert.Empty(Board(w));
             Assert.Equal(1, Lines(w, "Bo was killed by Bo"));
         }
-        Assert.Equal(0, me.GetComponent<inventar>()!.money);
+        Assert.All(money.Keys, i => Assert.Equal(0, Gain(money, i)));
     }
 
     [Fact]
@@ -223,6 +226,7 @@ public class HealthAndDamageTests
         var me = Own(m.Clients[0]);
         var other = Copy(m.Clients[0], Own(m.Clients[1]).NetId);
         var rpcs = RecordRpcs(m);
+        var money = Money(m);
         for (int k = 0; k < 100; k++) me.CallCmd_serv_please_say_it(me.GameObject, me.GameObject, "");
         for (int k = 0; k < 5; k++) me.CallCmd_serv_please_say_it(me.GameObject, other.GameObject, "");
         m.Run(0.5f);
@@ -230,8 +234,8 @@ public class HealthAndDamageTests
         {
             Assert.Empty(Board(w));
             Assert.Equal(1, Lines(w, "Bo was killed by Bo"));
-            Assert.All(w.FindObjectsOfType<inventar>(), i => Assert.Equal(0, i.money));
         }
+        Assert.All(money.Keys, i => Assert.Equal(0, Gain(money, i)));
         Assert.DoesNotContain("Rpc_nagrada_igroku", rpcs);
         Assert.Equal(104, m.Host.Log.Count("was already announced"));
     }

@@ -83,6 +83,13 @@ internal static class HealthMatch
     public static string BoardText(World w) =>
         string.Join("|", Board(w).Select(r => $"{r.nik}:{r.zk}/{r.mk}/{r.pk}/{r.scor}").OrderBy(s => s, StringComparer.Ordinal));
 
+    /// <summary>Every inventory's money on every machine now (a player starts with what its save holds).</summary>
+    public static Dictionary<inventar, int> Money(SimulatedMatch m) =>
+        m.All.SelectMany(w => w.FindObjectsOfType<inventar>()).ToDictionary(i => i, i => i.money);
+
+    /// <summary>How much each inventory's money grew since <paramref name="before"/>.</summary>
+    public static int Gain(Dictionary<inventar, int> before, inventar i) => i.money - before[i];
+
     /// <summary>The names of the RPCs the host sent on the reliable channel, in order.</summary>
     public static List<string> RecordRpcs(SimulatedMatch m)
     {

@@ -45,6 +45,7 @@ public class HealthMatchTests
             MonsterTemplates.Worm(m.Host), MonsterTemplates.Knight(m.Host),
         };
         var monsters = kinds.Select(k => SpawnMonster(m, k)).ToList();
+        var money = Money(m);
         var shooters = worlds.Select(w => Own(w)).ToList();
         string[] parts = { "headik", "leftarmik", "rightlegig", "bbbbo", "leftnoga" };
         // one client's player is bitten to death by the first monster half-way through
@@ -99,7 +100,7 @@ public class HealthMatchTests
         foreach (var (w, me) in worlds.Zip(shooters))
         {
             string nick = me.GetComponent<Grimhold.Game.Combat.inventar>()!.nikname;
-            Assert.Equal(rows.Where(r => r.nik == nick).Sum(r => r.scor), me.GetComponent<Grimhold.Game.Combat.inventar>()!.money);
+            Assert.Equal(rows.Where(r => r.nik == nick).Sum(r => r.scor), Gain(money, me.GetComponent<Grimhold.Game.Combat.inventar>()!));
         }
         Assert.All(worlds, w => Assert.DoesNotContain(w.Log.Errors, e => e.Contains("refused", StringComparison.Ordinal)));
     }
