@@ -32,6 +32,8 @@ public sealed partial class povredit : Component, IDamageable, IHealable
     public const float VoiceEvery = 3f;
     public const float PlayerFireAfter = 6f, CopyFireAfter = 5f, PortalAfter = 3f;
     public const string BatteryTag = "alter_target";
+    /// <summary>The end panel comes up this long after the player's death.</summary>
+    public const float EndPanelAfter = 4f;
     /// <summary>A blood splash has faded by then and goes.</summary>
     public const float SplashLife = 3f;
 
@@ -298,8 +300,9 @@ public sealed partial class povredit : Component, IDamageable, IHealable
         }
         if (inv != null)
         {
-            InventoryDeath(inv);
+            inv.save_current_money_and_axe();
             inv.igrokdead = true;
+            inv.Invoke(nameof(inventar.minimenu), EndPanelAfter);
         }
         World.Find("Canvas_prefab")?.GetComponent<MenuInGAME>()?.calling_with_timer_spaawwn_as_spectat(13);
         FallDown();
