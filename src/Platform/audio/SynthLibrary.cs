@@ -5,7 +5,9 @@ namespace Grimhold.Platform.Audio;
 /// <summary>
 /// The game's sounds, synthesized on first use and shared by every world of the process (clips are immutable).
 /// Names: shots "shot_pistol", "shot_shotgun", "shot_rifle", "shot_smg", "shot_machinegun", "rocket_launch",
-/// "flamethrower_loop"; "axe_swing", "axe_hit"; "footstep1"…"footstep4"; "growl1"…"growl3", "bite", "spit";
+/// "shot_flamer", "flamethrower_loop"; reloads "reload_pistol", "reload_shotgun", "reload_rifle", "reload_smg",
+/// "reload_machinegun", "reload_launcher", "reload_flamer"; empty clicks "click_pistol" … "click_flamer" (same
+/// endings); "ricochet", "blood_hit"; "axe_swing", "axe_draw", "axe_hit"; "footstep1"…"footstep4"; "growl1"…"growl3", "bite", "spit";
 /// "explosion", "pickup", "chest", "door", "ui_click"; music loops "music_level1"…"music_level4", "music_boss",
 /// "music_ending".
 /// </summary>
@@ -19,6 +21,24 @@ public static class SynthLibrary
         ["shot_smg"] = () => Gunshot(4, crack: 2900, body: 0.08f, thump: 170, tail: 0.06f, length: 0.22f),
         ["shot_machinegun"] = () => Gunshot(5, crack: 2000, body: 0.15f, thump: 100, tail: 0.15f, length: 0.42f, grit: 0.35f),
         ["rocket_launch"] = RocketLaunch,
+        ["shot_flamer"] = FlamePuff,
+        ["reload_pistol"] = () => Reload(61, 1.0f, 2600, new[] { 0.12f, 0.55f, 0.8f }),
+        ["reload_shotgun"] = () => Reload(62, 1.2f, 1500, new[] { 0.15f, 0.45f, 0.75f, 1.0f }),
+        ["reload_rifle"] = () => Reload(63, 1.2f, 2000, new[] { 0.1f, 0.5f, 0.95f }),
+        ["reload_smg"] = () => Reload(64, 1.0f, 2300, new[] { 0.1f, 0.45f, 0.78f }),
+        ["reload_machinegun"] = () => Reload(65, 1.6f, 1700, new[] { 0.15f, 0.6f, 0.9f, 1.3f }),
+        ["reload_launcher"] = () => Reload(66, 1.4f, 900, new[] { 0.2f, 1.1f }),
+        ["reload_flamer"] = () => Reload(67, 1.2f, 1200, new[] { 0.2f, 0.9f }, hiss: true),
+        ["axe_draw"] = () => Whoosh(13, 0.45f, 500, 1800),
+        ["click_pistol"] = () => DryClick(71, 3200, 0.07f),
+        ["click_shotgun"] = () => DryClick(72, 1900, 0.09f),
+        ["click_rifle"] = () => DryClick(73, 2600, 0.075f),
+        ["click_smg"] = () => DryClick(74, 3000, 0.065f),
+        ["click_machinegun"] = () => DryClick(75, 2200, 0.085f),
+        ["click_launcher"] = () => DryClick(76, 1200, 0.1f),
+        ["click_flamer"] = () => DryClick(77, 1500, 0.09f),
+        ["ricochet"] = Ricochet,
+        ["blood_hit"] = BloodHit,
         ["flamethrower_loop"] = FlameLoop,
         ["axe_swing"] = () => Whoosh(11, 0.38f, 700, 2600),
         ["axe_hit"] = AxeHit,
@@ -127,6 +147,108 @@ public static class SynthLibrary
             buf[i] = (f1.Band * 0.9f + roar) * flutter;
         }
         return Synth.Normalize(Synth.LoopCrossfade(buf, 0.3f), 0.7f);
+    }
+
+    /// <summary>A short gush of flame: roaring noise that opens and closes.</summary>
+    private static float[] FlamePuff()
+    {
+        var s = new Synth(8);
+        var buf = new float[Synth.Samples(0.28f)];
+        var f1 = new Synth.Svf();
+        var low = new Synth.OnePole();
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float t = (float)i / Synth.Rate;
+            float n = s.Noise();
+            f1.Process(n, 700 + 900 * Synth.Perc(t, 0.01f, 0.08f), 1.1f);
+            float roar = low.Process(n, 220) * 2.4f;
+            buf[i] = (f1.Band + roar) * Synth.Gate(t, 0.02f, 0.12f, 0.28f);
+        }
+        return Synth.Declick(Synth.Normalize(buf, 0.75f));
+    }
+
+    /// <summary>A reload: a metallic clack at each of <paramref name="clacks"/> (seconds), a slide between, optionally a hiss.</summary>
+    private static float[] Reload(uint seed, float length, float tone, float[] clacks, bool hiss = false)
+    {
+        var s = new Synth(seed);
+        var buf = new float[Synth.Samples(length)];
+        var bp = new Synth.Svf();
+        var slide = new Synth.Svf();
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float t = (float)i / Synth.Rate;
+            float n = s.Noise();
+            float v = 0;
+            for (int k = 0; k < clacks.Length; k++)
+            {
+                float u = t - clacks[k];
+                if (u < 0 || u > 0.09f) continue;
+                float ring = Synth.Sine(u * tone * (1 + 0.13f * k)) * 0.6f + Synth.Square(u * tone * 0.5f) * 0.15f;
+                v += (ring + n * 0.8f) * Synth.Perc(u, 0.0005f, 0.018f);
+            }
+            bp.Process(n, tone * 1.5f, 2f);
+            v += bp.Band * 0.25f * Synth.Gate(t - clacks[0], 0.05f, 0.1f, Math.Max(0.1f, clacks[^1] - clacks[0]));
+            if (hiss)
+            {
+                slide.Process(n, 5200, 0.7f);
+                v += slide.High * 0.2f * Synth.Gate(t - clacks[0] - 0.1f, 0.05f, 0.2f, 0.5f);
+            }
+            buf[i] = Synth.Drive(v, 1.3f);
+        }
+        return Synth.Declick(Synth.Normalize(buf, 0.7f));
+    }
+
+    /// <summary>The dry click of an empty weapon: a tiny, bright tick.</summary>
+    private static float[] DryClick(uint seed, float tone, float length)
+    {
+        var s = new Synth(seed);
+        var buf = new float[Synth.Samples(length)];
+        var bp = new Synth.Svf();
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float t = (float)i / Synth.Rate;
+            bp.Process(s.Noise(), tone, 4f);
+            float tick = (bp.Band * 1.5f + Synth.Sine(t * tone * 0.7f) * 0.4f) * Synth.Perc(t, 0.0003f, 0.016f);
+            float rattle = bp.Band * 0.6f * Synth.Perc(t - 0.035f, 0.0005f, 0.012f);
+            buf[i] = tick + (t > 0.035f ? rattle : 0);
+        }
+        return Synth.Declick(Synth.Normalize(buf, 0.8f));
+    }
+
+    /// <summary>A bullet glancing off stone: a whining tone falling in pitch over a chip of grit.</summary>
+    private static float[] Ricochet()
+    {
+        var s = new Synth(81);
+        var buf = new float[Synth.Samples(0.45f)];
+        var bp = new Synth.Svf();
+        double ph = 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float t = (float)i / Synth.Rate;
+            ph += (3200 - 1900 * MathF.Min(1, t / 0.4f)) / Synth.Rate;
+            float whine = Synth.Sine(ph) * Synth.Perc(t, 0.01f, 0.16f) * 0.5f;
+            bp.Process(s.Noise(), 2600, 1.2f);
+            float chip = bp.Band * Synth.Perc(t, 0.0005f, 0.02f) * 1.5f;
+            buf[i] = whine + chip;
+        }
+        return Synth.Declick(Synth.Normalize(buf, 0.6f));
+    }
+
+    /// <summary>A wet, low slap of a hit on flesh.</summary>
+    private static float[] BloodHit()
+    {
+        var s = new Synth(82);
+        var buf = new float[Synth.Samples(0.3f)];
+        var lp = new Synth.Svf();
+        double ph = 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float t = (float)i / Synth.Rate;
+            ph += (140 - 60 * MathF.Min(1, t / 0.1f)) / Synth.Rate;
+            float slap = lp.Process(s.Noise(), 700, 1.6f) * 2f * Synth.Perc(t, 0.001f, 0.04f);
+            buf[i] = Synth.Drive(slap + Synth.Sine(ph) * Synth.Perc(t, 0.002f, 0.06f), 1.5f);
+        }
+        return Synth.Declick(Synth.Normalize(buf, 0.6f));
     }
 
     private static float[] Whoosh(uint seed, float length, float lowHz, float highHz)

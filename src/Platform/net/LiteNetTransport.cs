@@ -23,6 +23,11 @@ public sealed class LiteNetTransport : ITransport
     /// <summary>Application key checked on connection (keeps other programs on the port out; not a secret).</summary>
     public string ConnectionKey { get; set; } = "grimhold";
 
+    /// <summary>Extra processing of every datagram (the relay's trailer, <see cref="RelayTransport"/>); null sends packets as they are.</summary>
+    public LiteNetLib.Layers.PacketLayerBase? PacketLayer { get; set; }
+
+    internal NetManager? Manager => _manager;
+
     /// <summary>Seconds without traffic before a peer is dropped.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
@@ -69,7 +74,7 @@ public sealed class LiteNetTransport : ITransport
     public long WireBytesSent => _manager?.Statistics.BytesSent ?? 0;
     public long WirePacketsSent => _manager?.Statistics.PacketsSent ?? 0;
 
-    private NetManager Create() => new(_listener)
+    private NetManager Create() => new(_listener, PacketLayer)
     {
         EnableStatistics = true,
         // bounds what a peer can make us reassemble: enough for the largest frame (64 KB)

@@ -18,6 +18,17 @@ public static class LoopbackGuard
     /// <summary>True when traffic to <paramref name="address"/> is allowed in this process.</summary>
     public static bool Allows(IPAddress address) => !Active || IPAddress.IsLoopback(address);
 
+    /// <summary>
+    /// True when traffic to the host part of a URL or endpoint (a numeric address or "localhost") is allowed. With
+    /// the guard on, any other name is refused rather than looked up: it could resolve anywhere.
+    /// </summary>
+    public static bool AllowsHost(string host)
+    {
+        if (!Active) return true;
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        return IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
+    }
+
     /// <summary>Logs and returns false when the guard forbids <paramref name="address"/>.</summary>
     public static bool Check(World world, IPAddress address, string what)
     {

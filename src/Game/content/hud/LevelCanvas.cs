@@ -94,6 +94,14 @@ public static class LevelCanvas
             Color = new Color(0.72f, 0.08f, 0.06f), Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 1f, RaycastTarget = false,
         });
 
+        // ammunition: the magazine over the reserve, bottom right above the fire area
+        var magazine = UiFactory.Label(canvas, "magaz_kolich", "", A.BottomRight, new Vector2(-40, 250), new Vector2(160, 56), 46, Bone, TextAlign.LowerRight);
+        magazine.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
+        magazine.Shadow = true;
+        var reserve = UiFactory.Label(canvas, "kolichestvo", "", A.BottomRight, new Vector2(-40, 222), new Vector2(160, 30), 24, Dim, TextAlign.LowerRight);
+        reserve.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
+        reserve.Shadow = true;
+
         var banner = UiFactory.Label(canvas, "MESSAGEforplayer", "", A.Top, new Vector2(0, -120), new Vector2(1000, 140), 40, Color.White);
         banner.Shadow = true;
         banner.GameObject.AddComponent<AudioSource>();

@@ -58,6 +58,7 @@ public static class MazeLevel
         yield return MazeTemplates.MachineGun(w);
         yield return MazeTemplates.Launcher(w);
         yield return MazeTemplates.Ump(w);
+        foreach (var t in MazeTemplates.CatalogueOnly(w)) yield return t;
         yield return MazeTemplates.Portal(w);
         yield return MazeTemplates.Flash(w);
         foreach (var p in PickupTemplates.Spawnables(w)) yield return p;

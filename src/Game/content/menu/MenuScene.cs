@@ -171,8 +171,15 @@ public static class MenuScene
 
     private static GameObject BuildServerList(GameObject canvas, Main_Menu menu)
     {
-        var p = Panel(canvas, "PanelListServ", A.Center, new Vector2(170, -30), new Vector2(640, 540));
+        // opaque: it opens over the multiplayer panel, whose captions would show through
+        var p = Panel(canvas, "PanelListServ", A.Center, new Vector2(170, -30), new Vector2(640, 540), PanelColour with { A = 1f });
         UiFactory.Label(p, "title", "Games", A.Top, new Vector2(0, -22), new Vector2(560, 50), 36, HeaderColour);
+        // one button per listed match; the session manager gives each its text and join handler
+        for (int k = 1; k <= 5; k++)
+        {
+            var b = Btn(p, "Button_serv" + k, "", new Vector2(0, -20 - 84 * k), new Vector2(540, 70), null, 28);
+            b.Interactable = false;
+        }
         Close(p, menu.Close_panel_list_serv);
         p.SetActive(false);
         return p;

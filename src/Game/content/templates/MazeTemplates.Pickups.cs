@@ -151,22 +151,23 @@ public static partial class MazeTemplates
         BoxCol(t, new Vector3(0, 0, 0.1f), new Vector3(0.3f, 0.4f, 1.1f), trigger: true);
     });
 
-    private static readonly Color Gun = Rgb(46, 46, 50);
+    private static readonly Color Gun = Rgb(68, 68, 74);
     private static readonly Color Stock = Rgb(110, 70, 40);
 
-    public static GameObject Pistol(World w) => Weapon(w, "pistolet",
-        Box(new Vector3(0, 0.05f, 0.08f), new Vector3(0.07f, 0.1f, 0.36f), Gun),
-        Box(new Vector3(0, -0.08f, -0.04f), new Vector3(0.06f, 0.2f, 0.09f), Stock, new Vector3(-15, 0, 0)),
-        Box(new Vector3(0, -0.02f, 0.04f), new Vector3(0.02f, 0.05f, 0.08f), Gun));
+    // held at arm's length: the model sits ahead of its pivot, the hand's anchor
+    public static GameObject Pistol(World w) => ArmedWeapon(w, "pistolet",
+        Box(new Vector3(0, 0.05f, 0.24f), new Vector3(0.06f, 0.09f, 0.3f), Gun),
+        Box(new Vector3(0, -0.07f, 0.14f), new Vector3(0.05f, 0.18f, 0.08f), Stock, new Vector3(-15, 0, 0)),
+        Box(new Vector3(0, -0.02f, 0.2f), new Vector3(0.02f, 0.05f, 0.08f), Gun));
 
-    public static GameObject Shotgun(World w) => Weapon(w, "shotgoon",
+    public static GameObject Shotgun(World w) => ArmedWeapon(w, "shotgoon",
         Cyl(new Vector3(0.025f, 0.04f, 0.35f), 0.05f, 0.8f, Gun, new Vector3(90, 0, 0)),
         Cyl(new Vector3(-0.025f, 0.04f, 0.35f), 0.05f, 0.8f, Gun, new Vector3(90, 0, 0)),
         Box(new Vector3(0, 0.02f, -0.1f), new Vector3(0.1f, 0.12f, 0.22f), Gun),
         Box(new Vector3(0, -0.04f, -0.38f), new Vector3(0.08f, 0.16f, 0.4f), Stock, new Vector3(8, 0, 0)),
         Box(new Vector3(0, -0.01f, 0.2f), new Vector3(0.09f, 0.07f, 0.3f), Stock));
 
-    public static GameObject Rifle(World w) => Weapon(w, "ak47",
+    public static GameObject Rifle(World w) => ArmedWeapon(w, "ak47",
         Box(new Vector3(0, 0.03f, 0), new Vector3(0.08f, 0.12f, 0.5f), Gun),
         Cyl(new Vector3(0, 0.05f, 0.45f), 0.04f, 0.45f, Gun, new Vector3(90, 0, 0)),
         Box(new Vector3(0, 0.02f, 0.3f), new Vector3(0.09f, 0.08f, 0.26f), Stock),
@@ -174,7 +175,7 @@ public static partial class MazeTemplates
         Box(new Vector3(0, -0.09f, -0.08f), new Vector3(0.06f, 0.16f, 0.07f), Stock, new Vector3(-15, 0, 0)),
         Box(new Vector3(0, -0.02f, -0.42f), new Vector3(0.08f, 0.14f, 0.36f), Stock, new Vector3(6, 0, 0)));
 
-    public static GameObject MachineGun(World w) => Weapon(w, "pulemet",
+    public static GameObject MachineGun(World w) => ArmedWeapon(w, "pulemet",
         Box(new Vector3(0, 0.03f, 0), new Vector3(0.12f, 0.16f, 0.6f), Gun),
         Cyl(new Vector3(0, 0.05f, 0.55f), 0.06f, 0.6f, Gun, new Vector3(90, 0, 0)),
         Box(new Vector3(0.1f, -0.02f, 0.05f), new Vector3(0.14f, 0.16f, 0.2f), Rgb(86, 96, 52)),
@@ -183,14 +184,14 @@ public static partial class MazeTemplates
         Cyl(new Vector3(0.06f, -0.14f, 0.62f), 0.02f, 0.3f, Gun, new Vector3(20, 0, 0)),
         Cyl(new Vector3(-0.06f, -0.14f, 0.62f), 0.02f, 0.3f, Gun, new Vector3(20, 0, 0)));
 
-    public static GameObject Launcher(World w) => Weapon(w, "launcher",
+    public static GameObject Launcher(World w) => ArmedWeapon(w, "launcher",
         Cyl(new Vector3(0, 0.06f, 0.05f), 0.16f, 1.0f, Rgb(70, 84, 54), new Vector3(90, 0, 0)),
         Cyl(new Vector3(0, 0.06f, 0.58f), 0.2f, 0.08f, Gun, new Vector3(90, 0, 0)),
         Cone(new Vector3(0, 0.06f, 0.6f), 0.14f, 0.2f, Rgb(120, 130, 90), new Vector3(90, 0, 0)),
         Box(new Vector3(0, -0.1f, 0.05f), new Vector3(0.05f, 0.16f, 0.07f), Gun, new Vector3(-15, 0, 0)),
         Box(new Vector3(0.1f, 0.12f, 0.1f), new Vector3(0.05f, 0.08f, 0.16f), Gun));
 
-    public static GameObject Ump(World w) => Weapon(w, "UMP",
+    public static GameObject Ump(World w) => ArmedWeapon(w, "UMP",
         Box(new Vector3(0, 0.03f, 0.02f), new Vector3(0.08f, 0.13f, 0.42f), Gun),
         Cyl(new Vector3(0, 0.04f, 0.3f), 0.04f, 0.16f, Gun, new Vector3(90, 0, 0)),
         Box(new Vector3(0, -0.14f, 0.08f), new Vector3(0.05f, 0.2f, 0.07f), Gun),

@@ -40,6 +40,8 @@ public static partial class PlayerTemplate
 
         var root = world.CreateTemplate(Name);
         root.Tag = "Player";
+        // shots pass the capsule: they hit the body parts under it
+        root.Layer = ShotRays.CarriedLayer;
         root.AddComponent<NetworkIdentity>();
 
         // body first: the creature layout reads the root's first child's first child
@@ -73,6 +75,7 @@ public static partial class PlayerTemplate
         var inv = root.AddComponent<inventar>();
         inv.mesto_for_orug = mount;
         inv.tic = head;
+        inv.weapons_massivee = MazeTemplates.WeaponCatalogue(world);
         inv.Enabled = false;
 
         root.AddComponent<interpolation_vesk>();

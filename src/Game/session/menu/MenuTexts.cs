@@ -100,4 +100,13 @@ public static class MenuTexts
     public const string Congratulation = "congratulation!";
     public const string GetOutAndTryAgain = "\n\n      Get out\n and try again";
     public const string ProgressNotSaved = "Your progress could not be saved";
+
+    public const string ServerNotFound = "Server is not found";
+    public const string WaitingConnect = "Waiting.. Try to connect";
+    public const string ServerFull = "Server is full";
+    public const string CreateFailed = "Could not create the internet game";
+    public const string JoinFailed = "Could not join the internet game";
+
+    /// <summary>A server button's text: "Map-2levvv   Players-1/4".</summary>
+    public static string ServerButton(string name, int current, int max) => $"Map-{name}   Players-{current}/{max}";
 }

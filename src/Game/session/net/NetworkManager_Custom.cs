@@ -34,8 +34,16 @@ public sealed class NetworkManager_Custom : NetworkManager
     public bool game_via_internet;
     /// <summary>The last internet match list received.</summary>
     public List<MatchDescription> spisok = new();
+    /// <summary>The current internet match (its network id and this peer's node id), while in one.</summary>
+    public MatchInfo? matchInfo;
+
+    /// <summary>Players an internet match is created for.</summary>
+    public const int InternetMatchSize = 4;
+    public const int ServerButtons = 5;
+    public const string ServerButtonPrefix = "Button_serv";
 
     [NonCloned] private bool _launchHandled;
+    [NonCloned] private bool _creatingMatch;
 
     public static NetworkManager_Custom? Find(World world) =>
         world.FindIncludingInactive(ObjectName)?.GetComponent<NetworkManager_Custom>();
@@ -126,7 +134,12 @@ public sealed class NetworkManager_Custom : NetworkManager
         OnlineScene = scene;
         if (game_via_internet)
         {
-            Matchmaking?.CreateMatch(scene);
+            var mm = Matchmaking;
+            // one internet match at a time: a second press while creating or hosting asks for nothing
+            if (mm == null || _creatingMatch || matchInfo != null || IsNetworkActive) return;
+            _creatingMatch = true;
+            mm.CreateMatch(scene, InternetMatchSize, advertised: true, password: "", OnMatchCreate);
+            Main_Menu.Find(World)?.ShowLoadingScreen();
             return;
         }
         if (!IsNetworkActive)
@@ -155,7 +168,7 @@ public sealed class NetworkManager_Custom : NetworkManager
     {
         if (game_via_internet)
         {
-            Matchmaking?.ListMatches();
+            Matchmaking?.ListMatches(0, 20, "", OnMatchList);
             return;
         }
         Discovery?.Initialize();
@@ -184,6 +197,8 @@ public sealed class NetworkManager_Custom : NetworkManager
     public override void OnServerConnect(NetworkConnection connectionnn)
     {
         World.Log.Info($"Client {connectionnn.ConnectionId} Connected!");
+        if (matchInfo is { isHost: true } m)
+            World.Log.Info($"Internet match {m.networkId}: client {connectionnn.ConnectionId} at {Network.ServerTransport?.RemoteAddress(connectionnn.ConnectionId)}");
         Invoke(nameof(Messs_for_all), 4f);
     }
 
@@ -207,9 +222,9 @@ public sealed class NetworkManager_Custom : NetworkManager
     public void konez_soedineniam()
     {
         var mm = Matchmaking;
-        if (mm != null)
+        if (mm != null && matchInfo is { } m)
         {
-            mm.DestroyMatch(EndSession);
+            mm.DestroyMatch(m.networkId, m.token, OnMatchDestroy);
             return;
         }
         EndSession();
@@ -217,8 +232,170 @@ public sealed class NetworkManager_Custom : NetworkManager
 
     private void EndSession()
     {
+        matchInfo = null;
         StopHost();
         ResetSession();
+    }
+
+    // ---------------- internet matches ----------------
+
+    /// <summary>Answer to creating a match: start the host through the relay, or say why not.</summary>
+    public void OnMatchCreate(bool success, string extendedInfo, MatchInfo? info)
+    {
+        _creatingMatch = false;
+        var menu = Main_Menu.Find(World);
+        if (!success || info == null)
+        {
+            // the loading screen would otherwise stay up over a game that never comes
+            menu?.loadscree?.SetActive(false);
+            menu?.ShowMessage($"{MenuTexts.CreateFailed}: {extendedInfo}");
+            return;
+        }
+        matchInfo = info;
+        if (!StartThroughRelay(info, out string error))
+        {
+            World.Log.Error($"Internet match {info.networkId}: the host could not start: {error}");
+            menu?.loadscree?.SetActive(false);
+            menu?.ShowMessage($"{MenuTexts.CreateFailed}: {error}");
+            Matchmaking?.DestroyMatch(info.networkId, info.token, (_, _) => { });
+            matchInfo = null;
+        }
+    }
+
+    /// <summary>Answer to the list request: fills the server buttons.</summary>
+    public void OnMatchList(bool success, string ExtendedInfo, List<MatchDescription> spisok_komnat)
+    {
+        spisok = spisok_komnat ?? new();
+        var menu = Main_Menu.Find(World);
+        if (!success || spisok.Count == 0)
+        {
+            if (!success) World.Log.Warning($"Match list: {ExtendedInfo}");
+            menu?.ShowMessage(MenuTexts.ServerNotFound);
+            return;
+        }
+        menu?.panel_list_serv?.SetActive(true);
+        var joins = new Action[] { conect_to_1inter_serv, conect_to_2inter_serv, conect_to_3inter_serv, conect_to_4inter_serv, conect_to_5inter_serv };
+        for (int k = 1; k <= ServerButtons; k++)
+        {
+            var go = FindObject(ServerButtonPrefix + k);
+            var button = go?.GetComponent<Button>();
+            if (button == null) continue;
+            button.OnClick.RemoveAllListeners();
+            var text = go!.GetComponentInChildren<Text>(includeInactive: true);
+            if (spisok.Count >= k)
+            {
+                var m = spisok[k - 1];
+                button.Interactable = true;
+                if (text != null) text.Value = MenuTexts.ServerButton(m.name, m.currentSize, m.maxSize);
+                button.OnClick.AddListener(joins[k - 1]);
+            }
+            else
+            {
+                // a button past a shorter list would still offer a match that is no longer listed
+                button.Interactable = false;
+                if (text != null) text.Value = "";
+            }
+        }
+    }
+
+    public void conect_to_1inter_serv() => conect_to_this_internet_server_connectttttttttttttt(0);
+    public void conect_to_2inter_serv() => conect_to_this_internet_server_connectttttttttttttt(1);
+    public void conect_to_3inter_serv() => conect_to_this_internet_server_connectttttttttttttt(2);
+    public void conect_to_4inter_serv() => conect_to_this_internet_server_connectttttttttttttt(3);
+    public void conect_to_5inter_serv() => conect_to_this_internet_server_connectttttttttttttt(4);
+
+    /// <summary>Joins entry <paramref name="this_match"/> (0-based) of the last list.</summary>
+    public void conect_to_this_internet_server_connectttttttttttttt(int this_match)
+    {
+        if (this_match < 0 || this_match >= spisok.Count) return;
+        var menu = Main_Menu.Find(World);
+        menu?.Close_panel_list_serv();
+        menu?.ShowMessage(MenuTexts.WaitingConnect);
+        var m = spisok[this_match];
+        if (m.currentSize >= m.maxSize)
+        {
+            menu?.ShowMessage(MenuTexts.ServerFull);
+            return;
+        }
+        OnlineScene = m.name;
+        Matchmaking?.JoinMatch(m.id, "", OnMatchJoin);
+    }
+
+    /// <summary>Answer to joining: start the client through the relay, or say why not.</summary>
+    public void OnMatchJoin(bool success, string extendedInfo, MatchInfo? info, int status)
+    {
+        var menu = Main_Menu.Find(World);
+        if (!success || info == null)
+        {
+            // the list's count may be stale: the service itself refuses a full match
+            menu?.ShowMessage(status == 409 ? MenuTexts.ServerFull : $"{MenuTexts.JoinFailed}: {extendedInfo}");
+            return;
+        }
+        matchInfo = info;
+        if (!StartThroughRelay(info, out string error))
+        {
+            World.Log.Error($"Internet match {info.networkId}: the client could not start: {error}");
+            menu?.ShowMessage($"{MenuTexts.JoinFailed}: {error}");
+            Matchmaking?.DropConnection(info.networkId, info.nodeId, info.token, (_, _) => { });
+            matchInfo = null;
+        }
+    }
+
+    /// <summary>Answer to ending the match: the host stops; anyone else (whom the service refuses) drops its connection.</summary>
+    public void OnMatchDestroy(bool success, string extendedInfo)
+    {
+        if (success || matchInfo == null || Matchmaking is not { } mm)
+        {
+            EndSession();
+            return;
+        }
+        var m = matchInfo;
+        mm.DropConnection(m.networkId, m.nodeId, m.token, OnDropConnection);
+    }
+
+    /// <summary>Answer to dropping the connection: whatever it says, this peer leaves the match for the menu.</summary>
+    public void OnDropConnection(bool success, string extendedInfo)
+    {
+        if (!success) World.Log.Warning($"Drop connection: {extendedInfo}");
+        EndSession();
+    }
+
+    public override void OnClientDisconnect(NetworkConnection conn)
+    {
+        // the host went away: give the slot back (the match may be gone already) and return to the menu
+        if (matchInfo is { isHost: false } m)
+        {
+            Matchmaking?.DropConnection(m.networkId, m.nodeId, m.token, (_, _) => { });
+            matchInfo = null;
+        }
+        base.OnClientDisconnect(conn);
+    }
+
+    private bool StartThroughRelay(MatchInfo info, out string error)
+    {
+        var ticket = MatchmakingClient.Ticket(info, out error);
+        if (ticket == null) return false;
+        var mm = Matchmaking;
+        var previous = Network.TransportFactory;
+        if (mm is { UseRelayTransport: true }) Network.TransportFactory = () => new RelayTransport(ticket);
+        try
+        {
+            if (info.isHost)
+            {
+                if (IsNetworkActive) { error = "a session is already running"; return false; }
+                if (!StartHost()) { error = "the host could not open its socket"; return false; }
+                World.Log.Info($"Hosting internet match {info.networkId} as node {info.nodeId} through the relay at {ticket.Relay}");
+            }
+            else
+            {
+                NetworkAddress = ticket.Relay.Address.ToString();
+                NetworkPort = ticket.Relay.Port;
+                if (!StartClient()) { error = "the client could not start"; return false; }
+                World.Log.Info($"Joining internet match {info.networkId} as node {info.nodeId} through the relay at {ticket.Relay}");
+            }
+            return true;
+        }
+        finally { Network.TransportFactory = previous; }
     }
 
     // ---------------- helpers ----------------

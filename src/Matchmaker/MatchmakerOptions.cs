@@ -1,0 +1,67 @@
+using System.Globalization;
+using System.Net;
+
+namespace Grimhold.Matchmaker;
+
+/// <summary>How a matchmaker process is set up. Port 0 takes any free port.</summary>
+public sealed class MatchmakerOptions
+{
+    public IPEndPoint Http { get; set; } = new(IPAddress.Loopback, 5080);
+    public IPEndPoint Relay { get; set; } = new(IPAddress.Loopback, 5081);
+
+    /// <summary>Matches held at once; a create past it gets 503.</summary>
+    public int MaxMatches { get; set; } = 20_000;
+
+    /// <summary>A match ends when its host has sent nothing (relay traffic or keep-alive) for this long.</summary>
+    public TimeSpan HostTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How often silent hosts are looked for (lists and joins also look first).</summary>
+    public TimeSpan SweepInterval { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The clock: tests hand in one they move by hand.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>The registry; one in this process's memory unless another is given.</summary>
+    public IMatchStore? Store { get; set; }
+
+    /// <summary>Writes request failures and relay drops (rate-limited); null keeps the process quiet.</summary>
+    public Action<string>? Log { get; set; }
+
+    public const string Usage = "usage: Grimhold.Matchmaker [--urls http://ADDRESS:PORT] [--relay ADDRESS:PORT] [--max-matches N]";
+
+    /// <summary>Reads the command line; null with <paramref name="error"/> on a bad option.</summary>
+    public static MatchmakerOptions? Parse(string[] args, out string error)
+    {
+        error = "";
+        var o = new MatchmakerOptions { Log = Console.Error.WriteLine };
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            if (value == null) { error = $"{a} needs a value"; return null; }
+            i++;
+            switch (a)
+            {
+                case "--urls":
+                    if (!Uri.TryCreate(value.Split(';')[0], UriKind.Absolute, out var uri) || uri.Scheme != "http" || !IPAddress.TryParse(uri.Host, out var ip))
+                    { error = $"--urls needs http://ADDRESS:PORT with a numeric address, not '{value}'"; return null; }
+                    o.Http = new IPEndPoint(ip, uri.Port);
+                    break;
+                case "--relay":
+                    if (!value.Contains(':') || !IPEndPoint.TryParse(value, out var ep) || ep.Port > 65535)
+                    { error = $"--relay needs ADDRESS:PORT, not '{value}'"; return null; }
+                    o.Relay = ep;
+                    break;
+                case "--max-matches":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    { error = $"--max-matches needs a positive number, not '{value}'"; return null; }
+                    o.MaxMatches = n;
+                    break;
+                default:
+                    error = $"unknown option {a}";
+                    return null;
+            }
+        }
+        return o;
+    }
+}
