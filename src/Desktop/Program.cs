@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Grimhold.Desktop.Render;
 using Grimhold.Game.Content;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Audio;
+using Grimhold.Platform.Input;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Scene;
 using Grimhold.Platform.Scripting;
@@ -171,6 +174,17 @@ public static class Program
         var renderer = new RaylibRenderer();
         var ui = new RaylibUi(world, renderer);
         var audio = new RaylibAudio(world);
+        // the player's settings: sound volume now, full screen from the file, F11 / Alt+Enter, or the menu
+        var settings = world.PlayerSettings;
+        bool wantFull = settings.Current.FullScreen, isFull = false;
+        void Volumes(GameSettings s)
+        {
+            world.Audio.Volume = s.MasterVolume;
+            world.Audio.MusicVolume = s.MusicVolume;
+            world.Audio.EffectsVolume = s.EffectsVolume;
+        }
+        Volumes(settings.Current);
+        settings.Changed += s => { wantFull = s.FullScreen; Volumes(s); };
         var clock = Stopwatch.StartNew();
         double last = 0, accumulator = 0;
         int exit = 0;
@@ -184,6 +198,13 @@ public static class Program
                 if (resize is { } size) { resize = null; Raylib.SetWindowSize(size.w, size.h); }
                 world.Services.Screen.ReportWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll();
+                if (wantFull != isFull)
+                {
+                    // borderless over the whole monitor: no mode switch, the desktop stays as it was
+                    Raylib.ToggleBorderlessWindowed();
+                    isFull = wantFull;
+                    world.Log.Info(isFull ? "full screen" : "windowed");
+                }
                 runner?.Update(now);
                 if (host.ExitCode != null && host.PendingScreenshot == null) break;
 
@@ -194,6 +215,11 @@ public static class Program
                     world.Step();
                     accumulator -= world.Time.FixedStep;
                     steps++;
+                    // F11 or Alt+Enter (keys or a script): full screen on and off, remembered in the settings
+                    var keys = world.Input;
+                    if (keys.GetKeyDown(Platform.Input.KeyCode.F11) || (keys.GetKeyDown(Platform.Input.KeyCode.ENTER)
+                        && (keys.GetKey(Platform.Input.KeyCode.LEFT_ALT) || keys.GetKey(Platform.Input.KeyCode.RIGHT_ALT))))
+                        settings.Change(s => s.FullScreen = !s.FullScreen);
                 }
                 if (steps == MaxStepsPerFrame) accumulator = 0;
                 world.Time.FrameTime = (float)frame;

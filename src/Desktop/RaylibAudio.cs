@@ -31,8 +31,7 @@ public sealed class RaylibAudio : IDisposable
         var sw = Stopwatch.StartNew();
         Parallel.ForEach(SynthLibrary.Names, n => SynthLibrary.Get(n)); // independent, immutable clips
         world.Log.Info($"synthesized {SynthLibrary.Names.Count} sounds in {sw.ElapsedMilliseconds} ms");
-        Raylib.InitAudioDevice();
-        _ready = Raylib.IsAudioDeviceReady();
+        _ready = QuietAudioStart.Open();
         if (!_ready) world.Log.Warning("no audio device: running silent (sound state is still kept)");
     }
 

@@ -66,7 +66,7 @@ public sealed partial class vesk_controlll_network
         minimappp.SetActive(true);
         var marker = minimappp.Transform.Find("point_on_map") ?? World.Find("point_on_map")?.Transform;
         if (marker == null) return;
-        marker.LocalPosition = MapPoint(Transform.Position);
+        marker.LocalPosition = MapPoint(minimappp, Transform.Position);
 
         var mission = World.FindWithTag("mission");
         var missionMarker = World.Find("point_on_map_mission");
@@ -80,13 +80,16 @@ public sealed partial class vesk_controlll_network
                 var image = missionMarker.GetComponent<Grimhold.Platform.UI.Image>();
                 if (image != null) image.Color = new Grimhold.Platform.Core.Color(0f, 1f, 0f);
             }
-            missionMarker.Transform.LocalPosition = MapPoint(mission.Transform.Position);
+            missionMarker.Transform.LocalPosition = MapPoint(minimappp, mission.Transform.Position);
         }
         else if (missionMarker != null) World.Destroy(missionMarker);
     }
 
     /// <summary>Where a world point sits on the map panel: (x × 7 − 350, z × 6 − 300).</summary>
     public static Vector3 MapPoint(Vector3 world) => new(world.X * 7f - 350f, world.Z * 6f - 300f, 0f);
+
+    /// <summary>Where a world point sits on <paramref name="map"/>, in the level's own frame when the map has one.</summary>
+    public static Vector3 MapPoint(GameObject map, Vector3 world) => map.GetComponent<MapFrame>()?.Point(world) ?? MapPoint(world);
 
     /// <summary>Shows or hides the scoreboard panel.</summary>
     public void open_leader_table()

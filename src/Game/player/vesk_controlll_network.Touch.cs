@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Game.Combat;
+using Grimhold.Game.Session;
 using Grimhold.Platform.Animations;
 using Grimhold.Platform.Input;
 using Grimhold.Platform.Scene;
@@ -15,8 +16,9 @@ public sealed partial class vesk_controlll_network
         if (!IsOwnObject || spectator_noww) return;
         KOSANIA();
         var weapon = WeaponInHand();
-        if (KeyWentDown(KeyCode.E)) weapon?.shoooot_weapon();
-        if (KeyWentUp(KeyCode.E)) weapon?.kurok_off();
+        var fire = World.PlayerSettings.Current.Key(GameAction.Fire);
+        if (KeyWentDown(fire)) weapon?.shoooot_weapon();
+        if (KeyWentUp(fire)) weapon?.kurok_off();
         klaviatura_i_mish();
     }
 

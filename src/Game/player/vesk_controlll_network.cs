@@ -65,6 +65,7 @@ public sealed partial class vesk_controlll_network
         players_kolvo = World.Find("players_count")?.GetComponent<Text>();
 
         bool own = IsOwnObject;
+        SetSolid(!spectator_noww);
         if (!own && spectator_noww)
         {
             GameObject.Name = "not_me_spectator" + netId.ToString(System.Globalization.CultureInfo.InvariantCulture);

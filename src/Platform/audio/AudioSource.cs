@@ -18,6 +18,8 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
     public bool Mute { get; set; }
+    /// <summary>Music: follows the listener's music volume rather than the effects volume.</summary>
+    public bool IsMusic { get; set; }
     public float SpatialBlend { get; set; }
     public float MinDistance { get; set; } = 1f;
     public float MaxDistance { get; set; } = 40f;

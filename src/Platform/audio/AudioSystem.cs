@@ -49,6 +49,11 @@ public sealed class AudioSystem : IWorldSystem
     /// <summary>Master volume 0–1.</summary>
     public float Volume { get => _volume; set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume; }
 
+    private float _music = 1f, _effects = 1f;
+    /// <summary>Loudness 0–1 of the sources marked as music, and of every other source (under the master volume).</summary>
+    public float MusicVolume { get => _music; set => _music = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _music; }
+    public float EffectsVolume { get => _effects; set => _effects = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _effects; }
+
     public IReadOnlyList<AudioSource> Sources => _sources;
     public IReadOnlyList<OneShot> OneShots => _oneShots;
 
@@ -73,7 +78,7 @@ public sealed class AudioSystem : IWorldSystem
     /// </summary>
     public (float gain, float pan) Spatialize(AudioSource s, Vector3 position)
     {
-        float gain = Volume * s.Volume * (s.Mute ? 0 : 1);
+        float gain = Volume * (s.IsMusic ? _music : _effects) * s.Volume * (s.Mute ? 0 : 1);
         float blend = Math.Clamp(s.SpatialBlend, 0f, 1f);
         if (blend <= 0 || gain <= 0) return (gain, 0);
         var rel = position - ListenerPosition;

@@ -16,7 +16,7 @@ namespace Grimhold.Platform.Input;
 /// </summary>
 public sealed class InputSystem : IWorldSystem
 {
-    private enum Kind { KeyDown, KeyUp, KeyRepeat, MouseMove, MouseButtonDown, MouseButtonUp, Wheel, Text, TouchBegin, TouchMove, TouchEnd, Focus }
+    private enum Kind { KeyDown, KeyUp, KeyRepeat, MouseMove, MouseButtonDown, MouseButtonUp, Wheel, Text, TouchBegin, TouchMove, TouchEnd, Focus, PadAxis, PadDown, PadUp, PadConnected }
 
     private readonly record struct Ev(Kind Kind, int Code, Vector2 Pos, string? Text = null);
 
@@ -36,7 +36,9 @@ public sealed class InputSystem : IWorldSystem
     private readonly List<Touch> _touches = new();
     private readonly StringBuilder _typed = new();
     private Vector2 _mouse, _mouseAtStepStart, _mouseDelta;
-    private bool _mouseKnown;
+    private bool _mouseKnown, _mouseEmulatesTouches = true;
+    private readonly float[] _padAxes = new float[GamepadAxes.Count];
+    private readonly HashSet<GamepadButton> _padHeld = new(), _padPressed = new(), _padReleased = new();
 
     public InputSystem(World world)
     {
@@ -46,7 +48,21 @@ public sealed class InputSystem : IWorldSystem
     }
 
     /// <summary>When true (default) the mouse buttons act as fingers 0 (left) and 1 (right).</summary>
-    public bool MouseEmulatesTouches { get; set; } = true;
+    /// <summary>
+    /// When true (default) the mouse buttons act as fingers 0 (left) and 1 (right). Turning it off ends the fingers
+    /// the mouse holds (cancelled on the next step), so a captured mouse never keeps a control pressed.
+    /// </summary>
+    public bool MouseEmulatesTouches
+    {
+        get => _mouseEmulatesTouches;
+        set
+        {
+            if (_mouseEmulatesTouches && !value)
+                foreach (var f in _fingers)
+                    if (f.FromMouse && f.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) f.EndPending = true;
+            _mouseEmulatesTouches = value;
+        }
+    }
 
     /// <summary>Cursor captured for mouse look (hidden, unbounded movement). The desktop backend applies it.</summary>
     public bool CursorLocked { get; set; }
@@ -107,6 +123,14 @@ public sealed class InputSystem : IWorldSystem
     /// <summary>Characters typed this step (letters in any script, digits, punctuation; no control characters).</summary>
     public string InputString { get; private set; } = "";
 
+    /// <summary>A gamepad is connected (the first one; the game reads one pad).</summary>
+    public bool GamepadConnected { get; private set; }
+    /// <summary>A stick axis −1…1 (x right, y up) or a trigger 0…1; 0 without a pad.</summary>
+    public float GetGamepadAxis(GamepadAxis axis) => (int)axis is >= 0 and < GamepadAxes.Count ? _padAxes[(int)axis] : 0f;
+    public bool GetGamepadButton(GamepadButton b) => _padHeld.Contains(b);
+    public bool GetGamepadButtonDown(GamepadButton b) => _padPressed.Contains(b);
+    public bool GetGamepadButtonUp(GamepadButton b) => _padReleased.Contains(b);
+
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
@@ -136,6 +160,13 @@ public sealed class InputSystem : IWorldSystem
     /// <summary>Window focus; losing it releases every held key, button and finger.</summary>
     public void SetFocus(bool focused) => _queue.Add(new Ev(Kind.Focus, focused ? 1 : 0, default));
 
+    /// <summary>A gamepad axis moves (sticks −1…1 with y up, triggers 0…1; values are clamped).</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value) => _queue.Add(new Ev(Kind.PadAxis, (int)axis, new Vector2(value, 0)));
+    public void GamepadButtonDown(GamepadButton b) => _queue.Add(new Ev(Kind.PadDown, (int)b, default));
+    public void GamepadButtonUp(GamepadButton b) => _queue.Add(new Ev(Kind.PadUp, (int)b, default));
+    /// <summary>A pad is plugged in or out; unplugging centres the axes and releases its buttons.</summary>
+    public void SetGamepadConnected(bool connected) => _queue.Add(new Ev(Kind.PadConnected, connected ? 1 : 0, default));
+
     /// <summary>Events waiting for the next step.</summary>
     public int PendingEvents => _queue.Count;
 
@@ -156,6 +187,7 @@ public sealed class InputSystem : IWorldSystem
     private void BeginStep()
     {
         _pressed.Clear(); _released.Clear(); _repeated.Clear();
+        _padPressed.Clear(); _padReleased.Clear();
         Array.Clear(_buttonsDown); Array.Clear(_buttonsUp);
         _typed.Clear();
         MouseWheel = 0;
@@ -217,6 +249,28 @@ public sealed class InputSystem : IWorldSystem
                 HasFocus = e.Code != 0;
                 if (!HasFocus) ReleaseAll();
                 break;
+            case Kind.PadAxis:
+                if (e.Code is < 0 or >= GamepadAxes.Count || !float.IsFinite(e.Pos.X)) break;
+                GamepadConnected = true;
+                _padAxes[e.Code] = Math.Clamp(e.Pos.X, e.Code >= (int)GamepadAxis.LeftTrigger ? 0f : -1f, 1f);
+                break;
+            case Kind.PadDown:
+                if (!Enum.IsDefined((GamepadButton)e.Code)) break;
+                GamepadConnected = true;
+                if (_padHeld.Add((GamepadButton)e.Code)) _padPressed.Add((GamepadButton)e.Code);
+                break;
+            case Kind.PadUp:
+                if (_padHeld.Remove((GamepadButton)e.Code)) _padReleased.Add((GamepadButton)e.Code);
+                break;
+            case Kind.PadConnected:
+                GamepadConnected = e.Code != 0;
+                if (!GamepadConnected)
+                {
+                    Array.Clear(_padAxes);
+                    foreach (var b in _padHeld) _padReleased.Add(b);
+                    _padHeld.Clear();
+                }
+                break;
         }
     }
 
@@ -263,6 +317,6 @@ public sealed class InputSystem : IWorldSystem
         InputString = _typed.ToString();
         _touches.Clear();
         foreach (var f in _fingers)
-            _touches.Add(new Touch(f.Id, f.Pos, f.BeganThisStep ? Vector2.Zero : f.Pos - f.StepStartPos, f.Phase));
+            _touches.Add(new Touch(f.Id, f.Pos, f.BeganThisStep ? Vector2.Zero : f.Pos - f.StepStartPos, f.Phase, f.FromMouse));
     }
 }

@@ -19,12 +19,15 @@ public abstract class Graphic : Component, IUiDrawable
     /// <summary>Pointer rays stop at this graphic (and its object and parents get the events).</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>Not drawn, but still hit by pointer rays (a control kept in place while it is out of sight).</summary>
+    public bool Invisible { get; set; }
+
     [NonCloned] internal Selectable? TintedBy;
 
     public RectTransform? Rect => GetComponent<RectTransform>();
 
     /// <summary>Colour with the owning button's state tint applied.</summary>
-    public Color EffectiveColor => TintedBy is { IsActiveAndEnabled: true } s ? Color * s.CurrentTint : Color;
+    public Color EffectiveColor => Invisible ? Color.Clear : TintedBy is { IsActiveAndEnabled: true } s ? Color * s.CurrentTint : Color;
 
     public abstract void Draw(UiDrawContext ctx);
 }
@@ -166,7 +169,10 @@ public sealed class UiDrawContext
     public SpriteLibrary Sprites => Ui.Sprites;
     public double Time => Ui.World.Time.UnscaledTime;
 
-    public void Add(UiDrawItem item) => List.Items.Add(item);
+    public void Add(UiDrawItem item) => List.Items.Add(item.Source == null && Current != null ? item with { Source = Current } : item);
+
+    /// <summary>The element being drawn.</summary>
+    internal Grimhold.Platform.Scene.GameObject? Current { get; set; }
 
     /// <summary>An element's rectangle in draw space (reference pixels, top-left origin, y down).</summary>
     public (float x, float y, float w, float h) ToDraw(RectTransform rt)

@@ -43,6 +43,8 @@ public readonly record struct UiDrawItem
     public UiFont Font { get; init; }
     // texture: the render texture drawn over the rectangle (U0..U1, V0..V1 of it, v down)
     public RenderTexture? Texture { get; init; }
+    /// <summary>The element that drew this item (null for the immediate-mode labels).</summary>
+    public Grimhold.Platform.Scene.GameObject? Source { get; init; }
 }
 
 /// <summary>What the UI draws this frame, in order (later items on top).</summary>

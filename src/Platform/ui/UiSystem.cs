@@ -396,9 +396,11 @@ public sealed class UiSystem : IWorldSystem
         foreach (var (d, go, _, _) in _order)
         {
             if (go.IsDestroyed) continue;
+            ctx.Current = go;
             try { d.Draw(ctx); }
             catch (Exception ex) when (!World.ThrowComponentExceptions) { World.Log.Error($"UI draw of {go.Name} failed: {ex.Message}"); }
         }
+        ctx.Current = null;
         float s = _drawList.Scale;
         foreach (var (x, y, w, h, text, size, color, align) in _labels)
             Text.DrawLines(ctx, text, size / s, color, align, w / s, x / s, y / s, w / s, h / s, 1f, shadow: true);

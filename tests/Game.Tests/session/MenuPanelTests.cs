@@ -162,9 +162,7 @@ public class MenuPanelTests
         Assert.Null(m.World.Find(AdvertCard.ObjectName));
         m.Menu.mejstrokstart();
         Assert.Equal(600, m.Menu.GGGG.scor);
-        Assert.Equal(500, m.Save.Read().Record!.scor); // in memory until the next write
-        m.Menu.Equipment_panel();
-        Assert.Equal(600, m.Save.Read().Record!.scor);
+        Assert.Equal(600, m.Save.Read().Record!.scor); // on disk at once: a match started now keeps the reward
     }
 
     [Fact]

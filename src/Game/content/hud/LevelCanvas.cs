@@ -31,6 +31,7 @@ public sealed class LevelHudOptions
 public static class LevelCanvas
 {
     public static readonly Color PanelColour = new(0.07f, 0.06f, 0.06f, 0.88f);
+    public static readonly Color OpaquePanel = new(0.07f, 0.06f, 0.06f, 0.97f);
     public static readonly Color Bone = new(0.93f, 0.88f, 0.78f);
     public static readonly Color Ember = new(0.78f, 0.28f, 0.16f);
     public static readonly Color Dim = new(0.62f, 0.6f, 0.56f);
@@ -45,7 +46,7 @@ public static class LevelCanvas
         var canvas = UiFactory.CreateCanvas(world, "Canvas_prefab", sortOrder: 10);
         var menu = canvas.AddComponent<MenuInGAME>();
 
-        BuildHud(canvas);
+        var playersLabel = BuildHud(canvas);
         var board = BuildScoreboardHolder(canvas);
         if (o.MinimapCentre is { } centre) BuildMinimap(world, canvas, menu, centre, o.MinimapSize);
 
@@ -63,12 +64,14 @@ public static class LevelCanvas
             menu.ToggleMenu, fontSize: 24, background: new Color(0.1f, 0.09f, 0.09f, 0.7f), textColor: Bone);
         menuButton.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
 
+        var desktop = DesktopHud.Build(canvas, menu, playersLabel);
+
         var readouts = UiFactory.Element(canvas, "readouts", A.TopLeft, Vector2.Zero, Vector2.Zero);
         readouts.AddComponent<FPSmeter>();
         readouts.AddComponent<NetStatsOverlay>();
 
         // over the on-screen controls: the map, the fade cover, then the panels and the menu button
-        foreach (var top in new[] { menu.minimappp, fade, end, board.panel_stats, inGame, keys, menuButton.GameObject })
+        foreach (var top in new[] { desktop.GameObject, menu.minimappp, fade, end, board.panel_stats, inGame, keys, menuButton.GameObject })
             top?.AddComponent<KeepOnTop>();
 
         menu.meninGame = inGame;
@@ -79,9 +82,13 @@ public static class LevelCanvas
         return canvas;
     }
 
-    private static void BuildHud(GameObject canvas)
+    private static Text BuildHud(GameObject canvas)
     {
-        var count = UiFactory.Label(canvas, "players_count", "", A.TopLeft, new Vector2(12, -34), new Vector2(360, 30), 22, Bone, TextAlign.UpperLeft);
+        // "Players: 2" in the top-left corner; the number is its own text, which the player code sets
+        var label = UiFactory.Label(canvas, "players_label", DesktopHud.PlayersEnglish, A.TopLeft, new Vector2(12, -32), new Vector2(100, 28), 20, Dim, TextAlign.UpperLeft);
+        label.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
+        label.Shadow = true;
+        var count = UiFactory.Label(canvas, "players_count", "", A.TopLeft, new Vector2(112, -32), new Vector2(60, 28), 20, Bone, TextAlign.UpperLeft);
         count.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         count.Shadow = true;
 
@@ -112,6 +119,7 @@ public static class LevelCanvas
         chat.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         chat.Shadow = true;
         chat.GameObject.AddComponent(new message_for_player { vrevia_dlia_terminate = 8, vrevia_proverki_pustoti = 1 });
+        return label;
     }
 
     private static STATISTIKA BuildScoreboardHolder(GameObject canvas)
@@ -162,7 +170,7 @@ public static class LevelCanvas
 
     private static GameObject BuildMenuPanel(GameObject canvas, MenuInGAME menu)
     {
-        var panel = UiFactory.Panel(canvas, "meninGame", A.Center, new Vector2(0, 0), new Vector2(520, 420), PanelColour, "panel");
+        var panel = UiFactory.Panel(canvas, "meninGame", A.Center, new Vector2(0, 0), new Vector2(520, 420), OpaquePanel, "panel");
         UiFactory.Label(panel, "TextPan1", "Menu", A.Top, new Vector2(0, -50), new Vector2(480, 60), 44, Bone).Shadow = true;
         UiFactory.Button(panel, "Button1_to_main", "To main menu", A.Top, new Vector2(0, -140), new Vector2(420, 72), menu.MainMenuGame, fontSize: 30);
         UiFactory.Button(panel, "Button2", "Quit game", A.Top, new Vector2(0, -230), new Vector2(420, 72), menu.QuitGame, fontSize: 30);
@@ -174,11 +182,12 @@ public static class LevelCanvas
 
     private static GameObject BuildKeyPanel(GameObject canvas)
     {
-        var panel = UiFactory.Panel(canvas, "messagkey", A.Right, new Vector2(-20, 0), new Vector2(330, 420), new Color(0.07f, 0.06f, 0.06f, 0.8f), "panel");
+        // opaque, like the menu beside it: nothing of the view or the HUD shows through
+        var panel = UiFactory.Panel(canvas, "messagkey", A.Right, new Vector2(-20, 0), new Vector2(330, 420), OpaquePanel, "panel");
         panel.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
         UiFactory.Label(panel, "keys_title", "Keys", A.Top, new Vector2(0, -30), new Vector2(300, 40), 28, Bone);
         const string keys = "W A S D  move\nC  mouse look on / off\nLeft button / E  fire\n1 2 3  weapon slots\nQ  drop    G  grenade\nM  map    Tab  scores\nEsc  menu\nF3  network\nArrows, I, K  screen grid";
-        var text = UiFactory.Label(panel, "keys_text", keys, A.Top, new Vector2(0, -76), new Vector2(290, 320), 21, Dim, TextAlign.UpperLeft);
+        var text = UiFactory.Label(panel, "keys_text", keys, A.Top, new Vector2(0, -76), new Vector2(300, 330), 20, Dim, TextAlign.UpperLeft);
         text.LineSpacing = 1.15f;
         panel.SetActive(false);
         return panel;
@@ -186,9 +195,10 @@ public static class LevelCanvas
 
     private static void BuildMinimap(World world, GameObject canvas, MenuInGAME menu, Vector3 centre, float size)
     {
-        // The map panel: 700 × 600 reference pixels over the 100 × 100 m level, so a world (x, z) sits at
-        // (x × 7 − 350, z × 6 − 300) from its centre, where the player's marker "point_on_map" is put.
+        // The map panel: 700 × 600 reference pixels over the level's square (on a 100 × 100 m level a world
+        // (x, z) sits at (x × 7 − 350, z × 6 − 300) from its centre), where the player's marker "point_on_map" is put.
         var panel = UiFactory.Panel(canvas, "minimappp", A.Center, Vector2.Zero, new Vector2(MapWidth, MapHeight), new Color(0.05f, 0.045f, 0.05f, 0.88f), null);
+        panel.AddComponent(new MapFrame { Min = new Vector2(centre.X - size / 2, centre.Z - size / 2), Side = size });
         panel.GetComponent<Image>()!.RaycastTarget = false;
         var rim = new Color(0.93f, 0.88f, 0.78f, 0.85f);
         foreach (var (name, anchor, sz) in new[]
@@ -200,8 +210,8 @@ public static class LevelCanvas
         var marker = UiFactory.Element(panel, "point_on_map", A.Center, Vector2.Zero, new Vector2(22, 22));
         marker.AddComponent(new Image { Sprite = "circle", Color = new Color(0.95f, 0.2f, 0.15f), RaycastTarget = false });
 
-        // The top-down camera over the level. It renders into a square texture that the panel stretches to
-        // 700 × 600, which is exactly the map's 7 × 6 pixels per metre. The in-game menu switches it off after
+        // The top-down camera over the level's square. It renders into a square texture that the panel stretches
+        // to 700 × 600, the map frame's scale. The in-game menu switches it off after
         // start-up, so the map keeps the picture of the level as it was generated. The view begins just under
         // head height: ceilings and roofs are cut away and the walls show as their footings, as on a plan.
         var camGo = world.CreateObject("Camera_for_minimappp");
@@ -235,7 +245,7 @@ public static class LevelCanvas
     private static void BuildMusic(World world, LevelHudOptions o)
     {
         var go = world.CreateObject("MUSICC");
-        go.AddComponent(new AudioSource { SpatialBlend = 0f, Volume = 0.55f });
+        go.AddComponent(new AudioSource { SpatialBlend = 0f, Volume = 0.55f, IsMusic = true });
         var music = new MUSIC();
         foreach (var n in o.LevelTunes) music.listingg.Add(world.Audio.Clip(n));
         foreach (var n in o.BossTunes) music.bosmus.Add(world.Audio.Clip(n));

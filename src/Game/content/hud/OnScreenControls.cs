@@ -89,7 +89,8 @@ public static class OnScreenControls
         var score = Button(root, "score_button", "SCORE", Anchor.TopRight, new Vector2(-764, -62), new Vector2(110, 58), hub.show_leader_table, 22, ButtonFace, ButtonText);
         Hint(score.GameObject, "TAB", new Vector2(0, -42), 60);
 
-        var chat = InputField(root, "chat", Anchor.TopLeft, new Vector2(12, -72), new Vector2(360, 46), "Say something…", 120, 22);
+        // narrow enough to stay clear of the open map, which leaves 290 reference pixels on either side
+        var chat = InputField(root, "chat", Anchor.TopLeft, new Vector2(12, -72), new Vector2(270, 46), "Say something…", 120, 22);
         chat.GameObject.GetComponent<Image>()!.Color = new Color(0.97f, 0.97f, 0.95f, 0.72f);
         chat.OnSubmit.AddListener(_ => hub.chat_input_field());
         return root;

@@ -1,5 +1,7 @@
 using System.Collections.Immutable;
 using System.Numerics;
+using Grimhold.Game.Levelgen;
+using Grimhold.Game.Missions;
 using Grimhold.Platform.Core;
 using Grimhold.Platform.Physics;
 using Grimhold.Platform.Render;
@@ -8,10 +10,10 @@ using Grimhold.Platform.Scene;
 namespace Grimhold.Game.Content;
 
 /// <summary>
-/// Level scene "3levvv" (outdoors): a 100 × 100 m field in the afternoon sun, with pines and broad-leaved
-/// trees, rocks, a dirt road, a hamlet of small houses with lit windows and a camp fire, fenced in by a low
-/// stone wall. The layout is the same on every machine (a fixed seed); the level's own generator object
-/// "GENERATED_MMM" chooses the players' start spots on the edge of the field.
+/// Level scene "3levvv" (outdoors): a 100 × 100 m field in the afternoon sun with a dirt road and a ruined keep
+/// ("castle") in the middle, fenced in by a low stone wall. The host's generator on "GENERATED_MMM" fills it anew
+/// for every match (buildings, trees, boulders, campfires, graves, pick-ups); joining clients receive its
+/// scenery object by object. "GENERATED_MMM" also chooses the players' start spots on the edge of the field.
 /// </summary>
 public static class Level3Scene
 {
@@ -29,6 +31,8 @@ public static class Level3Scene
         ViewFrom = new Vector3(50, 12, 4), ViewEuler = new Vector3(16, 0, 0),
         FaceTowards = new Vector3(50, 0, 50),
         Monsters = new MonsterPlan(8f, 8, (int)Size - 5),
+        // the generator builds the field first, then bakes the monsters' walking surface
+        GeneratorBakes = true,
     };
 
     public static void Build(World world)
@@ -38,14 +42,7 @@ public static class Level3Scene
         var grass = new Material("field_grass", Color.FromBytes(104, 142, 74), "grass") { WorldUv = true, Tiling = new Vector2(0.25f) };
         var dirt = new Material("field_road", Color.FromBytes(132, 108, 78), "noise") { WorldUv = true, Tiling = new Vector2(0.3f) };
         var wallStone = new Material("field_wall", Color.FromBytes(140, 134, 122), "stone") { WorldUv = true, Tiling = new Vector2(0.6f) };
-        var bark = new Material("field_bark", Color.FromBytes(96, 70, 50), "planks");
-        var pine = new Material("field_pine", Color.FromBytes(52, 92, 58), "noise");
-        var leaves = new Material("field_leaves", Color.FromBytes(84, 128, 60), "noise");
-        var rock = new Material("field_rock", Color.FromBytes(128, 126, 120), "stone");
-        var plaster = new Material("field_house", Color.FromBytes(196, 182, 156), "bricks") { WorldUv = true, Tiling = new Vector2(0.5f) };
         var timber = new Material("field_timber", Color.FromBytes(110, 78, 52), "planks");
-        var roof = new Material("field_roof", Color.FromBytes(150, 68, 50), "planks");
-        var window = new Material("field_window", new Color(1f, 0.8f, 0.45f)) { Emissive = true };
 
         Kit.Floor(root, grass, Plan.Min, Plan.Max, 5f);
         // the field's boundary: a low dry-stone wall with an unseen fence above it that nothing climbs over
@@ -56,46 +53,10 @@ public static class Level3Scene
         Kit.Static(root, "road", dirt, new Vector3(50, 0.005f, 25), new Vector3(4, 0.02f, 50));
         Kit.Static(root, "road", dirt, new Vector3(75, 0.006f, 52), new Vector3(50, 0.02f, 4));
 
-        // the hamlet around a camp fire
-        House(root, new Vector3(40, 0, 60), 0, plaster, timber, roof, window);
-        House(root, new Vector3(62, 0, 62), 90, plaster, timber, roof, window);
-        House(root, new Vector3(44, 0, 76), 180, plaster, timber, roof, window);
-        House(root, new Vector3(66, 0, 78), 30, plaster, timber, roof, window);
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.PI / 4;
-            Kit.Static(root, "fire_stone", rock, new Vector3(52 + MathF.Cos(a) * 0.9f, 0.1f, 68 + MathF.Sin(a) * 0.9f), new Vector3(0.45f, 0.3f, 0.4f), PrimitiveShape.Sphere);
-        }
-        Kit.Campfire(root, "fire", new Vector3(52, 0.05f, 68), CampfireLook.Level(14f), (fire, _) => fire.AddComponent<TorchFlicker>());
-        Kit.Block(root, "log_seat", timber, new Vector3(49, 0.25f, 68), new Vector3(0.5f, 0.5f, 2.2f));
-        Kit.Block(root, "log_seat", timber, new Vector3(55, 0.25f, 68.5f), new Vector3(0.5f, 0.5f, 2.2f), new Vector3(0, 20, 0));
-
-        // trees and rocks, kept off the road, the hamlet and the strip along the edge where players enter
-        var rnd = new Random(3003);
-        int trees = 0, rocks = 0;
-        for (int tries = 0; tries < 600 && (trees < 70 || rocks < 26); tries++)
-        {
-            var p = new Vector3(10 + (float)rnd.NextDouble() * 80, 0, 10 + (float)rnd.NextDouble() * 80);
-            if (MathF.Abs(p.X - 50) < 5 && p.Z < 54) continue;                       // road north
-            if (MathF.Abs(p.Z - 52) < 5 && p.X > 46) continue;                       // road east
-            if (p.X > 32 && p.X < 74 && p.Z > 52 && p.Z < 86) continue;              // the hamlet
-            if (p.X < 14 && p.Z < 14) continue;                                      // where a spectator first looks from
-            if (trees < 70)
-            {
-                if (rnd.Next(3) == 0) BroadTree(root, p, 0.8f + (float)rnd.NextDouble() * 0.5f, bark, leaves);
-                else Pine(root, p, 0.8f + (float)rnd.NextDouble() * 0.6f, bark, pine);
-                trees++;
-            }
-            else
-            {
-                float s = 0.8f + (float)rnd.NextDouble() * 1.4f;
-                var r = Kit.Static(root, "rock", rock, p + new Vector3(0, s * 0.25f, 0), new Vector3(s * 1.3f, s * 0.8f, s), PrimitiveShape.Sphere, new Vector3(0, rnd.Next(360), 0));
-                var c = r.AddComponent<BoxCollider>();
-                c.Size = new Vector3(0.7f, 0.7f, 0.7f);
-                rocks++;
-            }
-        }
+        // the ruined keep in the middle of the field: the generator's rays never put anything against it
+        Castle(root, new Vector3(50, 0, 50), wallStone, timber);
         LevelArena.Finish(world, Plan);
+        Generator(world);
     }
 
     /// <summary>Invisible walls of <paramref name="height"/> along the boundary, over the low stone wall.</summary>
@@ -117,39 +78,48 @@ public static class Level3Scene
         }
     }
 
-    private static void Pine(GameObject root, Vector3 p, float s, Material bark, Material needles)
+    /// <summary>The host's generator on "GENERATED_MMM" with its templates (clients need them to rebuild the scenery).</summary>
+    private static void Generator(World world)
     {
-        var trunk = Kit.Static(root, "tree", bark, p + new Vector3(0, 1.2f * s, 0), new Vector3(0.35f * s, 1.2f * s, 0.35f * s), PrimitiveShape.Cylinder);
-        trunk.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 1f, 0.9f);
-        for (int i = 0; i < 3; i++)
-            Kit.Static(root, "pine_crown", needles, p + new Vector3(0, (2.2f + i * 1.2f) * s, 0), new Vector3((3.2f - i * 0.8f) * s, (2.4f - i * 0.3f) * s, (3.2f - i * 0.8f) * s), PrimitiveShape.Cone, new Vector3(0, i * 25, 0));
-    }
-
-    private static void BroadTree(GameObject root, Vector3 p, float s, Material bark, Material leaves)
-    {
-        var trunk = Kit.Static(root, "tree", bark, p + new Vector3(0, 1.4f * s, 0), new Vector3(0.45f * s, 1.4f * s, 0.45f * s), PrimitiveShape.Cylinder);
-        trunk.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 1f, 0.9f);
-        Kit.Static(root, "tree_crown", leaves, p + new Vector3(0, 3.6f * s, 0), new Vector3(3.6f * s, 2.8f * s, 3.4f * s), PrimitiveShape.Sphere);
-        Kit.Static(root, "tree_crown", leaves, p + new Vector3(0.9f * s, 3.0f * s, 0.5f * s), new Vector3(2.2f * s, 1.8f * s, 2.2f * s), PrimitiveShape.Sphere);
-    }
-
-    /// <summary>A small house, 6 × 5 m, with a gabled roof, a door and two lit windows, turned by <paramref name="yaw"/>.</summary>
-    private static void House(GameObject root, Vector3 at, float yaw, Material walls, Material timber, Material roof, Material window)
-    {
-        var house = root.World.CreateObject("house", root.Transform);
-        house.Transform.Position = at;
-        house.Transform.EulerAngles = new Vector3(0, yaw, 0);
-        Kit.Block(house, "house_walls", walls, new Vector3(0, 1.5f, 0), new Vector3(6, 3, 5));
-        Kit.Static(house, "house_gable", walls, new Vector3(0, 3.4f, 0), new Vector3(6, 0.8f, 2.6f));
-        Kit.Static(house, "roof", roof, new Vector3(0, 3.75f, -1.45f), new Vector3(6.6f, 0.2f, 3.6f), PrimitiveShape.Box, new Vector3(-32, 0, 0));
-        Kit.Static(house, "roof", roof, new Vector3(0, 3.75f, 1.45f), new Vector3(6.6f, 0.2f, 3.6f), PrimitiveShape.Box, new Vector3(32, 0, 0));
-        Kit.Static(house, "door", timber, new Vector3(0, 1f, 2.52f), new Vector3(1.1f, 2f, 0.08f));
-        foreach (var x in new[] { -1.9f, 1.9f })
+        OutdoorTemplates.EnsureTemplates(world);
+        world.FindIncludingInactive(MazeLevel.GeneratorName)!.AddComponent(new generator_m3
         {
-            Kit.Static(house, "window", window, new Vector3(x, 1.7f, 2.52f), new Vector3(0.8f, 0.7f, 0.06f));
-            Kit.Static(house, "window_frame", timber, new Vector3(x, 1.7f, 2.51f), new Vector3(1f, 0.9f, 0.05f));
-        }
-        Kit.Static(house, "chimney", walls, new Vector3(2f, 4.2f, -0.8f), new Vector3(0.6f, 1.4f, 0.6f));
-        Kit.Lamp(house, "window_light", new Vector3(0, 2f, 3.6f), new Color(1f, 0.75f, 0.45f), 7f, 0.8f);
+            derevo1 = OutdoorTemplates.Tree1(world), derevo2 = OutdoorTemplates.Tree2(world), derevo3 = OutdoorTemplates.Fir(world),
+            stone = OutdoorTemplates.Boulder(world), koster = OutdoorTemplates.Campfire(world), mogil2 = OutdoorTemplates.Grave(world),
+            brevna = OutdoorTemplates.Logs(world), korobka = OutdoorTemplates.Crates(world), bochkaa = MazeTemplates.Barrel(world),
+            sunduk = MazeTemplates.Chest(world), gold = OutdoorTemplates.Gold(world), garage = OutdoorTemplates.Garage(world),
+            old_garage = OutdoorTemplates.OldHouse(world), house3 = OutdoorTemplates.House3(world), house4 = OutdoorTemplates.House4(world),
+            building2 = OutdoorTemplates.Building(world), orugtopor = world.Template("axe"), orugpisto = MazeTemplates.Pistol(world),
+            orugdrobov = MazeTemplates.Shotgun(world), orugpulem = MazeTemplates.MachineGun(world), orugkalash = MazeTemplates.Rifle(world),
+            orug_ump = MazeTemplates.Ump(world), patr_pist = MazeTemplates.PistolAmmo(world), patr_drob = MazeTemplates.Shells(world),
+            patr_pulem = MazeTemplates.RifleAmmo(world), aptek = MazeTemplates.Medkit(world),
+            BakeMin = Plan.Min, BakeMax = Plan.Max,
+        });
+        // the mini-missions run on the host only
+        if (world.LevelServices().Session.IsHost) world.CreateObject("missions").AddComponent<missions_generator>();
+    }
+
+    /// <summary>A ruined keep: four broken stone walls round a yard, a gate on the south side and a timber gallery.</summary>
+    private static void Castle(GameObject root, Vector3 at, Material stone, Material timber)
+    {
+        var castle = root.World.CreateObject("castle", root.Transform);
+        castle.Transform.Position = at;
+        // one solid body on the root, so a ray that hits the keep names "castle"
+        var body = castle.AddComponent<BoxCollider>();
+        body.Center = new Vector3(0, 2.5f, 0);
+        body.Size = new Vector3(12, 5, 12);
+        Kit.Static(castle, "keep_wall_n", stone, new Vector3(0, 2.4f, 5.6f), new Vector3(12, 4.8f, 0.8f));
+        Kit.Static(castle, "keep_wall_w", stone, new Vector3(-5.6f, 2f, 0), new Vector3(0.8f, 4f, 12));
+        Kit.Static(castle, "keep_wall_e", stone, new Vector3(5.6f, 2.8f, 0), new Vector3(0.8f, 5.6f, 12));
+        Kit.Static(castle, "keep_wall_s1", stone, new Vector3(-3.8f, 2.2f, -5.6f), new Vector3(4.4f, 4.4f, 0.8f));
+        Kit.Static(castle, "keep_wall_s2", stone, new Vector3(3.8f, 2.6f, -5.6f), new Vector3(4.4f, 5.2f, 0.8f));
+        Kit.Static(castle, "keep_lintel", stone, new Vector3(0, 4.3f, -5.6f), new Vector3(3.4f, 0.8f, 0.9f));
+        foreach (var (x, z, h) in new[] { (-5.6f, -5.6f, 6.5f), (5.6f, -5.6f, 7.2f), (-5.6f, 5.6f, 6f), (5.6f, 5.6f, 7.8f) })
+            Kit.Static(castle, "keep_tower", stone, new Vector3(x, h / 2, z), new Vector3(2.2f, h, 2.2f), PrimitiveShape.Cylinder);
+        for (int i = 0; i < 5; i++)
+            Kit.Static(castle, "merlon", stone, new Vector3(-4.4f + i * 2.2f, 5.1f, 5.6f), new Vector3(1f, 0.8f, 0.9f));
+        Kit.Static(castle, "gallery", timber, new Vector3(0, 3.2f, 4.6f), new Vector3(10, 0.2f, 1.4f));
+        Kit.Static(castle, "rubble", stone, new Vector3(3.6f, 0.4f, -7.2f), new Vector3(2.2f, 0.8f, 1.6f), PrimitiveShape.Sphere, new Vector3(0, 30, 0));
+        Kit.Static(castle, "rubble", stone, new Vector3(-6.8f, 0.3f, 2.4f), new Vector3(1.4f, 0.6f, 1.8f), PrimitiveShape.Sphere, new Vector3(0, 70, 0));
     }
 }

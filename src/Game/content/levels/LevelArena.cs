@@ -44,7 +44,7 @@ public static class LevelArena
         {
             // the spawner and the level's mode controllers live on the host only
             var spawn = world.CreateObject(MazeLevel.SpawnerName);
-            spawn.AddComponent(new LevelNavigation { Min = plan.Min, Max = plan.Max });
+            if (!plan.GeneratorBakes) spawn.AddComponent(new LevelNavigation { Min = plan.Min, Max = plan.Max });
             if (plan.Monsters is { } m)
             {
                 var s = spawn.AddComponent<Spawn_monstr_multiplay>();
@@ -57,7 +57,7 @@ public static class LevelArena
             }
         }
 
-        var canvas = Screen(world, plan.Tunes);
+        var canvas = Screen(world, plan.Tunes, plan);
         ViewCamera(world, plan.ViewFrom, plan.ViewEuler, plan.Fog);
         var look = world.CreateObject("level_look");
         look.AddComponent(new LevelSky { Sky = plan.Fog });
@@ -81,9 +81,17 @@ public static class LevelArena
     }
 
     /// <summary>The in-game screen with the on-screen controls (hidden until the player enters) and the level's music.</summary>
-    public static GameObject Screen(World world, IEnumerable<string> tunes)
+    public static GameObject Screen(World world, IEnumerable<string> tunes, LevelPlan? plan = null)
     {
-        var canvas = LevelCanvas.Build(world, new LevelHudOptions { LevelTunes = tunes.ToArray() });
+        var hud = new LevelHudOptions { LevelTunes = tunes.ToArray() };
+        if (plan != null)
+        {
+            // the map frames the level's own square (the 100 m levels keep the 100 m frame from (0, 0))
+            float side = MathF.Max(plan.Max.X - plan.Min.X, plan.Max.Y - plan.Min.Y);
+            hud.MinimapCentre = new Vector3(plan.Min.X + side / 2, 0, plan.Min.Y + side / 2);
+            hud.MinimapSize = side;
+        }
+        var canvas = LevelCanvas.Build(world, hud);
         var controls = OnScreenControls.Build(world, canvas);
         controls.SetActive(false);
         canvas.GetComponent<MenuInGAME>()!.mobilcontrolll = controls;

@@ -28,6 +28,8 @@ public sealed class LevelPlan
     public Vector3 ViewEuler { get; init; }
     /// <summary>The point a player entering the level turns to (null: keeps the way it faced as a spectator).</summary>
     public Vector3? FaceTowards { get; init; }
+    /// <summary>The level's generator bakes the walking surface once it has built the level (no bake at start).</summary>
+    public bool GeneratorBakes { get; init; }
     /// <summary>Monster spawner of the host (null: the level has no monsters).</summary>
     public MonsterPlan? Monsters { get; init; }
 }

@@ -62,6 +62,8 @@ public static class MazeLevel
         yield return MazeTemplates.Portal(w);
         yield return MazeTemplates.Flash(w);
         foreach (var p in PickupTemplates.Spawnables(w)) yield return p;
+        // the outdoor missions hand out money
+        yield return OutdoorTemplates.Gold(w);
         foreach (var m in MonsterTemplates.Zombies(w)) yield return m;
         foreach (var m in MonsterTemplates.Mutants(w)) yield return m;
         yield return MonsterTemplates.Minotaur(w);

@@ -40,7 +40,7 @@ public static class MenuScene
         // title and money, always visible
         var title = UiFactory.Label(canvas, "Title", "GRIMHOLD", A.TopLeft, new Vector2(64, -40), new Vector2(620, 100), 84, HeaderColour, TextAlign.MiddleLeft);
         title.Shadow = true;
-        var sub = UiFactory.Label(canvas, "Subtitle", "survive the hold", A.TopLeft, new Vector2(70, -132), new Vector2(600, 34), 26, DimText, TextAlign.MiddleLeft);
+        var sub = UiFactory.Label(canvas, "Subtitle", "survive the hold", A.TopLeft, new Vector2(70, -142), new Vector2(600, 34), 26, DimText, TextAlign.MiddleLeft);
         sub.Shadow = true;
         var moneyBox = UiFactory.Panel(canvas, "money", A.TopRight, new Vector2(-40, -40), new Vector2(230, 64), PanelColour, "panel");
         UiFactory.Label(moneyBox, "money_sign", "$", A.Left, new Vector2(18, 0), new Vector2(40, 56), 40, HeaderColour);
@@ -50,7 +50,7 @@ public static class MenuScene
         menu.nastroiki = BuildSettings(canvas, menu, out var rules);
         menu.rul = rules;
         menu.PanelMulti = BuildMultiplayer(canvas, menu);
-        menu.PanelEquipment = BuildEquipment(canvas, menu);
+        menu.PanelEquipment = BuildEquipment(canvas, menu, tut);
         menu.panel_list_serv = BuildServerList(canvas, menu);
         menu.message_b = BuildMessageBox(canvas, menu);
         menu.loadscree = BuildLoadingScreen(canvas);
@@ -91,7 +91,7 @@ public static class MenuScene
 
     private static GameObject BuildSettings(GameObject canvas, Main_Menu menu, out GameObject rules)
     {
-        var p = Panel(canvas, "PanelSettinn", A.Center, new Vector2(170, -10), new Vector2(600, 420));
+        var p = Panel(canvas, "PanelSettinn", A.Center, new Vector2(170, -10), new Vector2(600, 490));
         Header(p, "TextPan1", "Graphics", new Vector2(0, -26));
         menu.BG1 = Option(p, "G1", "Low", new Vector2(-130, -96), menu.low_gra);
         menu.BG2 = Option(p, "G2", "High", new Vector2(130, -96), menu.high_gra);
@@ -100,7 +100,9 @@ public static class MenuScene
         menu.BL2 = Option(p, "Button_rus", "Русский", new Vector2(130, -240), menu.languageRus);
         Btn(p, "Button1", "How to play", new Vector2(-130, -330), new Vector2(240, 58), menu.RulessPanel);
         Btn(p, "Button_policy", "Privacy policy", new Vector2(130, -330), new Vector2(240, 58), menu.policy, 22);
+        Btn(p, "Button_controls", "Controls", new Vector2(0, -404), new Vector2(300, 58), menu.ControlsPanel);
         Close(p, menu.Settinn);
+        menu.controlsPane = BuildControls(p, menu);
 
         // the rules panel sits inside the settings panel but covers the screen's middle
         rules = Panel(p, "PaneRules", A.Center, new Vector2(-170, 10), new Vector2(1180, 560), new Color(0.06f, 0.055f, 0.06f, 1f));
@@ -112,6 +114,63 @@ public static class MenuScene
         rules.SetActive(false);
         p.SetActive(false);
         return p;
+    }
+
+    /// <summary>The "Controls" page: settings on the left, the key of every action on the right.</summary>
+    private static GameObject BuildControls(GameObject settings, Main_Menu menu)
+    {
+        var pane = Panel(settings, ControlsPage.PaneName, A.Center, new Vector2(-170, 10), new Vector2(1180, 600), new Color(0.06f, 0.055f, 0.06f, 1f));
+        var page = new ControlsPage();
+        var title = UiFactory.Element(pane, "ctl_title", A.Top, new Vector2(0, -40), new Vector2(600, 50));
+        UiFactory.Label(title, "label", "Controls", A.Center, Vector2.Zero, new Vector2(600, 50), 36, HeaderColour).Shadow = true;
+
+        // left: the rows with − value + (or one button that switches the value)
+        var rows = new (string Row, string Caption, Action? Down, Action? Up, Action? Switch)[]
+        {
+            ("ctl_sensitivity", "Mouse sensitivity", page.SensitivityDown, page.SensitivityUp, null),
+            ("ctl_invert", "Invert mouse Y", null, null, page.InvertY),
+            ("ctl_master", "Master volume", page.MasterDown, page.MasterUp, null),
+            ("ctl_music", "Music volume", page.MusicDown, page.MusicUp, null),
+            ("ctl_effects", "Effects volume", page.EffectsDown, page.EffectsUp, null),
+            ("ctl_fullscreen", "Full screen (F11)", null, null, page.FullScreen),
+            ("ctl_touch", "On-screen controls", null, null, page.OnScreenControls),
+        };
+        // (positions are edge offsets: an element's pivot is its anchor)
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (name, caption, down, up, toggle) = rows[i];
+            var row = UiFactory.Element(pane, name, A.TopLeft, new Vector2(60, -120 - i * 64), new Vector2(600, 54));
+            UiFactory.Label(row, "label", caption, A.Left, Vector2.Zero, new Vector2(340, 54), 24, TextColour, TextAlign.MiddleLeft);
+            if (toggle != null)
+            {
+                var b = UiFactory.Button(row, "value", "", A.Right, Vector2.Zero, new Vector2(210, 50), toggle, 24, ButtonColour, Color.White);
+                page.values[name] = b.GameObject.GetComponentInChildren<Text>()!;
+            }
+            else
+            {
+                UiFactory.Button(row, "minus", "−", A.Right, new Vector2(-160, 0), new Vector2(50, 50), down!, 30, ButtonColour, Color.White);
+                page.values[name] = UiFactory.Label(row, "value", "", A.Right, new Vector2(-55, 0), new Vector2(100, 50), 24, HeaderColour);
+                UiFactory.Button(row, "plus", "+", A.Right, Vector2.Zero, new Vector2(50, 50), up!, 30, ButtonColour, Color.White);
+            }
+        }
+
+        // right: one row per action, its key on a button that waits for the next key
+        var keysHead = UiFactory.Element(pane, "ctl_keys", A.TopLeft, new Vector2(740, -96), new Vector2(400, 36));
+        UiFactory.Label(keysHead, "label", "Keys", A.Center, Vector2.Zero, new Vector2(400, 36), 26, HeaderColour);
+        var actions = Enum.GetValues<GameAction>();
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var a = actions[i];
+            var row = UiFactory.Element(pane, ControlsPage.KeyRow(a), A.TopLeft, new Vector2(740, -140 - i * 29.5f), new Vector2(400, 28));
+            UiFactory.Label(row, "label", ControlsPage.Captions.First(c => c.Row == ControlsPage.KeyRow(a)).English, A.Left, Vector2.Zero,
+                new Vector2(225, 28), 19, TextColour, TextAlign.MiddleLeft);
+            var b = UiFactory.Button(row, "value", "", A.Right, Vector2.Zero, new Vector2(170, 27), () => page.Rebind(a), 18, ButtonColour, Color.White);
+            page.values[ControlsPage.KeyRow(a)] = b.GameObject.GetComponentInChildren<Text>()!;
+        }
+        Close(pane, menu.ControlsPanel);
+        pane.AddComponent(page);
+        pane.SetActive(false);
+        return pane;
     }
 
     private static GameObject BuildMultiplayer(GameObject canvas, Main_Menu menu)
@@ -135,16 +194,20 @@ public static class MenuScene
         return p;
     }
 
-    private static GameObject BuildEquipment(GameObject canvas, Main_Menu menu)
+    private static GameObject BuildEquipment(GameObject canvas, Main_Menu menu, GameObject tut)
     {
+        var world = canvas.World;
         var p = Panel(canvas, "PanelEqioment", A.Center, new Vector2(0, -30), new Vector2(900, 560), new Color(0.075f, 0.07f, 0.075f, 0.97f));
-        // left: the equipment slots and the nickname
+        // left: the equipment slots (the red frame marks the slot a weapon purchase fills) and the nickname
         UiFactory.Label(p, "Text_Zagolovok_equip", "Equipment", A.TopLeft, new Vector2(40, -20), new Vector2(380, 50), 34, HeaderColour, TextAlign.MiddleLeft).Shadow = true;
+        Action[] choose = { menu.active_slot1, menu.active_slot2, menu.active_slot3 };
         for (int i = 0; i < 3; i++)
         {
-            var slot = UiFactory.Panel(p, "slot" + (i + 1), A.TopLeft, new Vector2(40 + i * 128, -86), new Vector2(116, 116), ButtonColour, "round");
-            slot.AddComponent<Button>();
-            UiFactory.Label(slot, "Text", (i + 1).ToString(), A.TopLeft, new Vector2(8, -4), new Vector2(30, 30), 20, DimText, TextAlign.UpperLeft);
+            var frame = UiFactory.Panel(p, $"slot{i + 1}_activ", A.TopLeft, new Vector2(36 + i * 128, -82), new Vector2(124, 124), Main_Menu.OtherSlot, "round");
+            frame.AddComponent<Button>().OnClick.AddListener(choose[i]);
+            var back = UiFactory.Panel(frame, $"podlogka{i + 1}", A.Center, Vector2.Zero, new Vector2(112, 112), ButtonColour, "round");
+            back.GetComponent<Image>()!.RaycastTarget = false;
+            UiFactory.Label(back, "Text", (i + 1).ToString(), A.TopLeft, new Vector2(8, -4), new Vector2(30, 30), 20, DimText, TextAlign.UpperLeft);
         }
         UiFactory.Label(p, "nik_caption", "Nickname", A.TopLeft, new Vector2(40, -222), new Vector2(380, 30), 22, DimText, TextAlign.MiddleLeft);
         menu.nik_pole = UiFactory.InputField(p, "nik_pole", A.TopLeft, new Vector2(40, -256), new Vector2(372, 54), "YourName", characterLimit: 20, fontSize: 26);
@@ -155,18 +218,47 @@ public static class MenuScene
             new Color(0.22f, 0.36f, 0.24f), Color.White);
         advert.GameObject.GetComponentInChildren<Text>()!.Shadow = true;
 
-        // right: the shop
+        // right: the shop card with its arrows, the item's values, the two buy buttons and the ammunition counts
         UiFactory.Label(p, "Text_Zagolovok_shop", "Shop", A.TopRight, new Vector2(-40, -20), new Vector2(380, 50), 34, HeaderColour, TextAlign.MiddleLeft).Shadow = true;
-        var card = UiFactory.Panel(p, "shop_item", A.TopRight, new Vector2(-40, -86), new Vector2(400, 150), ButtonColour, "round");
-        UiFactory.Label(card, "Text", "axe", A.Center, Vector2.Zero, new Vector2(380, 60), 34, TextColour);
-        UiFactory.Label(p, "dana", "DAMAGE:", A.TopRight, new Vector2(-240, -250), new Vector2(200, 32), 22, DimText, TextAlign.MiddleLeft);
-        UiFactory.Label(p, "spee", "SPEED:", A.TopRight, new Vector2(-240, -286), new Vector2(200, 32), 22, DimText, TextAlign.MiddleLeft);
-        UiFactory.Label(p, "price_ammo_pole", "Ammo price:", A.TopRight, new Vector2(-240, -322), new Vector2(200, 32), 22, DimText, TextAlign.MiddleLeft);
-        Btn(p, "button_buy_weapom", "buy", new Vector2(0, 0), new Vector2(190, 58), null, 26, Accent, A.TopRight, new Vector2(-250, -378));
-        Btn(p, "button_buy_ammo", "buy 10 bullets", new Vector2(0, 0), new Vector2(190, 58), null, 22, null, A.TopRight, new Vector2(-40, -378));
+        var card = UiFactory.Panel(p, "shop_item", A.TopRight, new Vector2(-40, -76), new Vector2(420, 160), ButtonColour, "round");
+        UiFactory.Element(card, "slot_now_in_shop", A.Top, new Vector2(0, -8), new Vector2(256, 112)).AddComponent(new RawImage { RaycastTarget = false });
+        UiFactory.Label(card, "fullname_pole", "", A.Bottom, new Vector2(0, 6), new Vector2(300, 36), 26, TextColour);
+        Btn(card, "shop_prev", "<", Vector2.Zero, new Vector2(52, 140), menu.shop_slot_prevous, 34, PanelEdge, A.Left, new Vector2(8, 0));
+        Btn(card, "shop_next", ">", Vector2.Zero, new Vector2(52, 140), menu.shop_slot_next, 34, PanelEdge, A.Right, new Vector2(-8, 0));
+        ShopRow(p, "dana", "DAMAGE:", "damage", -246);
+        ShopRow(p, "spee", "SPEED:", "speed_shoot", -278);
+        ShopRow(p, "cena_pole", "PRICE:", "cena", -310);
+        ShopRow(p, "price_ammo_pole", "Ammo price:", "price_ammo", -342);
+        Btn(p, "button_buy_weapom", "buy", new Vector2(0, 0), new Vector2(200, 56), menu.buy_wepo_button_in_shop, 26, Accent, A.TopRight, new Vector2(-260, -382));
+        Btn(p, "button_buy_ammo", "buy 10 bullets", new Vector2(0, 0), new Vector2(200, 56), menu.buy_ammo_button_in_shop, 22, null, A.TopRight, new Vector2(-40, -382));
+        (string counter, string caption)[] ammo = { ("9_mm", "9 mm"), ("762_mm", "7.62"), ("drob_mm", "shells"), ("grena_mm", "grenades"), ("rocket_mm", "rockets") };
+        for (int i = 0; i < ammo.Length; i++)
+        {
+            var cell = UiFactory.Panel(p, "ammo_" + ammo[i].counter, A.TopRight, new Vector2(-40 - (ammo.Length - 1 - i) * 84, -454), new Vector2(78, 70), PanelEdge, "round");
+            cell.GetComponent<Image>()!.RaycastTarget = false;
+            // the caption first: the menu's captions go into the first text of the cell
+            UiFactory.Label(cell, "caption", ammo[i].caption, A.Bottom, new Vector2(0, 6), new Vector2(74, 24), 16, DimText);
+            UiFactory.Label(cell, ammo[i].counter, "0", A.Top, new Vector2(0, -6), new Vector2(74, 34), 26, TextColour);
+        }
+
+        // the icon put into an equipment slot for the weapon it holds
+        var icon = world.CreateTemplate("weapon_icon");
+        icon.AddComponent<RectTransform>().SizeDelta = new Vector2(108, 54);
+        icon.AddComponent(new RawImage { RaycastTarget = false });
+        menu.weapon_icon = icon;
+        menu.shop_massive = ShopCatalogue.Build(world);
+        menu.shop_icons = tut.AddComponent(new ShopIcons { Backdrop = new Color(ButtonColour.R, ButtonColour.G, ButtonColour.B, 1f) });
+        menu.shop_icons.Build(menu.shop_massive);
         Close(p, menu.Equipment_panel);
         p.SetActive(false);
         return p;
+    }
+
+    /// <summary>A caption on the left and its value on the right of one line of the shop's item values.</summary>
+    private static void ShopRow(GameObject panel, string captionName, string caption, string valueName, float y)
+    {
+        UiFactory.Label(panel, captionName, caption, A.TopRight, new Vector2(-260, y), new Vector2(200, 30), 22, DimText, TextAlign.MiddleLeft);
+        UiFactory.Label(panel, valueName, "", A.TopRight, new Vector2(-40, y), new Vector2(200, 30), 22, TextColour, TextAlign.MiddleRight);
     }
 
     private static GameObject BuildServerList(GameObject canvas, Main_Menu menu)

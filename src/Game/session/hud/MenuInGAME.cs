@@ -65,7 +65,8 @@ public sealed class MenuInGAME : Component
 
     protected override void Update()
     {
-        if (World.Input.GetKeyDown(KeyCode.ESCAPE)) ToggleMenu();
+        var input = World.Input;
+        if (input.GetKeyDown(World.PlayerSettings.Current.Key(GameAction.Menu)) || input.GetGamepadButtonDown(GamepadButton.Start)) ToggleMenu();
     }
 
     /// <summary>Opens or closes the in-game menu (the back key, the menu button); the key panel comes and goes with it.</summary>
@@ -74,6 +75,8 @@ public sealed class MenuInGAME : Component
         if (meninGame == null) return;
         meninGame.SetActive(!meninGame.ActiveSelf);
         messagkey?.SetActive(meninGame.ActiveSelf);
+        // an open menu is clicked: a captured mouse is freed
+        if (meninGame.ActiveSelf && World.Input.CursorLocked) { World.Input.CursorLocked = false; World.Input.MouseEmulatesTouches = true; }
     }
 
     private void SetRussian()

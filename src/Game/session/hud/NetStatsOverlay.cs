@@ -2,12 +2,13 @@ using System.Globalization;
 using Grimhold.Platform.Input;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Grimhold.Platform.UI;
 
 namespace Grimhold.Game.Session;
 
 /// <summary>
-/// A small network readout in the top-left corner, under the player count, toggled with F3: the round trip to the host ("host" on
+/// A small network readout in the top-right corner, under the menu button and clear of the chat field, toggled with F3: the round trip to the host ("host" on
 /// the host itself) and the bytes per second received and sent, averaged over one-second windows.
 /// </summary>
 public sealed class NetStatsOverlay : Component
@@ -32,8 +33,17 @@ public sealed class NetStatsOverlay : Component
     {
         if (World.Input.GetKeyDown(ToggleKey) && !World.Ui.IsTyping) Shown = !Shown;
         Measure();
-        if (Shown) World.Ui.Label(5, 72, 255, 80, Text, 16);
+        if (Shown)
+        {
+            // right-aligned under the menu button, in the canvas's scale (the label takes screen pixels)
+            var (x, y, w, h) = Area(World.Services.Screen.Width, World.Services.Screen.Height, World.Ui.ScaleFactor);
+            World.Ui.Label(x, y, w, h, Text, 16, null, TextAlign.UpperRight);
+        }
     }
+
+    /// <summary>Where the readout is drawn, in screen pixels from the top-left corner: 220 × 72 reference pixels under the menu button.</summary>
+    public static (float x, float y, float w, float h) Area(float screenWidth, float screenHeight, float scale) =>
+        (screenWidth - (16 + 220) * scale, 76 * scale, 220 * scale, 72 * scale);
 
     private void Measure()
     {

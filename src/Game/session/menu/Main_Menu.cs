@@ -12,7 +12,7 @@ namespace Grimhold.Game.Session;
 /// applies graphics quality and language, toggles the menu's panels with their sounds, starts levels with a
 /// loading screen, and pays 50 money for a watched advert.
 /// </summary>
-public sealed class Main_Menu : Component
+public sealed partial class Main_Menu : Component
 {
     public const string ObjectName = "tutscript";
     public const string CanvasName = "Canvas";
@@ -158,6 +158,15 @@ public sealed class Main_Menu : Component
         PlaySound(0);
     }
 
+    /// <summary>The settings panel's "Controls" page (mouse, sound, window, on-screen controls, keys).</summary>
+    [NonCloned] public GameObject? controlsPane;
+
+    public void ControlsPanel()
+    {
+        Toggle(controlsPane);
+        PlaySound(0);
+    }
+
     public void MultiPanel()
     {
         bool open = Toggle(PanelMulti);
@@ -179,11 +188,15 @@ public sealed class Main_Menu : Component
         PlaySound(open ? 0 : 1);
         if (open)
         {
-            if (nik_pole != null) nik_pole.Text = GGGG.nikname;
+            load_inventory();
+            // the card shows the item that "buy" would buy
+            ShowShopItem();
+            MarkChosenSlot();
         }
         else
         {
-            if (nik_pole != null) GGGG.nikname = nik_pole.Text;
+            // an empty field keeps the nickname the player had
+            if (nik_pole != null && nik_pole.Text.Trim().Length > 0) GGGG.nikname = nik_pole.Text;
             WriteRecord();
         }
     }
@@ -337,7 +350,9 @@ public sealed class Main_Menu : Component
         if (mejstrok == null || !mejstrok.IsLoaded()) return;
         mejstrok.Show();
         GGGG.scor += AdvertReward;
-        if (topik != null) topik.Value = GGGG.scor.ToString(CultureInfo.InvariantCulture);
+        SetMoneyLabel();
+        // the reward is on disk at once: a match started with the panel open must not lose it
+        WriteRecord();
         mejstrokinitializ();
     }
 

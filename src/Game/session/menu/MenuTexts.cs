@@ -74,7 +74,15 @@ public static class MenuTexts
         new("PanelEqioment", "price_ammo_pole", Own, "Ammo price:", "Цена патр:"),
         new("PanelEqioment", "dana", Own, "DAMAGE:", "Поврежд:"),
         new("PanelEqioment", "spee", Own, "SPEED:", "Скорость:"),
-    });
+        new("PanelEqioment", "cena_pole", Own, "PRICE:", "Цена:"),
+        new("PanelEqioment", "nik_caption", Own, "Nickname", "Никнейм"),
+        new("PanelEqioment", "ammo_9_mm", Child, "9 mm", "9 мм"),
+        new("PanelEqioment", "ammo_762_mm", Child, "7.62", "7.62"),
+        new("PanelEqioment", "ammo_drob_mm", Child, "shells", "дробь"),
+        new("PanelEqioment", "ammo_grena_mm", Child, "grenades", "гранаты"),
+        new("PanelEqioment", "ammo_rocket_mm", Child, "rockets", "ракеты"),
+        new("PanelSettinn", "Button_controls", Child, "Controls", "Управление"),
+    }.Concat(ControlsPage.Captions.Select(c => new MenuCaption("PanelSettinn/" + ControlsPage.PaneName, c.Row, Child, c.English, c.Russian))).ToArray());
 
     /// <summary>Russian captions of the in-game menu (object name, element, text); its English ones are the scene's.</summary>
     public static readonly IReadOnlyList<(string Panel, string Object, CaptionElement Element, string Russian)> InGameRussian =
@@ -93,6 +101,7 @@ public static class MenuTexts
     public const string FindLan = "Find WIFI game";
     public const string FindInternet = "Find INTERNET game";
     public const string Waiting = "Waiting... try to find";
+    public const string NoLanGame = "No game was found on your WIFI network.\nPress \"Find WIFI game\" to look again.";
     public const string NewPlayer = "NEW PLAYER CONNECTED !";
 
     // the end panel's title and the line under a dead player's table

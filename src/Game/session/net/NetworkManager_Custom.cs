@@ -174,6 +174,19 @@ public sealed class NetworkManager_Custom : NetworkManager
         Discovery?.Initialize();
         Invoke(nameof(im_finding_you), 1f);
         Main_Menu.Find(World)?.ShowMessage(MenuTexts.Waiting);
+        CancelInvoke(nameof(NoLanGameFound));
+        Invoke(nameof(NoLanGameFound), 1f + LanFindSeconds);
+    }
+
+    /// <summary>How long the Find button listens for a host before it says that none answered.</summary>
+    public const float LanFindSeconds = 10f;
+
+    /// <summary>Nobody announced a game while we listened: stop listening and say so (Find tries again).</summary>
+    public void NoLanGameFound()
+    {
+        if (IsNetworkActive || game_via_internet || IsInvoking(nameof(Connecting_Now))) return;
+        if (Discovery is { IsRunning: true, IsClient: true } d) d.StopBroadcast();
+        Main_Menu.Find(World)?.ShowMessage(MenuTexts.NoLanGame);
     }
 
     public void im_finding_you() => Discovery?.StartAsClient();
