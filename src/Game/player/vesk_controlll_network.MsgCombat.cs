@@ -22,6 +22,10 @@ public sealed partial class vesk_controlll_network
     public const string HeadPart = "headik";
     public const int GrenadeEntry = 6, RocketEntry = 8, FireBallEntry = 10;
     public const float GrenadeImpulse = 15f, RocketImpulse = 50f, ProjectileLife = 6f;
+    /// <summary>Damage of an owner's death message: every copy of the creature dies on it.</summary>
+    public const int KillDamage = 6000;
+    /// <summary>Largest push and burn time a client may ask for; more is cut down to these.</summary>
+    public const int MaxClientPush = 50, MaxClientBurn = 30;
 
     /// <summary>A creature's body: the first child of the root's first child (the root itself has no body).</summary>
     public static GameObject? BodyOf(GameObject? root)
@@ -59,6 +63,46 @@ public sealed partial class vesk_controlll_network
         return ActsForSelf(command, attacker);
     }
 
+    /// <summary>
+    /// A client's hit must be plausible: damage, push and burn time not negative, positions and rotations finite.
+    /// A refused command is logged and has no effect.
+    /// </summary>
+    private bool Plausible(string command, int damage, int push, Vector3 at, string pushName = "push")
+    {
+        if (!FromClient) return true;
+        string? fault = damage < 0 ? "negative damage " + damage
+            : push < 0 ? "negative " + pushName + " " + push
+            : !Finite(at) ? "a position that is not finite"
+            : null;
+        if (fault == null) return true;
+        World.Log.Error($"Command {command} refused: connection {_commandFrom!.ConnectionId} sent {fault}.");
+        return false;
+    }
+
+    /// <summary>
+    /// Only a player's own death message (damage of <see cref="KillDamage"/> or more to the sender's own player)
+    /// may carry a killing blow from a client; anything else that strong would kill the copies but not the owner.
+    /// </summary>
+    private bool NotAKillingBlow(string command, GameObject? victim, long delivered)
+    {
+        if (!FromClient || delivered < KillDamage || victim == GameObject) return true;
+        World.Log.Error($"Command {command} refused: connection {_commandFrom!.ConnectionId} sent damage {delivered} to " +
+            $"{victim?.Name ?? "none"}, a killing blow only the creature's owner sends.");
+        return false;
+    }
+
+    private bool FiniteOrRefuse(string command, Vector3 at, Quaternion rotation)
+    {
+        if (!FromClient || (Finite(at) && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W)))
+            return true;
+        World.Log.Error($"Command {command} refused: connection {_commandFrom!.ConnectionId} sent a position or rotation that is not finite.");
+        return false;
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private int ClientPush(int push) => FromClient ? Math.Min(push, MaxClientPush) : push;
+
     // ---------------- shots and swings ----------------
 
     internal void Cmd_i_sdelal_vistrel(GameObject? pla_who_shot)
@@ -92,6 +136,7 @@ public sealed partial class vesk_controlll_network
 
     internal void Cmd_get_untagget(GameObject? obj_was_hitted, Vector3 posss, int damaggg)
     {
+        if (!Plausible(nameof(Cmd_get_untagget), damaggg, 0, posss)) return;
         CallRpc_get_untagget(obj_was_hitted, posss, damaggg);
         if (obj_was_hitted == null) return;
         if (obj_was_hitted.GetComponent<IExplosive>()?.TakeHit(damaggg) == true) CallRpc_destrui_bochka(obj_was_hitted);
@@ -112,8 +157,10 @@ public sealed partial class vesk_controlll_network
     internal void Cmd_get_damag_to_monster(GameObject? monstr, GameObject? napraavv_from, int damagee1, Vector3 posss, int sila_tolch)
     {
         if (!MayCredit(nameof(Cmd_get_damag_to_monster), monstr, napraavv_from)) return;
+        if (!Plausible(nameof(Cmd_get_damag_to_monster), damagee1, sila_tolch, posss)) return;
+        if (!NotAKillingBlow(nameof(Cmd_get_damag_to_monster), monstr, damagee1)) return;
         if (BodyOf(monstr)?.Tag == MonsterBodyTag) CallRpc_get_blood_from_monster(monstr, posss);
-        CallRpc_get_damag_to_monster(monstr, napraavv_from, damagee1, posss, sila_tolch);
+        CallRpc_get_damag_to_monster(monstr, napraavv_from, damagee1, posss, ClientPush(sila_tolch));
     }
 
     internal void Rpc_get_damag_to_monster(GameObject? monstr1, GameObject? napraavv_from1, int damagee2, Vector3 posss, int sila_tolch1)
@@ -130,14 +177,20 @@ public sealed partial class vesk_controlll_network
     }
 
     /// <summary>The scaled damage of a hit on a body part: twice on the head, half (toward zero) elsewhere.</summary>
-    public static int PartDamage(string? part, int damage) => part == HeadPart ? unchecked(damage * 2) : damage / 2;
+    public static int PartDamage(string? part, int damage) =>
+        part == HeadPart ? (int)Math.Clamp(2L * damage, int.MinValue, int.MaxValue) : damage / 2;
 
     internal void Cmd_get_damag_to_chast(GameObject? monstr, string name_of_chast, GameObject? napravl, int damagee1, Vector3 posss, int sila_tolch)
     {
         if (monstr == null) return;
         if (!MayCredit(nameof(Cmd_get_damag_to_chast), monstr, napravl)) return;
+        if (!Plausible(nameof(Cmd_get_damag_to_chast), damagee1, sila_tolch, posss)) return;
+        int scaled = PartDamage(name_of_chast, damagee1);
+        // a part hit never carries a death message, not even on the sender's own player
+        if (!NotAKillingBlow(nameof(Cmd_get_damag_to_chast), null, scaled)) return;
+        sila_tolch = ClientPush(sila_tolch);
         CallRpc_get_blood_from_monster(monstr, posss);
-        CallRpc_get_damag_to_monster(monstr, napravl, PartDamage(name_of_chast, damagee1), posss, sila_tolch);
+        CallRpc_get_damag_to_monster(monstr, napravl, scaled, posss, sila_tolch);
         foreach (var part in FindParts(monstr, name_of_chast))
             if (part.GetComponent<IBreakablePart>()?.LowerStrength(damagee1) == true)
                 CallRpc_get_perelom_to_chast(monstr, name_of_chast, napravl, damagee1, posss, sila_tolch);
@@ -163,8 +216,10 @@ public sealed partial class vesk_controlll_network
         }
         // a client announces only its own player's death
         if (!ActsForSelf(nameof(Cmd_serv_please_say_it), monstr)) return;
+        if (!FirstDeathOfThisLife(monstr)) return;
         var killerInventory = napraavv_from?.GetComponent<inventar>();
-        if (napraavv_from != null && monstr != null && killerInventory != null)
+        // a creature that killed itself (its own fire or grenade, or no attacker but itself) earns nothing
+        if (napraavv_from != null && monstr != null && killerInventory != null && napraavv_from != monstr)
         {
             var row = STATISTIKA.KillRow(killerInventory.nikname, monstr, out int reward);
             CallRpc_nagrada_igroku(napraavv_from, reward, row);
@@ -174,6 +229,21 @@ public sealed partial class vesk_controlll_network
         CallRpc_mini_message_for_all(napraavv_from == null
             ? victim + " was killed by something"
             : victim + " was killed by " + NameForKill(napraavv_from));
+    }
+
+    /// <summary>
+    /// Host: a creature dies once per life. The victim's health (on its body) remembers that its death was
+    /// announced; a second announcement before a new life is refused and logged.
+    /// </summary>
+    private bool FirstDeathOfThisLife(GameObject? victim)
+    {
+        if (victim == null) return true;
+        var body = BodyOf(victim);
+        var health = body != null ? DamageableOf(victim, body) : victim.GetComponent<IDamageable>();
+        if (health == null || health.AnnounceDeathOnce()) return true;
+        World.Log.Error($"Command {nameof(Cmd_serv_please_say_it)} refused: the death of {victim.Name} was already announced " +
+            $"(connection {_commandFrom?.ConnectionId.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "host"}).");
+        return false;
     }
 
     private static string NameForKill(GameObject? o) => o == null ? "" : o.GetComponent<inventar>()?.nikname ?? o.Name;
@@ -200,12 +270,14 @@ public sealed partial class vesk_controlll_network
     internal void Cmd_server_im_attaking_grenade(GameObject? he_attak, Vector3 pos_of_attak, Quaternion rotttrott)
     {
         if (!ActsForSelf(nameof(Cmd_server_im_attaking_grenade), he_attak)) return;
+        if (!FiniteOrRefuse(nameof(Cmd_server_im_attaking_grenade), pos_of_attak, rotttrott)) return;
         Launch(GrenadeEntry, GrenadeImpulse, he_attak, pos_of_attak, rotttrott);
     }
 
     internal void Cmd_server_pls_launch_rocket(GameObject? he_attak, Vector3 pos_of_attak, Quaternion rotttrott)
     {
         if (!ActsForSelf(nameof(Cmd_server_pls_launch_rocket), he_attak)) return;
+        if (!FiniteOrRefuse(nameof(Cmd_server_pls_launch_rocket), pos_of_attak, rotttrott)) return;
         Launch(RocketEntry, RocketImpulse, he_attak, pos_of_attak, rotttrott);
     }
 
@@ -246,6 +318,8 @@ public sealed partial class vesk_controlll_network
 
     internal void Cmd_spawn_fire(Vector3 pos_of_spawn, int time_of_burn, GameObject? dlia_priviazki)
     {
+        if (!Plausible(nameof(Cmd_spawn_fire), 0, time_of_burn, pos_of_spawn, "burn time")) return;
+        if (FromClient) time_of_burn = Math.Min(time_of_burn, MaxClientBurn);
         var template = CatalogueEntry(FireBallEntry);
         if (template == null) return;
         var fire = World.Instantiate(template, pos_of_spawn, Quaternion.Identity);

@@ -154,11 +154,3 @@ internal sealed class InventoryMatch : IDisposable
         try { if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
-
-/// <summary>A stand-in for the player's health: what a medicine kit reads and raises.</summary>
-internal sealed class TestHealing : Component, IHealable
-{
-    public int zdorvrag = 100;
-    public int Health => zdorvrag;
-    public void Heal(int amount, int cap) => zdorvrag = Math.Min(zdorvrag + amount, cap);
-}

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Grimhold.Game.Combat;
 using Grimhold.Game.Content;
+using Grimhold.Game.Monsters;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Physics;
 using Grimhold.Platform.Scene;
@@ -40,7 +41,7 @@ public class InventoryPickupTests
     {
         using var f = InventoryMatch.Start();
         var inv = Inv(f.Host);
-        var health = inv.Transform.GetChild(0).GetChild(0).GameObject.AddComponent(new TestHealing());
+        var health = inv.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<povredit>()!; // the player's own health
         ref int counter = ref Counter(inv, health, template);
         counter = start;
         var pickup = f.Put(template, Near);
@@ -53,7 +54,7 @@ public class InventoryPickupTests
         _ = what;
     }
 
-    private static ref int Counter(inventar inv, TestHealing health, string template)
+    private static ref int Counter(inventar inv, povredit health, string template)
     {
         switch (template)
         {

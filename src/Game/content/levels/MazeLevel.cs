@@ -66,6 +66,8 @@ public static class MazeLevel
         yield return OutdoorTemplates.Gold(w);
         foreach (var m in MonsterTemplates.Zombies(w)) yield return m;
         foreach (var m in MonsterTemplates.Mutants(w)) yield return m;
+        yield return MonsterTemplates.Minotaur(w);
+        yield return MonsterTemplates.Knight(w);
     }
 
     public static void Build(World world)

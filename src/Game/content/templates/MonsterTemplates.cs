@@ -1,5 +1,8 @@
 using System.Numerics;
+using Grimhold.Game.Monsters;
+using Grimhold.Platform.Audio;
 using Grimhold.Platform.Core;
+using Grimhold.Platform.Physics;
 using Grimhold.Platform.Render;
 using Grimhold.Platform.Scene;
 using static Grimhold.Game.Content.Kit;
@@ -7,22 +10,35 @@ using static Grimhold.Game.Content.Kit;
 namespace Grimhold.Game.Content;
 
 /// <summary>
-/// Monster templates in the creature layout: root (named after the kind) → "model" → body "telo" (tagged
-/// "telo_monstra", where the health component goes) → body parts tagged "chast_tela": "headik", the arms
-/// and the legs, each with its own collider and mesh so it can break off. The root's pivot is 1 above the
-/// floor (the spawner places monsters at height 1).
+/// Monster templates in the creature layout: root (named after the kind) → "model" → body "bbbbo" (tagged
+/// "telo_monstra", with the health <see cref="povredit"/>, a kinematic body and a sound source) → body parts
+/// tagged "chast_tela": "headik", the arms "leftarmik"/"rightarmik" with their forearms "leftruka"/"rightruka",
+/// the legs "leftlegig"/"rightlegig" with their shins "leftnoga"/"rightnoga", each with its own collider,
+/// kinematic body, mesh and <see cref="partofbod"/> so it can break off. The root's pivot is 1 above the floor
+/// (the spawner places monsters at height 1).
 /// </summary>
 public static class MonsterTemplates
 {
     public const string BodyTag = "telo_monstra";
     public const string PartTag = "chast_tela";
-    public const string BodyName = "telo";
+    public const string BodyName = "bbbbo";
     public const string HeadName = "headik";
+    public const string MinotaurName = "minotaur", KnightName = "knight";
+    public const string CorpseFireName = "ogon_trupa";
+
+    /// <summary>Arm, forearm, leg and shin of a side, -1 left and +1 right.</summary>
+    public static string Arm(int side) => side < 0 ? "leftarmik" : "rightarmik";
+    public static string Forearm(int side) => side < 0 ? "leftruka" : "rightruka";
+    public static string Leg(int side) => side < 0 ? "leftlegig" : "rightlegig";
+    public static string Shin(int side) => side < 0 ? "leftnoga" : "rightnoga";
 
     public static readonly IReadOnlyList<string> ZombieNames = Array.AsReadOnly(new[] { "zomb1", "zomb2", "zomb3", "zomb4" });
     public static readonly IReadOnlyList<string> MutantNames = Array.AsReadOnly(new[] { "jacher", "greenslime", "cherv" });
 
-    private sealed record Look(Color Skin, Color Shirt, Color Trousers, float Girth, float Height, float ArmsForward, Color Eyes);
+    private sealed record Look(Color Skin, Color Shirt, Color Trousers, float Girth, float Height, float ArmsForward, Color Eyes)
+    {
+        public int Health { get; init; } = 100;
+    }
 
     public static List<GameObject> Zombies(World w) => ZombieNames.Select(n => Zombie(w, n)).ToList();
     public static List<GameObject> Mutants(World w) => new() { Jumper(w), Slime(w), Worm(w) };
@@ -44,10 +60,61 @@ public static class MonsterTemplates
         var p = Kit.Child(parent, name, at, m, false, parts);
         p.Tag = PartTag;
         BoxCol(p, colCenter, colSize, trigger: false);
+        p.AddComponent(new Rigidbody { IsKinematic = true, Mass = 4f });
+        // hangs from what it is attached to, so the fallen body keeps its limbs
+        p.AddComponent(new CharacterJoint { ConnectedBody = parent.GetComponent<Rigidbody>() });
+        p.AddComponent(new partofbod { telo = RootOf(p) });
         return p;
     }
 
-    private static void Humanoid(GameObject root, Look k)
+    private static GameObject RootOf(GameObject o)
+    {
+        var t = o.Transform;
+        while (t.Parent != null) t = t.Parent;
+        return t.GameObject;
+    }
+
+    /// <summary>The body's health, kinematic body and voice; <paramref name="health"/> is the kind's.</summary>
+    private static void Living(GameObject body, int health = 100)
+    {
+        body.AddComponent(new Rigidbody { IsKinematic = true, Mass = 40f });
+        body.AddComponent(new AudioSource { SpatialBlend = 1f, MinDistance = 2f, MaxDistance = 30f, Volume = 0.8f });
+        var growls = new[] { "growl1", "growl2", "growl3" }.Select(SynthLibrary.Get).ToArray();
+        body.AddComponent(new povredit
+        {
+            zdorvrag = health,
+            zwalk = growls,
+            zbol = growls,
+            zatak = new[] { SynthLibrary.Get("bite") },
+            ogoni = CorpseFire(body.World),
+        });
+    }
+
+    /// <summary>The fire a corpse burns with: flames and a small light, no bed.</summary>
+    public static GameObject CorpseFire(World w) => Template(w, CorpseFireName, t =>
+        Kit.Campfire(t, "fire", Vector3.Zero, CampfireLook.Level(4f) with { Flames = FireLook.Campfire, LightHeight = 0.5f }));
+
+    /// <summary>The maze boss: a big bull-headed brute; its death opens the exit portal.</summary>
+    public static GameObject Minotaur(World w) => Template(w, MinotaurName, t =>
+    {
+        var head = Humanoid(t, new Look(Rgb(120, 80, 56), Rgb(70, 50, 36), Rgb(50, 36, 26), 1.5f, 1.35f, 30, Rgb(255, 60, 30)) { Health = 400 });
+        var horn = Rgb(230, 220, 190);
+        Kit.Child(head, "horns", Vector3.Zero, Surface("horn", null), false,
+            Cone(new Vector3(-0.2f, 0.14f, 0), 0.05f, 0.26f, horn, new Vector3(0, 0, 60)),
+            Cone(new Vector3(0.2f, 0.14f, 0), 0.05f, 0.26f, horn, new Vector3(0, 0, -60)),
+            Box(new Vector3(0, -0.06f, 0.17f), new Vector3(0.2f, 0.14f, 0.12f), Rgb(100, 66, 46)));
+    });
+
+    /// <summary>An armoured dead knight.</summary>
+    public static GameObject Knight(World w) => Template(w, KnightName, t =>
+    {
+        var head = Humanoid(t, new Look(Rgb(150, 154, 160), Rgb(120, 124, 132), Rgb(80, 82, 90), 1.1f, 1.05f, 20, Rgb(120, 200, 255)) { Health = 200 });
+        Kit.Child(head, "visor", Vector3.Zero, Surface("steel", null), false,
+            Box(new Vector3(0, 0.02f, 0.16f), new Vector3(0.3f, 0.05f, 0.02f), Rgb(40, 40, 44)),
+            Cone(new Vector3(0, 0.26f, 0), 0.04f, 0.14f, Rgb(160, 30, 30)));
+    });
+
+    private static GameObject Humanoid(GameObject root, Look k)
     {
         var flesh = Surface("flesh", "noise");
         var model = Kit.Child(root, "model", Vector3.Zero, flesh, false);
@@ -62,6 +129,7 @@ public static class MonsterTemplates
             Cyl(new Vector3(0, 0.4f * h, 0.02f), 0.16f, 0.12f, k.Skin));
         body.Tag = BodyTag;
         BoxCol(body, Vector3.Zero, new Vector3(0.58f * g, 0.9f * h, 0.36f * g), trigger: false);
+        Living(body, k.Health);
 
         var head = Part(body, HeadName, new Vector3(0, 0.6f * h, 0.06f), flesh, Vector3.Zero, new Vector3(0.34f, 0.38f, 0.34f),
             Box(Vector3.Zero, new Vector3(0.3f, 0.34f, 0.3f), k.Skin, new Vector3(10, 0, 6)),
@@ -74,26 +142,26 @@ public static class MonsterTemplates
 
         foreach (int side in new[] { -1, 1 })
         {
-            string s = side < 0 ? "l" : "r";
-            var arm = Part(body, "ruka_" + s, new Vector3(side * (0.34f * g + 0.04f), 0.28f * h, 0), flesh,
+            var arm = Part(body, Arm(side), new Vector3(side * (0.34f * g + 0.04f), 0.28f * h, 0), flesh,
                 new Vector3(0, -0.3f, 0.1f), new Vector3(0.18f, 0.7f, 0.3f),
                 Capsule(new Vector3(0, -0.02f, 0), 0.17f * g, 0.42f, k.Shirt),
                 Capsule(new Vector3(0, -0.2f, 0), 0.14f * g, 0.3f, k.Skin));
             arm.Transform.LocalEulerAngles = new Vector3(-k.ArmsForward, 0, side * 6);
-            var fore = Part(arm, "predpl_" + s, new Vector3(0, -0.36f, 0), flesh, new Vector3(0, -0.22f, 0), new Vector3(0.14f, 0.5f, 0.14f),
+            var fore = Part(arm, Forearm(side), new Vector3(0, -0.36f, 0), flesh, new Vector3(0, -0.22f, 0), new Vector3(0.14f, 0.5f, 0.14f),
                 Capsule(new Vector3(0, -0.16f, 0), 0.12f * g, 0.38f, k.Skin),
                 Box(new Vector3(0, -0.38f, 0.02f), new Vector3(0.1f, 0.14f, 0.06f), k.Skin),
                 Cone(new Vector3(0, -0.46f, 0.03f), 0.08f, 0.06f, Rgb(60, 50, 40), new Vector3(180, 0, 0)));
             fore.Transform.LocalEulerAngles = new Vector3(-12, 0, 0);
 
-            var leg = Part(body, "noga_" + s, new Vector3(side * 0.14f * g, -0.42f * h, 0), flesh,
+            var leg = Part(body, Leg(side), new Vector3(side * 0.14f * g, -0.42f * h, 0), flesh,
                 new Vector3(0, -0.25f * h, 0), new Vector3(0.2f * g, 0.5f * h, 0.22f),
                 Capsule(new Vector3(0, -0.22f * h, 0), 0.2f * g, 0.5f * h, k.Trousers));
             leg.Transform.LocalEulerAngles = new Vector3(side * 8, 0, 0);
-            Part(leg, "goleny_" + s, new Vector3(0, -0.46f * h, 0), flesh, new Vector3(0, -0.2f * h, 0), new Vector3(0.16f, 0.46f * h, 0.2f),
+            Part(leg, Shin(side), new Vector3(0, -0.46f * h, 0), flesh, new Vector3(0, -0.2f * h, 0), new Vector3(0.16f, 0.46f * h, 0.2f),
                 Capsule(new Vector3(0, -0.2f * h, 0), 0.16f * g, 0.44f * h, k.Trousers),
                 Box(new Vector3(0, -0.42f * h, 0.06f), new Vector3(0.14f * g, 0.08f, 0.26f), Rgb(40, 34, 30)));
         }
+        return head;
     }
 
     /// <summary>Hunched jumper with long, bent hind legs.</summary>
@@ -110,6 +178,7 @@ public static class MonsterTemplates
             Cone(new Vector3(0, 0.34f, -0.35f), 0.1f, 0.2f, dark));
         body.Tag = BodyTag;
         BoxCol(body, new Vector3(0, 0.1f, 0), new Vector3(0.6f, 0.5f, 0.9f), trigger: false);
+        Living(body);
         var head = Part(body, HeadName, new Vector3(0, 0.2f, 0.55f), flesh, Vector3.Zero, new Vector3(0.34f, 0.3f, 0.4f),
             Ball(Vector3.Zero, new Vector3(0.32f, 0.26f, 0.42f), skin),
             Box(new Vector3(0, -0.1f, 0.12f), new Vector3(0.22f, 0.06f, 0.2f), Rgb(200, 190, 170)));
@@ -118,13 +187,12 @@ public static class MonsterTemplates
             Ball(new Vector3(0.09f, 0.06f, 0.17f), 0.06f, Rgb(255, 230, 80)));
         foreach (int side in new[] { -1, 1 })
         {
-            string s = side < 0 ? "l" : "r";
-            Part(body, "ruka_" + s, new Vector3(side * 0.25f, -0.05f, 0.35f), flesh, new Vector3(0, -0.35f, 0.05f), new Vector3(0.14f, 0.7f, 0.2f),
+            Part(body, Arm(side), new Vector3(side * 0.25f, -0.05f, 0.35f), flesh, new Vector3(0, -0.35f, 0.05f), new Vector3(0.14f, 0.7f, 0.2f),
                 Capsule(new Vector3(0, -0.35f, 0.05f), 0.12f, 0.75f, skin, new Vector3(-10, 0, 0)),
                 Cone(new Vector3(0, -0.75f, 0.12f), 0.1f, 0.12f, Rgb(220, 210, 190), new Vector3(120, 0, 0)));
-            var thigh = Part(body, "noga_" + s, new Vector3(side * 0.3f, 0.0f, -0.3f), flesh, new Vector3(0, 0, 0.22f), new Vector3(0.22f, 0.22f, 0.6f),
+            var thigh = Part(body, Leg(side), new Vector3(side * 0.3f, 0.0f, -0.3f), flesh, new Vector3(0, 0, 0.22f), new Vector3(0.22f, 0.22f, 0.6f),
                 Capsule(new Vector3(0, 0, 0.22f), 0.22f, 0.6f, dark, new Vector3(70, 0, 0)));
-            Part(thigh, "goleny_" + s, new Vector3(0, 0, 0.45f), flesh, new Vector3(0, -0.42f, -0.2f), new Vector3(0.16f, 0.9f, 0.16f),
+            Part(thigh, Shin(side), new Vector3(0, 0, 0.45f), flesh, new Vector3(0, -0.42f, -0.2f), new Vector3(0.16f, 0.9f, 0.16f),
                 Capsule(new Vector3(0, -0.42f, -0.2f), 0.14f, 0.95f, skin, new Vector3(-25, 0, 0)),
                 Box(new Vector3(0, -0.86f, -0.3f), new Vector3(0.14f, 0.06f, 0.3f), dark));
         }
@@ -143,16 +211,16 @@ public static class MonsterTemplates
             Ball(new Vector3(-0.3f, 0.1f, 0.3f), 0.3f, Rgb(140, 220, 110)));
         body.Tag = BodyTag;
         BoxCol(body, new Vector3(0, 0.05f, 0), new Vector3(1.3f, 0.85f, 1.2f), trigger: false);
+        Living(body);
         var head = Part(body, HeadName, new Vector3(0, 0.55f, 0.2f), slime, Vector3.Zero, new Vector3(0.5f, 0.45f, 0.5f),
             Ball(Vector3.Zero, new Vector3(0.5f, 0.45f, 0.5f), g),
             Ball(new Vector3(0, -0.05f, 0.22f), new Vector3(0.3f, 0.12f, 0.1f), Rgb(30, 60, 20)));
         Glow(head, Rgb(255, 255, 160), Ball(new Vector3(0, 0.1f, 0.22f), 0.16f, Rgb(255, 255, 160)));
         foreach (int side in new[] { -1, 1 })
         {
-            string s = side < 0 ? "l" : "r";
-            Part(body, "ruka_" + s, new Vector3(side * 0.6f, 0.1f, 0.1f), slime, new Vector3(side * 0.2f, 0, 0), new Vector3(0.5f, 0.25f, 0.25f),
+            Part(body, Arm(side), new Vector3(side * 0.6f, 0.1f, 0.1f), slime, new Vector3(side * 0.2f, 0, 0), new Vector3(0.5f, 0.25f, 0.25f),
                 Capsule(new Vector3(side * 0.2f, 0, 0), 0.22f, 0.55f, dg, new Vector3(0, 0, 90)));
-            Part(body, "noga_" + s, new Vector3(side * 0.35f, -0.35f, -0.3f), slime, Vector3.Zero, new Vector3(0.4f, 0.2f, 0.4f),
+            Part(body, Leg(side), new Vector3(side * 0.35f, -0.35f, -0.3f), slime, Vector3.Zero, new Vector3(0.4f, 0.2f, 0.4f),
                 Ball(Vector3.Zero, new Vector3(0.45f, 0.2f, 0.45f), dg));
         }
     });
@@ -170,10 +238,11 @@ public static class MonsterTemplates
             Cyl(new Vector3(0, 0, 0.3f), 0.74f, 0.1f, ring, new Vector3(90, 0, 0)));
         body.Tag = BodyTag;
         BoxCol(body, Vector3.Zero, new Vector3(0.7f, 0.7f, 1.4f), trigger: false);
-        Part(body, "noga_l", new Vector3(0, 0.25f, 0.65f), flesh, new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.7f, 0.6f),
+        Living(body);
+        Part(body, Leg(-1), new Vector3(0, 0.25f, 0.65f), flesh, new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.7f, 0.6f),
             Capsule(new Vector3(0, 0.3f, 0), 0.62f, 0.9f, skin, new Vector3(-20, 0, 0)),
             Cyl(new Vector3(0, 0.3f, 0), 0.66f, 0.08f, ring, new Vector3(-20, 0, 0)));
-        var neck2 = Part(body, "noga_r", new Vector3(0, 0.9f, 0.8f), flesh, new Vector3(0, 0.28f, 0), new Vector3(0.54f, 0.6f, 0.54f),
+        var neck2 = Part(body, Leg(1), new Vector3(0, 0.9f, 0.8f), flesh, new Vector3(0, 0.28f, 0), new Vector3(0.54f, 0.6f, 0.54f),
             Capsule(new Vector3(0, 0.28f, 0), 0.54f, 0.8f, skin, new Vector3(-10, 0, 0)),
             Cyl(new Vector3(0, 0.28f, 0), 0.58f, 0.08f, ring, new Vector3(-10, 0, 0)));
         var head = Part(neck2, HeadName, new Vector3(0, 0.65f, 0.08f), flesh, Vector3.Zero, new Vector3(0.55f, 0.5f, 0.55f),
@@ -187,7 +256,7 @@ public static class MonsterTemplates
         }
         Kit.Child(head, "teeth", Vector3.Zero, Surface("teeth", null), false, teeth.ToArray());
         foreach (int side in new[] { -1, 1 })
-            Part(body, side < 0 ? "ruka_l" : "ruka_r", new Vector3(side * 0.38f, -0.1f, 0), flesh, Vector3.Zero, new Vector3(0.2f, 0.2f, 0.6f),
+            Part(body, Arm(side), new Vector3(side * 0.38f, -0.1f, 0), flesh, Vector3.Zero, new Vector3(0.2f, 0.2f, 0.6f),
                 Capsule(Vector3.Zero, 0.14f, 0.5f, ring, new Vector3(90, side * 20, 0)));
     });
 }

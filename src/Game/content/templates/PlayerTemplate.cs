@@ -13,8 +13,8 @@ namespace Grimhold.Game.Content;
 /// <code>
 /// igrok (tag "Player")      controller, inventory (off), transform sync, identity, capsule mover (off), animator, footsteps
 ///   d3_model_of_player      the visible body
-///     soldier               first child: the body (levels below it are the body parts)
-///       hips / torso, legs / arms, helmet, shins ...
+///     soldier               first child: the body, with its health (levels below it are the body parts)
+///       hips, torso, headik, arms, legs / forearms, shins / hands
 ///   headofplayer            first-person camera, listener, head animation
 ///     muzzle                first child: where shots and throws leave the head
 ///     mesto_for_orugia      the weapon mount
@@ -84,34 +84,11 @@ public static partial class PlayerTemplate
         return root;
     }
 
-    /// <summary>A low-poly soldier: hips, then torso and legs, then arms, helmet and shins, three levels under the body.</summary>
-    private static void BuildSoldier(World world, GameObject soldier)
-    {
-        GameObject Part(string name, Transform parent, Vector3 at) =>
-            world.CreateTemplatePart(name, parent).At(at);
-
-        var hips = Part("hips", soldier.Transform, new Vector3(0, 0.95f, 0));
-        var torso = Part("torso", hips.Transform, new Vector3(0, 0.4f, 0));
-        var legL = Part("leg_l", hips.Transform, new Vector3(-0.13f, -0.05f, 0));
-        var legR = Part("leg_r", hips.Transform, new Vector3(0.13f, -0.05f, 0));
-        var helmet = Part("helmet", torso.Transform, new Vector3(0, 0.42f, 0));
-        var armL = Part("arm_l", torso.Transform, new Vector3(-0.3f, 0.18f, 0));
-        var armR = Part("arm_r", torso.Transform, new Vector3(0.3f, 0.18f, 0));
-        var pack = Part("pack", torso.Transform, new Vector3(0, 0.05f, -0.2f));
-        var shinL = Part("shin_l", legL.Transform, new Vector3(0, -0.45f, 0));
-        var shinR = Part("shin_r", legR.Transform, new Vector3(0, -0.45f, 0));
-        foreach (var p in new[] { hips, torso, legL, legR, helmet, armL, armR, pack, shinL, shinR })
-            p.Layer = OwnBodyLayer;
-        DressSoldier(world, hips, torso, legL, legR, helmet, armL, armR, pack, shinL, shinR);
-    }
-
     static partial void ConfigureMover(CharacterController mover);
     static partial void AddHeadParts(World world, GameObject head);
     static partial void AddBlobShadow(World world, GameObject shadow);
     static partial void AddAnimator(World world, GameObject root);
     static partial void AddFootstepSource(World world, GameObject root);
-    static partial void DressSoldier(World world, GameObject hips, GameObject torso, GameObject legL, GameObject legR,
-        GameObject helmet, GameObject armL, GameObject armR, GameObject pack, GameObject shinL, GameObject shinR);
 
     private static AudioClip[] FootstepClips(World world) => FootstepClipsFor(world);
 }
