@@ -158,7 +158,7 @@ public sealed partial class vesk_controlll_network
     {
         if (!string.IsNullOrEmpty(mini_messaggg))
         {
-            CallRpc_mini_message_for_all(mini_messaggg);
+            CallRpc_mini_message_for_all(CleanLine(mini_messaggg));
             return;
         }
         // a client announces only its own player's death
@@ -192,7 +192,7 @@ public sealed partial class vesk_controlll_network
     internal void Rpc_mini_message_for_all(string messaggee)
     {
         var text = World.Find(ChatObject)?.GetComponent<Text>();
-        if (text != null) text.Value = text.Value + "\n" + messaggee;
+        if (text != null) text.Value = AppendChatLine(text.Value, messaggee);
     }
 
     // ---------------- grenades, rockets and fire ----------------

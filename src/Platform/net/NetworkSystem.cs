@@ -246,6 +246,7 @@ public sealed partial class NetworkSystem : IWorldSystem
         _serverTransport?.Poll(_serverHandler);
         _clientTransport?.Poll(_clientHandler);
         foreach (var c in _connections.Values) CloseLogWindow(c, force: false);
+        DropSilentConnections();
         if (ConnectionToServer is { IsLocal: false } toServer) CloseLogWindow(toServer, force: false);
         if (IsHost && ConnectionToServer is { IsLocal: true } local)
         {
@@ -464,7 +465,8 @@ public sealed partial class NetworkSystem : IWorldSystem
     {
         if (!IsServerActive || _serverTransport == null) return;
         var transport = _serverTransport;
-        var conn = new NetworkConnection(id, isLocal: false, transport.RemoteAddress(id)) { _rtt = () => transport.RoundTripMs(id) };
+        var conn = new NetworkConnection(id, isLocal: false, transport.RemoteAddress(id))
+            { _rtt = () => transport.RoundTripMs(id), _connectedAt = _world.Time.UnscaledTime };
         _connections[id] = conn;
         Notify(cb => cb.OnServerConnect(conn), nameof(INetworkCallbacks.OnServerConnect));
         SendSceneChange(conn, _world.Scenes.ActiveSceneName);
