@@ -28,6 +28,8 @@ public sealed class LiteNetTransport : ITransport
 
     /// <summary>Packets too large to hand on.</summary>
     public long DroppedPackets { get; private set; }
+    /// <summary>Sends refused as too long for the channel (the session should never hand one over).</summary>
+    public long RefusedSends { get; private set; }
 
     public bool IsServer { get; private set; }
     public bool IsClient { get; private set; }
@@ -127,8 +129,10 @@ public sealed class LiteNetTransport : ITransport
     {
         if (!_peers.TryGetValue(connectionId, out var peer)) return;
         var method = channel == ITransport.ReliableChannel ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+        // the session refuses frames over ITransport.MaxReliablePacketBytes; what still does not fit is counted
+        if (channel == ITransport.ReliableChannel && data.Length > ITransport.MaxReliablePacketBytes) { RefusedSends++; return; }
         try { peer.Send(data, (byte)Math.Clamp(channel, 0, 1), method); }
-        catch (TooBigPacketException) { /* the session keeps unreliable batches under the limit */ }
+        catch (TooBigPacketException) { RefusedSends++; }
     }
 
     public void Disconnect(int connectionId)

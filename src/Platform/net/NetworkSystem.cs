@@ -52,8 +52,13 @@ public sealed partial class NetworkSystem : IWorldSystem
     /// </summary>
     public Func<NetworkConnection, NetworkIdentity, bool>? CommandReferenceGuard { get; set; }
 
-    /// <summary>Largest frame accepted or sent (its 2-byte length field bounds it at 65535 anyway).</summary>
-    public int MaxFrameBytes { get; set; } = 65535;
+    /// <summary>
+    /// Largest frame accepted or sent, without its 4-byte head: a frame alone must fit the largest reliable
+    /// packet the transports carry (<see cref="ITransport.MaxReliablePacketBytes"/>).
+    /// </summary>
+    public int MaxFrameBytes { get; set; } = ITransport.MaxReliablePacketBytes - 4;
+    /// <summary>Frames this machine refused to send because they were longer than <see cref="MaxFrameBytes"/>.</summary>
+    public long OversizedFramesRefused { get; private set; }
     /// <summary>Largest packet read from a transport; longer ones are dropped unread.</summary>
     public int MaxPacketBytes { get; set; } = 256 * 1024;
 
@@ -295,7 +300,8 @@ public sealed partial class NetworkSystem : IWorldSystem
         int frameSize = 4 + 10 + args.Length;
         if (frameSize - 4 > MaxFrameBytes)
         {
-            Log.Error($"Message {kind} {messageId} of {args.Length} bytes is too long to send.");
+            OversizedFramesRefused++;
+            Log.Error($"Message {kind} {messageId} of {args.Length} bytes is too long to send (at most {MaxFrameBytes - 10} argument bytes).");
             return false;
         }
         int limit = conn.IsLocal ? int.MaxValue : Math.Max(256, transport?.MaxPacketSize(conn.ConnectionId, channel) ?? 1000);
