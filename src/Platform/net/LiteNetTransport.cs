@@ -16,6 +16,11 @@ public sealed class LiteNetTransport : ITransport
     private ITransportHandler? _handler;
     private int _maxConnections;
     private readonly byte[] _scratch = new byte[64 * 1024];
+    private readonly HashSet<int> _pending = new();
+    private readonly ConnectAttempts _attempts = new();
+
+    /// <summary>Connect requests refused because their source asked too often.</summary>
+    public long RefusedConnectAttempts { get; private set; }
 
     /// <summary>Local address to bind (the product listens on every interface; tests use 127.0.0.1).</summary>
     public IPAddress BindAddress { get; set; } = IPAddress.Any;
@@ -38,17 +43,28 @@ public sealed class LiteNetTransport : ITransport
     {
         _listener.ConnectionRequestEvent += request =>
         {
-            if (!IsServer || _peers.Count >= _maxConnections) { request.Reject(); return; }
-            request.AcceptIfKey(ConnectionKey);
+            if (!IsServer) { request.Reject(); return; }
+            if (!_attempts.Allow(request.RemoteEndPoint, Environment.TickCount64 / 1000.0))
+            {
+                RefusedConnectAttempts++;
+                request.Reject();
+                return;
+            }
+            // accepted peers whose connect event has not been delivered yet hold a slot too
+            if (_peers.Count + _pending.Count >= _maxConnections) { request.Reject(); return; }
+            var accepted = request.AcceptIfKey(ConnectionKey);
+            if (accepted != null) _pending.Add(accepted.Id);
         };
         _listener.PeerConnectedEvent += peer =>
         {
+            _pending.Remove(peer.Id);
             int id = IsServer ? peer.Id + 1 : 0;
             _peers[id] = peer;
             _handler?.OnTransportConnected(id);
         };
         _listener.PeerDisconnectedEvent += (peer, info) =>
         {
+            _pending.Remove(peer.Id);
             int id = IsServer ? peer.Id + 1 : 0;
             bool known = _peers.Remove(id);
             if (known || IsClient) _handler?.OnTransportDisconnected(id, info.Reason.ToString());
@@ -145,6 +161,7 @@ public sealed class LiteNetTransport : ITransport
         var m = _manager;
         _manager = null;
         _peers.Clear();
+        _pending.Clear();
         IsServer = IsClient = false;
         m?.Stop(true);
     }
@@ -168,4 +185,33 @@ public sealed class LiteNetTransport : ITransport
             : 1000;
 
     public void Dispose() => Stop();
+}
+
+/// <summary>
+/// Connect attempts per source: a few at once, then one every few seconds. The source is the sender's IP
+/// address; on loopback, where every program of the machine shares the address, it is the address and port.
+/// </summary>
+internal sealed class ConnectAttempts
+{
+    public const double Burst = 4;
+    public const double PerSecond = 0.5;
+    private readonly Dictionary<string, (double Tokens, double At)> _sources = new();
+
+    public bool Allow(IPEndPoint from, double now)
+    {
+        string key = IPAddress.IsLoopback(from.Address) ? from.ToString() : from.Address.ToString();
+        if (_sources.Count > 4096) Prune(now);
+        if (_sources.Count > 4096) _sources.Clear(); // a flood of forged sources: start over rather than grow
+        var (tokens, at) = _sources.TryGetValue(key, out var b) ? b : (Burst, now);
+        tokens = Math.Min(Burst, tokens + (now - at) * PerSecond);
+        bool ok = tokens >= 1;
+        _sources[key] = (ok ? tokens - 1 : tokens, now);
+        return ok;
+    }
+
+    private void Prune(double now)
+    {
+        foreach (var (key, b) in _sources.ToList())
+            if (b.Tokens + (now - b.At) * PerSecond >= Burst) _sources.Remove(key);
+    }
 }
