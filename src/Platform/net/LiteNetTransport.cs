@@ -18,6 +18,39 @@ public sealed class LiteNetTransport : ITransport
     private readonly byte[] _scratch = new byte[64 * 1024];
     private readonly HashSet<int> _pending = new();
     private readonly ConnectAttempts _attempts = new();
+    private readonly Dictionary<int, long> _acceptedAt = new();
+
+    /// <summary>
+    /// Server: whether a connection has settled in (its session said it is ready). A full server makes room for a
+    /// new request by dropping the oldest connection that has not settled in <see cref="SettleMs"/>: replayed
+    /// connect requests then cannot keep every slot from a real player. Null: nothing is ever dropped for room.
+    /// </summary>
+    public Func<int, bool>? IsSettled { get; set; }
+    /// <summary>Milliseconds a new connection has to settle in before a newcomer may take its slot.</summary>
+    public int SettleMs { get; set; } = 3000;
+    /// <summary>Connections dropped to make room for a newcomer.</summary>
+    public long EvictedConnections { get; private set; }
+
+    private bool EvictUnsettled()
+    {
+        if (IsSettled == null) return false;
+        long now = Environment.TickCount64;
+        int victim = -1;
+        long oldest = long.MaxValue;
+        foreach (var (id, peer) in _peers)
+        {
+            if (!_acceptedAt.TryGetValue(peer.Id, out long at) || now - at < SettleMs || IsSettled(id)) continue;
+            if (at < oldest) { oldest = at; victim = id; }
+        }
+        if (victim < 0) return false;
+        EvictedConnections++;
+        var gone = _peers[victim];
+        _peers.Remove(victim);
+        _acceptedAt.Remove(gone.Id);
+        gone.Disconnect();
+        _handler?.OnTransportDisconnected(victim, "dropped for a newcomer: it never settled in");
+        return true;
+    }
 
     /// <summary>Connect requests refused because their source asked too often.</summary>
     public long RefusedConnectAttempts { get; private set; }
@@ -39,6 +72,23 @@ public sealed class LiteNetTransport : ITransport
     public bool IsServer { get; private set; }
     public bool IsClient { get; private set; }
 
+    /// <summary>
+    /// The library writes a console line for every malformed datagram ("DataReceived: bad!"), which a flood turns
+    /// into megabytes a second. Its lines are counted instead (process-wide, as the library's logger is).
+    /// </summary>
+    private sealed class CountingLibraryLog : INetLogger
+    {
+        public long Lines;
+        public void WriteNet(NetLogLevel level, string str, params object[] args) => Interlocked.Increment(ref Lines);
+    }
+
+    private static readonly CountingLibraryLog LibraryLog = new();
+
+    /// <summary>Lines the library wanted to write since the process started (bad datagrams and the like).</summary>
+    public static long LibraryLogLines => Interlocked.Read(ref LibraryLog.Lines);
+
+    static LiteNetTransport() => NetDebug.Logger = LibraryLog;
+
     public LiteNetTransport()
     {
         _listener.ConnectionRequestEvent += request =>
@@ -51,9 +101,13 @@ public sealed class LiteNetTransport : ITransport
                 return;
             }
             // accepted peers whose connect event has not been delivered yet hold a slot too
-            if (_peers.Count + _pending.Count >= _maxConnections) { request.Reject(); return; }
+            if (_peers.Count + _pending.Count >= _maxConnections && !EvictUnsettled()) { request.Reject(); return; }
             var accepted = request.AcceptIfKey(ConnectionKey);
-            if (accepted != null) _pending.Add(accepted.Id);
+            if (accepted != null)
+            {
+                _pending.Add(accepted.Id);
+                _acceptedAt[accepted.Id] = Environment.TickCount64;
+            }
         };
         _listener.PeerConnectedEvent += peer =>
         {
@@ -65,6 +119,7 @@ public sealed class LiteNetTransport : ITransport
         _listener.PeerDisconnectedEvent += (peer, info) =>
         {
             _pending.Remove(peer.Id);
+            _acceptedAt.Remove(peer.Id);
             int id = IsServer ? peer.Id + 1 : 0;
             bool known = _peers.Remove(id);
             if (known || IsClient) _handler?.OnTransportDisconnected(id, info.Reason.ToString());
@@ -162,6 +217,7 @@ public sealed class LiteNetTransport : ITransport
         _manager = null;
         _peers.Clear();
         _pending.Clear();
+        _acceptedAt.Clear();
         IsServer = IsClient = false;
         m?.Stop(true);
     }
@@ -188,18 +244,18 @@ public sealed class LiteNetTransport : ITransport
 }
 
 /// <summary>
-/// Connect attempts per source: a few at once, then one every few seconds. The source is the sender's IP
-/// address; on loopback, where every program of the machine shares the address, it is the address and port.
+/// Connect attempts per source address (the sender's IP address, whatever its port): a few at once, then
+/// one every few seconds.
 /// </summary>
 internal sealed class ConnectAttempts
 {
-    public const double Burst = 4;
+    public const double Burst = 8;
     public const double PerSecond = 0.5;
     private readonly Dictionary<string, (double Tokens, double At)> _sources = new();
 
     public bool Allow(IPEndPoint from, double now)
     {
-        string key = IPAddress.IsLoopback(from.Address) ? from.ToString() : from.Address.ToString();
+        string key = from.Address.ToString();
         if (_sources.Count > 4096) Prune(now);
         if (_sources.Count > 4096) _sources.Clear(); // a flood of forged sources: start over rather than grow
         var (tokens, at) = _sources.TryGetValue(key, out var b) ? b : (Burst, now);

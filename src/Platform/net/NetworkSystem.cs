@@ -138,6 +138,7 @@ public sealed partial class NetworkSystem : IWorldSystem
             return false;
         }
         _serverTransport = transport;
+        if (transport is LiteNetTransport udp) udp.IsSettled = id => _connections.TryGetValue(id, out var c) && c._everReady;
         IsServerActive = true;
         _nextNetId = Math.Max(_nextNetId, 1);
         Log.Info($"Server started on port {port}");

@@ -21,7 +21,8 @@ public class HardeningConnectionsTests
         int port = SimulatedMatch.FreeUdpPort();
         using var server = new LiteNetTransport { BindAddress = IPAddress.Loopback };
         Assert.True(server.StartServer(port, 4, out var error), error);
-        var clients = Enumerable.Range(0, 10).Select(_ => new LiteNetTransport { BindAddress = IPAddress.Loopback }).ToList();
+        // ten machines: each its own loopback address
+        var clients = Enumerable.Range(0, 10).Select(i => new LiteNetTransport { BindAddress = new IPAddress(new byte[] { 127, 0, 0, (byte)(20 + i) }) }).ToList();
         try
         {
             foreach (var c in clients) Assert.True(c.StartClient("127.0.0.1", port, out _));
@@ -39,6 +40,33 @@ public class HardeningConnectionsTests
             Assert.Equal(4, onClients.Count(c => c.Connected > 0));
         }
         finally { foreach (var c in clients) c.Dispose(); }
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_full_server_drops_a_connection_that_never_settled_in_for_a_newcomer(bool settled, bool newcomerGetsIn)
+    {
+        int port = SimulatedMatch.FreeUdpPort();
+        using var server = new LiteNetTransport { BindAddress = IPAddress.Loopback, SettleMs = 300, IsSettled = _ => settled };
+        Assert.True(server.StartServer(port, 2, out var error), error);
+        var onServer = new Counter();
+        var squatters = Enumerable.Range(0, 2).Select(i => new LiteNetTransport { BindAddress = new IPAddress(new byte[] { 127, 0, 0, (byte)(40 + i) }) }).ToList();
+        using var newcomer = new LiteNetTransport { BindAddress = new IPAddress(new byte[] { 127, 0, 0, 50 }) };
+        var seen = new Counter();
+        try
+        {
+            foreach (var c in squatters) Assert.True(c.StartClient("127.0.0.1", port, out _));
+            var idle = new Counter();
+            for (int i = 0; i < 60; i++) { server.Poll(onServer); foreach (var c in squatters) c.Poll(idle); Thread.Sleep(10); }
+            Assert.Equal(2, onServer.Connected);
+            Assert.True(newcomer.StartClient("127.0.0.1", port, out _));
+            for (int i = 0; i < 200 && seen.Connected == 0; i++) { server.Poll(onServer); foreach (var c in squatters) c.Poll(idle); newcomer.Poll(seen); Thread.Sleep(10); }
+            Assert.Equal(newcomerGetsIn, seen.Connected == 1);
+            Assert.Equal(newcomerGetsIn ? 1 : 0, onServer.Disconnected);
+            Assert.Equal(newcomerGetsIn ? 1 : 0, server.EvictedConnections);
+        }
+        finally { foreach (var c in squatters) c.Dispose(); }
     }
 
     [Fact]
@@ -64,8 +92,8 @@ public class HardeningConnectionsTests
 
     [Theory]
     [InlineData("10.0.0.5", 1000, "10.0.0.5", 1001, true)]   // one address, whatever the port
-    [InlineData("127.0.0.1", 1000, "127.0.0.1", 1000, true)] // on loopback: one program
-    [InlineData("127.0.0.1", 1000, "127.0.0.1", 1001, false)] // on loopback: another program
+    [InlineData("127.0.0.1", 1000, "127.0.0.1", 1001, true)]
+    [InlineData("127.0.0.1", 1000, "127.0.0.2", 1000, false)]
     [InlineData("10.0.0.5", 1000, "10.0.0.6", 1000, false)]
     public void Connect_attempts_are_limited_per_source(string a, int portA, string b, int portB, bool sameSource)
     {
