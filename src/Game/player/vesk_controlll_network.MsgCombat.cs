@@ -63,7 +63,7 @@ public sealed partial class vesk_controlll_network
 
     internal void Cmd_i_sdelal_vistrel(GameObject? pla_who_shot)
     {
-        if (!ActsForSelf(nameof(Cmd_i_sdelal_vistrel), pla_who_shot)) return;
+        if (!ActsForSelf(nameof(Cmd_i_sdelal_vistrel), pla_who_shot) || !ShotRateOk()) return;
         CallRpc_guys_he_do_shoot(pla_who_shot);
     }
 
@@ -92,6 +92,7 @@ public sealed partial class vesk_controlll_network
 
     internal void Cmd_get_untagget(GameObject? obj_was_hitted, Vector3 posss, int damaggg)
     {
+        if (!PlausibleHit(nameof(Cmd_get_untagget), obj_was_hitted, damaggg, posss)) return;
         CallRpc_get_untagget(obj_was_hitted, posss, damaggg);
         if (obj_was_hitted == null) return;
         if (obj_was_hitted.GetComponent<IExplosive>()?.TakeHit(damaggg) == true) CallRpc_destrui_bochka(obj_was_hitted);
@@ -112,6 +113,7 @@ public sealed partial class vesk_controlll_network
     internal void Cmd_get_damag_to_monster(GameObject? monstr, GameObject? napraavv_from, int damagee1, Vector3 posss, int sila_tolch)
     {
         if (!MayCredit(nameof(Cmd_get_damag_to_monster), monstr, napraavv_from)) return;
+        if (!PlausibleHit(nameof(Cmd_get_damag_to_monster), monstr, damagee1, posss)) return;
         if (BodyOf(monstr)?.Tag == MonsterBodyTag) CallRpc_get_blood_from_monster(monstr, posss);
         CallRpc_get_damag_to_monster(monstr, napraavv_from, damagee1, posss, sila_tolch);
     }
@@ -136,6 +138,7 @@ public sealed partial class vesk_controlll_network
     {
         if (monstr == null) return;
         if (!MayCredit(nameof(Cmd_get_damag_to_chast), monstr, napravl)) return;
+        if (!PlausibleHit(nameof(Cmd_get_damag_to_chast), monstr, damagee1, posss)) return;
         CallRpc_get_blood_from_monster(monstr, posss);
         CallRpc_get_damag_to_monster(monstr, napravl, PartDamage(name_of_chast, damagee1), posss, sila_tolch);
         foreach (var part in FindParts(monstr, name_of_chast))
