@@ -17,6 +17,8 @@ public sealed partial class vesk_controlll_network
     public const int MaxChatLineLength = 200;
     /// <summary>Lines the chat area keeps; older ones go.</summary>
     public const int MaxChatLines = 12;
+    /// <summary>Characters the chat area keeps at most (its last lines that fit): long lines wrap, and the newest must stay on screen.</summary>
+    public const int MaxChatCharacters = 800;
     /// <summary>Rows of the scoreboard a joining client gets (the best ones): with capped names they fit one frame.</summary>
     public const int MaxTableRows = 64;
 
@@ -63,7 +65,10 @@ public sealed partial class vesk_controlll_network
         for (int i = all.Length - 1; i >= 0; i--)
         {
             if (all[i] != '\n') continue;
-            if (++breaks == MaxChatLines) return all[i..]; // keeps the leading break every line has
+            // every kept line keeps its leading break; the newest line always stays
+            breaks++;
+            if (breaks > 1 && all.Length - i > MaxChatCharacters) return all[all.IndexOf('\n', i + 1)..]; // this one no longer fits
+            if (breaks == MaxChatLines) return all[i..];
         }
         return all;
     }

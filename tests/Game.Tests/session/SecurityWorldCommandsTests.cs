@@ -91,6 +91,23 @@ public class SecurityWorldCommandsTests
     }
 
     [Theory]
+    [InlineData(3, 10, 3)]      // short lines: all kept
+    [InlineData(30, 10, 12)]    // many short lines: the last twelve
+    [InlineData(30, 200, 3)]    // capped lines of 200: the last ones that fit the 800-character budget
+    [InlineData(30, 100, 7)]
+    [InlineData(1, 5000, 1)]
+    public void The_chat_keeps_its_last_lines_within_its_budget(int lines, int length, int kept)
+    {
+        string chat = "";
+        for (int i = 0; i < lines; i++) chat = vesk_controlll_network.AppendChatLine(chat, i.ToString("00") + new string('x', length));
+        var parts = chat.Split('\n');
+        Assert.Equal("", parts[0]);
+        Assert.Equal(kept, parts.Length - 1);
+        Assert.StartsWith((lines - 1).ToString("00"), parts[^1]);
+        Assert.True(chat.Length <= vesk_controlll_network.MaxChatCharacters + 1);
+    }
+
+    [Theory]
     [InlineData("Bo", "Bo")]
     [InlineData("  Bo \t", "Bo")]
     [InlineData("B\u0001o\nb\u007f", "Bob")]
@@ -127,6 +144,7 @@ public class SecurityWorldCommandsTests
             Assert.True(lines.Length <= vesk_controlll_network.MaxChatLines + 1, $"{w.WorldName} keeps {lines.Length} lines");
             Assert.All(lines, l => Assert.True(l.Length <= vesk_controlll_network.MaxChatLineLength));
             Assert.StartsWith("599x", lines[^1]);
+            Assert.True(chat.Length <= vesk_controlll_network.MaxChatCharacters, $"{w.WorldName} keeps {chat.Length} characters of chat");
         }
         Own(host).CallCmd_guys_you_have_message(new string('B', 20_000));
         m.Run(0.3f);
