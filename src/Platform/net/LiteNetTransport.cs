@@ -31,7 +31,7 @@ public sealed class LiteNetTransport : ITransport
     /// <summary>Connections dropped to make room for a newcomer.</summary>
     public long EvictedConnections { get; private set; }
 
-    private bool EvictUnsettled()
+    private bool EvictUnsettled(IPAddress requester)
     {
         if (IsSettled == null) return false;
         long now = Environment.TickCount64;
@@ -39,12 +39,16 @@ public sealed class LiteNetTransport : ITransport
         long oldest = long.MaxValue;
         foreach (var (id, peer) in _peers)
         {
-            if (!_acceptedAt.TryGetValue(peer.Id, out long at) || now - at < SettleMs || IsSettled(id)) continue;
+            if (!_acceptedAt.TryGetValue(peer.Id, out long at) || IsSettled(id)) continue;
+            // a source that is itself still settling in may not push others out
+            if (peer.Address.Equals(requester)) return false;
+            if (now - at < SettleMs) continue;
             if (at < oldest) { oldest = at; victim = id; }
         }
         if (victim < 0) return false;
         EvictedConnections++;
         var gone = _peers[victim];
+        _attempts.Penalize(gone.Address, now / 1000.0); // a source whose connections never settle waits before it asks again
         _peers.Remove(victim);
         _acceptedAt.Remove(gone.Id);
         gone.Disconnect();
@@ -101,7 +105,7 @@ public sealed class LiteNetTransport : ITransport
                 return;
             }
             // accepted peers whose connect event has not been delivered yet hold a slot too
-            if (_peers.Count + _pending.Count >= _maxConnections && !EvictUnsettled()) { request.Reject(); return; }
+            if (_peers.Count + _pending.Count >= _maxConnections && !EvictUnsettled(request.RemoteEndPoint.Address)) { request.Reject(); return; }
             var accepted = request.AcceptIfKey(ConnectionKey);
             if (accepted != null)
             {
@@ -264,6 +268,9 @@ internal sealed class ConnectAttempts
         _sources[key] = (ok ? tokens - 1 : tokens, now);
         return ok;
     }
+
+    /// <summary>Empties the source's allowance: its next attempt waits for the refill.</summary>
+    public void Penalize(IPAddress source, double now) => _sources[source.ToString()] = (0, now);
 
     private void Prune(double now)
     {

@@ -43,16 +43,17 @@ public class HardeningConnectionsTests
     }
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void A_full_server_drops_a_connection_that_never_settled_in_for_a_newcomer(bool settled, bool newcomerGetsIn)
+    [InlineData(false, 50, true)]
+    [InlineData(true, 50, false)]  // settled connections are never dropped
+    [InlineData(false, 40, false)] // a source still settling in pushes nobody out
+    public void A_full_server_drops_a_connection_that_never_settled_in_for_a_newcomer(bool settled, int newcomerAddress, bool newcomerGetsIn)
     {
         int port = SimulatedMatch.FreeUdpPort();
         using var server = new LiteNetTransport { BindAddress = IPAddress.Loopback, SettleMs = 300, IsSettled = _ => settled };
         Assert.True(server.StartServer(port, 2, out var error), error);
         var onServer = new Counter();
         var squatters = Enumerable.Range(0, 2).Select(i => new LiteNetTransport { BindAddress = new IPAddress(new byte[] { 127, 0, 0, (byte)(40 + i) }) }).ToList();
-        using var newcomer = new LiteNetTransport { BindAddress = new IPAddress(new byte[] { 127, 0, 0, 50 }) };
+        using var newcomer = new LiteNetTransport { BindAddress = new IPAddress(new byte[] { 127, 0, 0, (byte)newcomerAddress }) };
         var seen = new Counter();
         try
         {
