@@ -6,8 +6,9 @@ using Grimhold.Platform.Scene;
 namespace Grimhold.Game.Player;
 
 // The shooter's machine finds its own hits; the host refuses what no honest client sends: shots faster than any
-// hand fires, damage above what any weapon of the catalogue deals, firearm hits beyond the ray's reach from where
-// the host last saw the shooter. Tolerances are generous: an honest hit is never refused for latency.
+// hand fires, damage above what the weapon in hand deals (or the one held until just before a swap), firearm
+// hits beyond the ray's reach from where the host last saw the shooter. Tolerances are generous: an honest hit
+// is never refused for latency.
 public sealed partial class vesk_controlll_network
 {
     /// <summary>Length of a firearm's ray.</summary>
@@ -23,6 +24,13 @@ public sealed partial class vesk_controlll_network
     /// <summary>How much faster than its weapon's interval a client may shoot before shots are refused.</summary>
     public const float ShotRateTolerance = 1.5f;
 
+    /// <summary>Seconds the weapon held before a swap still counts for hits (its shots may arrive after the swap).</summary>
+    public const double SwapGrace = 1.5;
+
+    // host side: what the sender said it holds (its weapon's damage per hit), and what it held before
+    [NonCloned] private int _heldDamage = -1, _heldBeforeDamage = -1;
+    [NonCloned] private bool _heldFirearm;
+    [NonCloned] private double _swappedAt = double.NegativeInfinity;
     [NonCloned] private float _shotTokens = ShotBurst;
     [NonCloned] private double _shotTokensAt = double.NegativeInfinity;
 
@@ -49,9 +57,34 @@ public sealed partial class vesk_controlll_network
         return false;
     }
 
-    /// <summary>The most one hit of the sender may deal: the strongest catalogue weapon, the axe or fire.</summary>
+    /// <summary>
+    /// Host: the sender says it now holds the catalogue weapon <paramref name="fullname"/> (or nothing). Kept at
+    /// once, not when the RPC comes back, since a hit may follow the swap in the same packet.
+    /// </summary>
+    private void NoteHeldWeapon(string fullname, int held)
+    {
+        if (!FromClient) return;
+        weapon_params? wp = null;
+        var inv = Inventory;
+        if (held != 0 && inv != null)
+            foreach (var t in inv.weapons_massivee)
+                if (t?.GetComponent<weapon_params>() is { } p && p.fullname == fullname) wp = p;
+        _heldBeforeDamage = _heldDamage;
+        _swappedAt = World.Time.UnscaledTime;
+        _heldFirearm = IsFirearm(wp);
+        // the axe (and empty hands) strike for the axe's blow; fire burns for its own; a firearm for its damage
+        _heldDamage = wp == null || wp.kalibur == 0 ? Math.Max(AxeDamage, FireDamage) : Math.Max(wp.damagee, FireDamage);
+    }
+
+    /// <summary>The most one hit of the sender may deal with what it holds (and held just before a swap).</summary>
     private int MostDamage()
     {
+        if (_heldDamage >= 0)
+        {
+            bool grace = World.Time.UnscaledTime - _swappedAt <= SwapGrace;
+            return grace ? Math.Max(_heldDamage, _heldBeforeDamage) : _heldDamage;
+        }
+        // nothing said yet: the strongest weapon of the catalogue, the axe or fire
         int most = Math.Max(AxeDamage, FireDamage);
         var inv = Inventory;
         if (inv != null)
@@ -61,9 +94,9 @@ public sealed partial class vesk_controlll_network
     }
 
     /// <summary>
-    /// Host: a client's hit claim is plausible: a damage no weapon exceeds (a dying player's own death blow
-    /// aside), and for a firearm in hand a hit point within the ray's length of where the host saw the shooter,
-    /// latency allowed for. Refusals are logged and counted.
+    /// Host: a client's hit claim is plausible: a damage its weapon does not exceed (a dying player's own death
+    /// blow aside), and for a firearm in hand a hit point within the ray's length of where the host saw the
+    /// shooter, latency allowed for. Refusals are logged and counted.
     /// </summary>
     private bool PlausibleHit(string command, GameObject? target, int damage, Vector3 at)
     {
@@ -75,7 +108,9 @@ public sealed partial class vesk_controlll_network
             Refuse(command, $"claims a hit of {damage.ToString(CultureInfo.InvariantCulture)} damage (at most {most.ToString(CultureInfo.InvariantCulture)})");
             return false;
         }
-        if (IsFirearm(WeaponInHands(GameObject)) && float.IsFinite(at.X + at.Y + at.Z))
+        // a hit no stronger than fire may be a fire ball's, which flies on long after the trigger: its reach is not checked
+        bool firearm = _heldDamage >= 0 ? _heldFirearm : IsFirearm(WeaponInHands(GameObject));
+        if (firearm && damage > FireDamage && float.IsFinite(at.X + at.Y + at.Z))
         {
             float d = DistanceFromSender(at), reach = RayLength + TakeReach();
             if (d > reach)

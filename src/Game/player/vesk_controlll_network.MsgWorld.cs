@@ -292,6 +292,7 @@ public sealed partial class vesk_controlll_network
     internal void Cmd_ihave_this_weap_for_animati(GameObject? some_plarrrr, string weap, int have_or_not)
     {
         if (!ActsForSelf(nameof(Cmd_ihave_this_weap_for_animati), some_plarrrr)) return;
+        NoteHeldWeapon(weap, have_or_not);
         CallRpc_guys_he_have_weap(some_plarrrr, weap, have_or_not);
     }
 

@@ -24,26 +24,34 @@ public class SecurityHitClaimsTests
         var chestOnHost = m.Host.RootObjects.First(o => o.Name == "sunduk(Clone)");
         MakeReal(m, c1, chestOnHost.Transform.Position + new Vector3(8, 0, 0));
         var me = Own(c1);
+        // the pistol deals 35 a hit (on the host's catalogue, which is what the host goes by)
+        foreach (var t in Copy(m.Host, me.NetId).GetComponent<Grimhold.Game.Combat.inventar>()!.weapons_massivee)
+            if (t?.GetComponent<Grimhold.Game.Combat.weapon_params>() is { fullname: Pistol } wp) wp.damagee = PistolDamage;
         me.CallCmd_ihave_this_weap_for_animati(me.GameObject, Pistol, 1); // the host now sees a pistol in its hands
-        m.Run(1f);
+        m.Run(2f);
         Assert.NotNull(vesk_controlll_network.WeaponInHands(Copy(m.Host, me.NetId).GameObject));
         return (m, me, ConnOf(m.Host, me), Spawned(c1, chestOnHost.GetComponent<NetworkIdentity>()!.NetId)!);
     }
 
+    private const int PistolDamage = 35;
+
     public static TheoryData<string, int, float, bool> Claims() => new()
     {
-        // command, damage, metres from the shooter, refused
+        // command, damage, metres from the shooter, refused (a pistol in hand)
         { "Cmd_get_damag_to_monster", 10, 5, false },
-        { "Cmd_get_damag_to_monster", vesk_controlll_network.AxeDamage, 2, false },
+        { "Cmd_get_damag_to_monster", PistolDamage, 45, false },
+        { "Cmd_get_damag_to_monster", PistolDamage + 1, 5, true },
+        { "Cmd_get_damag_to_monster", vesk_controlll_network.AxeDamage, 2, true },
+        { "Cmd_get_damag_to_monster", vesk_controlll_network.FireDamage, 200, false }, // a fire ball's, far away
         { "Cmd_get_damag_to_monster", 1_000_000, 5, true },
         { "Cmd_get_damag_to_monster", -50, 5, true },
-        { "Cmd_get_damag_to_monster", 10, 200, true },
+        { "Cmd_get_damag_to_monster", PistolDamage, 200, true },
         { "Cmd_get_damag_to_chast", 10, 5, false },
         { "Cmd_get_damag_to_chast", 50_000, 5, true },
-        { "Cmd_get_damag_to_chast", 10, 500, true },
+        { "Cmd_get_damag_to_chast", PistolDamage, 500, true },
         { "Cmd_get_untagget", 10, 40, false },
         { "Cmd_get_untagget", 99_999, 5, true },
-        { "Cmd_get_untagget", 10, 120, true },
+        { "Cmd_get_untagget", PistolDamage, 120, true },
     };
 
     [Theory]
@@ -63,6 +71,26 @@ public class SecurityHitClaimsTests
         m.Run(0.3f);
         Assert.Equal(refused ? 1 : 0, conn.CommandsRefused - before);
         if (refused) Assert.Contains(m.Host.Log.Errors, e => e.StartsWith($"Command {command} refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_swap_counts_at_once_and_the_weapon_held_before_counts_for_a_moment()
+    {
+        var (m, me, conn, chest) = Armed();
+        using var _ = m;
+        var at = me.Transform.Position + new Vector3(0, 0, 2);
+        // to the axe and strike in the same packet: the axe's blow counts, and so does a late pistol hit
+        me.CallCmd_ihave_this_weap_for_animati(me.GameObject, "Axe", 1);
+        me.CallCmd_get_damag_to_monster(chest, me.GameObject, vesk_controlll_network.AxeDamage, at, 20);
+        me.CallCmd_get_damag_to_monster(chest, me.GameObject, PistolDamage, at, 1);
+        m.Run(0.3f);
+        Assert.Equal(0, conn.CommandsRefused);
+        // back to the pistol; after the grace the axe's blow is too strong for it
+        me.CallCmd_ihave_this_weap_for_animati(me.GameObject, Pistol, 1);
+        m.Run((float)vesk_controlll_network.SwapGrace + 0.5f);
+        me.CallCmd_get_damag_to_monster(chest, me.GameObject, vesk_controlll_network.AxeDamage, at, 20);
+        m.Run(0.3f);
+        Assert.Equal(1, conn.CommandsRefused);
     }
 
     [Fact]
