@@ -9,7 +9,9 @@ namespace Grimhold.Game.Player;
 /// reports its position and rotation to the host four times a second; the host keeps the latest values in two
 /// synchronised variables and passes on only what changed; every other machine moves the object toward the
 /// latest position (frame time × <see cref="speed_for_interpol"/> of the way each frame) and snaps its rotation.
-/// Objects that are not players are driven by the host alone.
+/// Objects that are not players are driven by the host alone. The updates travel on the unreliable channel, so
+/// after an object stops the host sends its last state <see cref="IdleRepeats"/> more times: a standing player's
+/// copies reach its final place even when the update that carried it was lost.
 /// </summary>
 public sealed class interpolation_vesk : NetworkBehaviour
 {
@@ -17,10 +19,16 @@ public sealed class interpolation_vesk : NetworkBehaviour
     public const ulong RotationBit = 2;
     public const float ReportInterval = 0.25f;
     public const int Channel = ITransport.UnreliableChannel;
+    /// <summary>Report intervals after a stop in which the host sends the unchanged state again.</summary>
+    public const int IdleRepeats = 3;
 
     public float speed_for_interpol = 9f;
     [NonCloned] private Vector3 _lastPosition;
     [NonCloned] private Vector3 _lastRotation;
+    // host side: the state seen at the previous report, and how many repeats of a state at rest are left
+    [NonCloned] private Vector3 _checkedPosition, _checkedRotation;
+    [NonCloned] private int _repeatsLeft;
+    [NonCloned] private ulong _movedBits;
 
     public interpolation_vesk()
     {
@@ -84,6 +92,7 @@ public sealed class interpolation_vesk : NetworkBehaviour
             Network_lastPosition = Transform.Position;
             Network_lastRotation = Transform.LocalEulerAngles;
         }
+        if (World.Network.IsServerActive) RepeatAtRest();
         Invoke(nameof(otpravka_pozicii), ReportInterval);
     }
 
@@ -93,6 +102,26 @@ public sealed class interpolation_vesk : NetworkBehaviour
         float k = Math.Clamp(World.Time.DeltaTime * speed_for_interpol, 0f, 1f);
         Transform.Position = Vector3.Lerp(Transform.Position, _lastPosition, k);
         Transform.LocalEulerAngles = _lastRotation;
+    }
+
+    /// <summary>
+    /// Host, once a report interval: a state that moved since the last check earns <see cref="IdleRepeats"/>
+    /// repeats; a state at rest spends one by marking both values to be sent again.
+    /// </summary>
+    private void RepeatAtRest()
+    {
+        ulong changed = (_lastPosition != _checkedPosition ? PositionBit : 0) | (_lastRotation != _checkedRotation ? RotationBit : 0);
+        if (changed != 0)
+        {
+            _checkedPosition = _lastPosition;
+            _checkedRotation = _lastRotation;
+            _movedBits |= changed;
+            _repeatsLeft = IdleRepeats;
+            return;
+        }
+        if (_repeatsLeft <= 0) return;
+        SetDirtyBit(_movedBits); // only what moved: a standing turn repeats the rotation alone
+        if (--_repeatsLeft == 0) _movedBits = 0;
     }
 
     // ---- commands ----

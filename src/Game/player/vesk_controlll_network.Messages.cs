@@ -213,15 +213,23 @@ public sealed partial class vesk_controlll_network : NetworkBehaviour
     private bool NotAPlayer(string command, GameObject? obj)
     {
         if (_commandFrom == null || !IsPlayerObject(obj)) return true;
-        World.Log.Error($"Command {command} refused: connection {_commandFrom.ConnectionId} names the player object {obj!.Name} " +
-            "where a world object belongs.");
+        Refuse(command, $"names the player object {obj!.Name} where a world object belongs");
         return false;
     }
 
     private void RefuseActor(string command, string actor)
     {
-        World.Log.Error($"Command {command} refused: connection {_commandFrom?.ConnectionId} sent it through {GameObject.Name} " +
-            $"but names {actor} as the one acting.");
+        Refuse(command, $"sent it through {GameObject.Name} but names {actor} as the one acting");
+    }
+
+    /// <summary>
+    /// Logs a refused command ("Command X refused: connection N …") through the sender's rate-limited log, so a
+    /// client that sends thousands of forgeries writes a few lines a second, and counts it on the connection.
+    /// </summary>
+    private void Refuse(string command, string why)
+    {
+        string who = _commandFrom == null ? "the host" : "connection " + _commandFrom.ConnectionId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        World.Network.LogRefusal(_commandFrom, $"Command {command} refused: {who} {why}.");
     }
 
     /// <summary>The command now running came from a client rather than from the host itself.</summary>

@@ -75,7 +75,7 @@ public sealed partial class vesk_controlll_network
             : !Finite(at) ? "a position that is not finite"
             : null;
         if (fault == null) return true;
-        World.Log.Error($"Command {command} refused: connection {_commandFrom!.ConnectionId} sent {fault}.");
+        Refuse(command, "sent " + fault);
         return false;
     }
 
@@ -86,8 +86,7 @@ public sealed partial class vesk_controlll_network
     private bool NotAKillingBlow(string command, GameObject? victim, long delivered)
     {
         if (!FromClient || delivered < KillDamage || victim == GameObject) return true;
-        World.Log.Error($"Command {command} refused: connection {_commandFrom!.ConnectionId} sent damage {delivered} to " +
-            $"{victim?.Name ?? "none"}, a killing blow only the creature's owner sends.");
+        Refuse(command, $"sent damage {delivered} to {victim?.Name ?? "none"}, a killing blow only the creature's owner sends");
         return false;
     }
 
@@ -95,7 +94,7 @@ public sealed partial class vesk_controlll_network
     {
         if (!FromClient || (Finite(at) && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W)))
             return true;
-        World.Log.Error($"Command {command} refused: connection {_commandFrom!.ConnectionId} sent a position or rotation that is not finite.");
+        Refuse(command, "sent a position or rotation that is not finite");
         return false;
     }
 
@@ -107,7 +106,7 @@ public sealed partial class vesk_controlll_network
 
     internal void Cmd_i_sdelal_vistrel(GameObject? pla_who_shot)
     {
-        if (!ActsForSelf(nameof(Cmd_i_sdelal_vistrel), pla_who_shot)) return;
+        if (!ActsForSelf(nameof(Cmd_i_sdelal_vistrel), pla_who_shot) || !ShotRateOk()) return;
         CallRpc_guys_he_do_shoot(pla_who_shot);
     }
 
@@ -137,6 +136,7 @@ public sealed partial class vesk_controlll_network
     internal void Cmd_get_untagget(GameObject? obj_was_hitted, Vector3 posss, int damaggg)
     {
         if (!Plausible(nameof(Cmd_get_untagget), damaggg, 0, posss)) return;
+        if (!PlausibleHit(nameof(Cmd_get_untagget), obj_was_hitted, damaggg, posss)) return;
         CallRpc_get_untagget(obj_was_hitted, posss, damaggg);
         if (obj_was_hitted == null) return;
         if (obj_was_hitted.GetComponent<IExplosive>()?.TakeHit(damaggg) == true) CallRpc_destrui_bochka(obj_was_hitted);
@@ -159,6 +159,7 @@ public sealed partial class vesk_controlll_network
         if (!MayCredit(nameof(Cmd_get_damag_to_monster), monstr, napraavv_from)) return;
         if (!Plausible(nameof(Cmd_get_damag_to_monster), damagee1, sila_tolch, posss)) return;
         if (!NotAKillingBlow(nameof(Cmd_get_damag_to_monster), monstr, damagee1)) return;
+        if (!PlausibleHit(nameof(Cmd_get_damag_to_monster), monstr, damagee1, posss)) return;
         if (BodyOf(monstr)?.Tag == MonsterBodyTag) CallRpc_get_blood_from_monster(monstr, posss);
         CallRpc_get_damag_to_monster(monstr, napraavv_from, damagee1, posss, ClientPush(sila_tolch));
     }
@@ -185,6 +186,7 @@ public sealed partial class vesk_controlll_network
         if (monstr == null) return;
         if (!MayCredit(nameof(Cmd_get_damag_to_chast), monstr, napravl)) return;
         if (!Plausible(nameof(Cmd_get_damag_to_chast), damagee1, sila_tolch, posss)) return;
+        if (!PlausibleHit(nameof(Cmd_get_damag_to_chast), monstr, damagee1, posss)) return;
         int scaled = PartDamage(name_of_chast, damagee1);
         // a part hit never carries a death message, not even on the sender's own player
         if (!NotAKillingBlow(nameof(Cmd_get_damag_to_chast), null, scaled)) return;
@@ -211,7 +213,7 @@ public sealed partial class vesk_controlll_network
     {
         if (!string.IsNullOrEmpty(mini_messaggg))
         {
-            CallRpc_mini_message_for_all(mini_messaggg);
+            CallRpc_mini_message_for_all(CleanLine(mini_messaggg));
             return;
         }
         // a client announces only its own player's death
@@ -241,8 +243,7 @@ public sealed partial class vesk_controlll_network
         var body = BodyOf(victim);
         var health = body != null ? DamageableOf(victim, body) : victim.GetComponent<IDamageable>();
         if (health == null || health.AnnounceDeathOnce()) return true;
-        World.Log.Error($"Command {nameof(Cmd_serv_please_say_it)} refused: the death of {victim.Name} was already announced " +
-            $"(connection {_commandFrom?.ConnectionId.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "host"}).");
+        Refuse(nameof(Cmd_serv_please_say_it), $"announced the death of {victim.Name}, which was announced already this life");
         return false;
     }
 
@@ -262,7 +263,7 @@ public sealed partial class vesk_controlll_network
     internal void Rpc_mini_message_for_all(string messaggee)
     {
         var text = World.Find(ChatObject)?.GetComponent<Text>();
-        if (text != null) text.Value = text.Value + "\n" + messaggee;
+        if (text != null) text.Value = AppendChatLine(text.Value, messaggee);
     }
 
     // ---------------- grenades, rockets and fire ----------------

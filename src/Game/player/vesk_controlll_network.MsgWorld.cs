@@ -95,8 +95,15 @@ public sealed partial class vesk_controlll_network
     /// <summary>Host: every real player and what it holds, then the scoreboard, all through the asker's object.</summary>
     internal void Cmd_i_need_info_about_all_players_or_spectators()
     {
+        // answered once per player object (so once per client per level load): a repeat would only make the
+        // host send the whole table again for a few bytes
+        if (FromClient && _answeredPlayersInfo)
+        {
+            Refuse(nameof(Cmd_i_need_info_about_all_players_or_spectators), "asked again; already answered for this object");
+            return;
+        }
+        _answeredPlayersInfo = true;
         var all = World.FindGameObjectsWithTag("Player");
-        World.Log.Info(all.Count.ToString(CultureInfo.InvariantCulture));
         foreach (var p in all)
         {
             var c = p.GetComponent<vesk_controlll_network>();
@@ -106,7 +113,7 @@ public sealed partial class vesk_controlll_network
             if (weapon != null) CallRpc_guys_he_have_weap(p, weapon.fullname, 1);
             else CallRpc_guys_he_have_weap(p, "", 0);
         }
-        CallRpc_take_all_table(Scoreboard?.spisok_vseh);
+        CallRpc_take_all_table(TableToSend(Scoreboard?.spisok_vseh));
     }
 
     /// <summary>Only the asking machine takes the host's scoreboard table.</summary>
@@ -128,6 +135,7 @@ public sealed partial class vesk_controlll_network
     internal void Cmd_serv_take_my_nik_pls(GameObject? plplplplpl, string nikk)
     {
         if (!ActsForSelf(nameof(Cmd_serv_take_my_nik_pls), plplplplpl)) return;
+        nikk = CleanNickname(nikk);
         foreach (var p in World.FindGameObjectsWithTag("Player"))
         {
             if (p.GetComponent<inventar>()?.nikname == nikk)
@@ -154,6 +162,12 @@ public sealed partial class vesk_controlll_network
     internal void Cmd_i_need_server_objekts(uint ididid)
     {
         if (!ActsForSelf(nameof(Cmd_i_need_server_objekts), ididid)) return;
+        if (FromClient && _answeredServerObjects)
+        {
+            Refuse(nameof(Cmd_i_need_server_objekts), "asked again; the level was already sent to this object");
+            return;
+        }
+        _answeredServerObjects = true;
         LevelReplicator()?.there_all_srv_objs(GameObject, ididid);
     }
 
@@ -172,7 +186,12 @@ public sealed partial class vesk_controlll_network
 
     // ---------------- banners, tags and removal ----------------
 
-    internal void Cmd_guys_you_have_message(string this_message) => CallRpc_guys_read_this_message(this_message);
+    /// <summary>Host: banners come from the modes and missions, which run on the host and send through the host's player.</summary>
+    internal void Cmd_guys_you_have_message(string this_message)
+    {
+        if (FromClient) { Refuse(nameof(Cmd_guys_you_have_message), "may not announce banners; only the host's modes do"); return; }
+        CallRpc_guys_read_this_message(CleanLine(this_message));
+    }
 
     internal void Rpc_guys_read_this_message(string messageeee)
     {
@@ -181,12 +200,12 @@ public sealed partial class vesk_controlll_network
         banner.GetComponent<AudioSource>()?.Play();
         banner.GetComponent<Animation>()?.Play();
         var text = banner.GetComponent<Text>();
-        if (text != null) text.Value = messageeee;
+        if (text != null) text.Value = CleanLine(messageeee);
     }
 
     internal void Cmd_serv_pls_say_to_all_to_change_tag(GameObject? obj_to_change)
     {
-        if (!NotAPlayer(nameof(Cmd_serv_pls_say_to_all_to_change_tag), obj_to_change)) return;
+        if (FromClient) { Refuse(nameof(Cmd_serv_pls_say_to_all_to_change_tag), "may not mark mission objects; only the host's missions do"); return; }
         CallRpc_guys_change_tag_to_this(obj_to_change);
     }
 
@@ -215,7 +234,7 @@ public sealed partial class vesk_controlll_network
         if (sundd == null || template == null || !NotAPlayer(nameof(Cmd_i_find_money), sundd)) return;
         if (sundd.GetComponent<IChest>() is { } chest && !chest.ClaimMoney())
         {
-            World.Log.Warning($"Command {nameof(Cmd_i_find_money)} refused: chest {sundd.Name} has paid or opened already.");
+            Refuse(nameof(Cmd_i_find_money), $"asked about chest {sundd.Name}, which has paid or opened already");
             return;
         }
         var money = World.Instantiate(template, sundd.Transform.Position, sundd.Transform.Rotation, sundd.Transform);
@@ -230,7 +249,7 @@ public sealed partial class vesk_controlll_network
         if (!NotAPlayer(nameof(Cmd_i_open_sunduk), sunddkk) || !NotAPlayer(nameof(Cmd_i_open_sunduk), mony)) return;
         if (sunddkk?.GetComponent<IChest>() is { } chest && !chest.ClaimOpening())
         {
-            World.Log.Warning($"Command {nameof(Cmd_i_open_sunduk)} refused: chest {sunddkk.Name} has opened already.");
+            Refuse(nameof(Cmd_i_open_sunduk), $"opened chest {sunddkk.Name}, which has opened already");
             return;
         }
         CallRpc_guys_he_open_sunduk(sunddkk, mony);
@@ -251,6 +270,21 @@ public sealed partial class vesk_controlll_network
     internal void Cmd_i_take_interaktive_obj(GameObject? objjj)
     {
         if (!NotAPlayer(nameof(Cmd_i_take_interaktive_obj), objjj)) return;
+        if (FromClient && objjj != null)
+        {
+            if (!IsPickup(objjj))
+            {
+                Refuse(nameof(Cmd_i_take_interaktive_obj), $"names {objjj.Name}, which is not a pick-up");
+                return;
+            }
+            float d = DistanceFromSender(objjj.Transform.Position), reach = TakeReach();
+            if (d > reach)
+            {
+                Refuse(nameof(Cmd_i_take_interaktive_obj),
+                    $"takes {objjj.Name} {d.ToString("0.0", CultureInfo.InvariantCulture)} m away (reach {reach.ToString("0.0", CultureInfo.InvariantCulture)} m)");
+                return;
+            }
+        }
         CallRpc_guys_he_take_it_obj(objjj);
     }
 
@@ -268,6 +302,7 @@ public sealed partial class vesk_controlll_network
     internal void Cmd_ihave_this_weap_for_animati(GameObject? some_plarrrr, string weap, int have_or_not)
     {
         if (!ActsForSelf(nameof(Cmd_ihave_this_weap_for_animati), some_plarrrr)) return;
+        NoteHeldWeapon(weap, have_or_not);
         CallRpc_guys_he_have_weap(some_plarrrr, weap, have_or_not);
     }
 

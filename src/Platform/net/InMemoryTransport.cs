@@ -5,8 +5,10 @@ namespace Grimhold.Platform.Net;
 /// <summary>
 /// An in-process network for tests: servers listen on port numbers, clients connect to them, and packets
 /// arrive when the receiving side polls at or after their delivery time. Delivery is timed on the receiving
-/// world's clock, so a simulated match runs on the fake step clock even when its worlds started at different times. Latency applies to both channels; loss and reordering
-/// only to the unreliable channel (the reliable one stays complete and in order). Deterministic for a seed.
+/// world's clock, so a simulated match runs on the fake step clock even when its worlds started at different times. Latency and
+/// loss apply to both channels: a lost unreliable packet is gone, a lost reliable one arrives late, after one
+/// retransmission delay per loss (it stays complete and in order); reordering only on the unreliable channel.
+/// Packets over the real transport's sizes are refused like there. Deterministic for a seed.
 /// </summary>
 public sealed class InMemoryNetwork
 {
@@ -22,8 +24,14 @@ public sealed class InMemoryNetwork
     public double Jitter { get; set; }
     /// <summary>Probability 0..1 that an unreliable packet is lost.</summary>
     public double LossRate { get; set; }
-    /// <summary>Largest packet accepted.</summary>
-    public int MaxPacketSize { get; set; } = 64 * 1024;
+    /// <summary>Largest reliable packet accepted (what the UDP transport carries).</summary>
+    public int MaxPacketSize { get; set; } = ITransport.MaxReliablePacketBytes;
+    /// <summary>Largest unreliable packet accepted (one datagram of the UDP transport).</summary>
+    public int MaxUnreliablePacketSize { get; set; } = 1200;
+    /// <summary>Extra delay of a reliable packet for each time it is lost; 0 means twice the latency plus 25 ms.</summary>
+    public double RetransmitDelay { get; set; }
+    /// <summary>Packets refused because they were longer than the channel carries.</summary>
+    public long OversizedPackets { get; internal set; }
 
     /// <summary>Every packet handed to the network (before loss), for tests that check bytes on the wire.</summary>
     public event Action<int, byte[]>? PacketSent;
@@ -52,7 +60,14 @@ public sealed class InMemoryNetwork
     internal double DelayFor(int channel, out bool lost)
     {
         lost = false;
-        if (channel == ITransport.ReliableChannel) return Latency;
+        if (channel == ITransport.ReliableChannel)
+        {
+            // lost copies are sent again until one gets through (bounded: a link this bad would have timed out)
+            double resend = RetransmitDelay > 0 ? RetransmitDelay : 2 * Latency + 0.025;
+            double d = Latency;
+            for (int i = 0; i < 50 && LossRate > 0 && _random.NextDouble() < LossRate; i++) d += resend;
+            return d;
+        }
         if (LossRate > 0 && _random.NextDouble() < LossRate) lost = true;
         return Latency + (Jitter > 0 ? _random.NextDouble() * Jitter : 0);
     }
@@ -144,7 +159,7 @@ public sealed class InMemoryTransport : ITransport
     public void Send(int connectionId, int channel, ReadOnlySpan<byte> data)
     {
         if (!_links.TryGetValue(connectionId, out var link) || !link.Open) return;
-        if (data.Length > MaxPacketSize(connectionId, channel)) return; // like a datagram over the limit: gone
+        if (data.Length > MaxPacketSize(connectionId, channel)) { _network.OversizedPackets++; return; } // refused like over UDP
         double delay = _network.DelayFor(channel, out bool lost);
         double at = link.Remote._clock() + delay; // each world keeps its own clock: time the delivery in the receiver's
         if (channel == ITransport.ReliableChannel)
@@ -225,7 +240,7 @@ public sealed class InMemoryTransport : ITransport
 
     public int RoundTripMs(int connectionId) => _links.ContainsKey(connectionId) ? (int)Math.Round(_network.Latency * 2000) : -1;
     public string RemoteAddress(int connectionId) => _links.ContainsKey(connectionId) ? $"memory:{connectionId}" : "";
-    public int MaxPacketSize(int connectionId, int channel) => channel == ITransport.ReliableChannel ? _network.MaxPacketSize : 1200;
+    public int MaxPacketSize(int connectionId, int channel) => channel == ITransport.ReliableChannel ? _network.MaxPacketSize : _network.MaxUnreliablePacketSize;
 
     public void Dispose() => Stop();
 

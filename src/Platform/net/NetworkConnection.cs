@@ -36,6 +36,12 @@ public sealed class NetworkConnection
     public long PacketsReceived { get; internal set; }
     /// <summary>Frames dropped as malformed, refused or misdirected.</summary>
     public long MessagesDropped { get; internal set; }
+    /// <summary>Commands the game refused (not this sender's to give, implausible or repeated too soon).</summary>
+    public long CommandsRefused { get; internal set; }
+
+    // when the server saw it connect, and whether it has ever been ready (see NetworkSystem.ReadyTimeoutSeconds)
+    internal double _connectedAt;
+    internal bool _everReady;
 
     internal Func<int>? _rtt;
     /// <summary>Round-trip time in milliseconds (0 for the host's own client, -1 when unknown).</summary>

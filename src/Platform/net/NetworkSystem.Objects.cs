@@ -294,6 +294,7 @@ public sealed partial class NetworkSystem
             case MessageKind.Ready:
                 if (conn.IsReady) break;
                 conn.IsReady = true;
+                conn._everReady = true;
                 SendAllSpawned(conn);
                 Notify(cb => cb.OnServerReady(conn), nameof(INetworkCallbacks.OnServerReady));
                 break;

@@ -52,8 +52,13 @@ public sealed partial class NetworkSystem : IWorldSystem
     /// </summary>
     public Func<NetworkConnection, NetworkIdentity, bool>? CommandReferenceGuard { get; set; }
 
-    /// <summary>Largest frame accepted or sent (its 2-byte length field bounds it at 65535 anyway).</summary>
-    public int MaxFrameBytes { get; set; } = 65535;
+    /// <summary>
+    /// Largest frame accepted or sent, without its 4-byte head: a frame alone must fit the largest reliable
+    /// packet the transports carry (<see cref="ITransport.MaxReliablePacketBytes"/>).
+    /// </summary>
+    public int MaxFrameBytes { get; set; } = ITransport.MaxReliablePacketBytes - 4;
+    /// <summary>Frames this machine refused to send because they were longer than <see cref="MaxFrameBytes"/>.</summary>
+    public long OversizedFramesRefused { get; private set; }
     /// <summary>Largest packet read from a transport; longer ones are dropped unread.</summary>
     public int MaxPacketBytes { get; set; } = 256 * 1024;
 
@@ -133,6 +138,7 @@ public sealed partial class NetworkSystem : IWorldSystem
             return false;
         }
         _serverTransport = transport;
+        if (transport is LiteNetTransport udp) udp.IsSettled = id => _connections.TryGetValue(id, out var c) && c._everReady;
         IsServerActive = true;
         _nextNetId = Math.Max(_nextNetId, 1);
         Log.Info($"Server started on port {port}");
@@ -246,6 +252,7 @@ public sealed partial class NetworkSystem : IWorldSystem
         _serverTransport?.Poll(_serverHandler);
         _clientTransport?.Poll(_clientHandler);
         foreach (var c in _connections.Values) CloseLogWindow(c, force: false);
+        DropSilentConnections();
         if (ConnectionToServer is { IsLocal: false } toServer) CloseLogWindow(toServer, force: false);
         if (IsHost && ConnectionToServer is { IsLocal: true } local)
         {
@@ -294,7 +301,8 @@ public sealed partial class NetworkSystem : IWorldSystem
         int frameSize = 4 + 10 + args.Length;
         if (frameSize - 4 > MaxFrameBytes)
         {
-            Log.Error($"Message {kind} {messageId} of {args.Length} bytes is too long to send.");
+            OversizedFramesRefused++;
+            Log.Error($"Message {kind} {messageId} of {args.Length} bytes is too long to send (at most {MaxFrameBytes - 10} argument bytes).");
             return false;
         }
         int limit = conn.IsLocal ? int.MaxValue : Math.Max(256, transport?.MaxPacketSize(conn.ConnectionId, channel) ?? 1000);
@@ -464,7 +472,8 @@ public sealed partial class NetworkSystem : IWorldSystem
     {
         if (!IsServerActive || _serverTransport == null) return;
         var transport = _serverTransport;
-        var conn = new NetworkConnection(id, isLocal: false, transport.RemoteAddress(id)) { _rtt = () => transport.RoundTripMs(id) };
+        var conn = new NetworkConnection(id, isLocal: false, transport.RemoteAddress(id))
+            { _rtt = () => transport.RoundTripMs(id), _connectedAt = _world.Time.UnscaledTime };
         _connections[id] = conn;
         Notify(cb => cb.OnServerConnect(conn), nameof(INetworkCallbacks.OnServerConnect));
         SendSceneChange(conn, _world.Scenes.ActiveSceneName);

@@ -6,7 +6,9 @@ namespace Grimhold.Platform.Net;
 /// <summary>
 /// Keeps a host-driven object (a projectile, a thrown grenade) in place on every client: the server
 /// marks position (dirty bit 1) and rotation (dirty bit 2) when they change and sends them at the sync
-/// interval on the unreliable channel; clients move toward the latest position and snap the rotation.
+/// interval on the unreliable channel; clients move toward the latest position and snap the rotation. After
+/// the object comes to rest the server sends the final state <see cref="RestRepeats"/> more times, so a lost
+/// last update does not leave a copy off for good.
 /// </summary>
 public sealed class NetworkTransform : NetworkBehaviour
 {
@@ -19,6 +21,10 @@ public sealed class NetworkTransform : NetworkBehaviour
     [NonCloned] private Vector3 _position;
     [NonCloned] private Quaternion _rotation = Quaternion.Identity;
     [NonCloned] private bool _hasTarget;
+    [NonCloned] private double _movedAt = double.NegativeInfinity;
+
+    /// <summary>Sync intervals after the last change in which the unchanged state is sent again.</summary>
+    public int RestRepeats = 3;
 
     public NetworkTransform()
     {
@@ -38,8 +44,11 @@ public sealed class NetworkTransform : NetworkBehaviour
     protected internal override void LateUpdate()
     {
         if (!IsServer) return;
-        SetSyncVar(ref _position, Transform.Position, PositionBit);
-        SetSyncVar(ref _rotation, Transform.Rotation, RotationBit);
+        bool moved = SetSyncVar(ref _position, Transform.Position, PositionBit);
+        moved |= SetSyncVar(ref _rotation, Transform.Rotation, RotationBit);
+        double now = World.Time.UnscaledTime;
+        if (moved) _movedAt = now;
+        else if (now - _movedAt <= (RestRepeats + 0.5) * SyncInterval) SetDirtyBit(PositionBit | RotationBit);
     }
 
     protected internal override void Update()

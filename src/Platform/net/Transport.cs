@@ -18,6 +18,11 @@ public interface ITransport : IDisposable
 {
     public const int ReliableChannel = 0;
     public const int UnreliableChannel = 1;
+    /// <summary>
+    /// Largest packet any transport carries on the reliable channel: what LiteNetLib reassembles from its 64
+    /// fragments at the smallest MTU it starts with. Bigger sends are refused by the session, never silently lost.
+    /// </summary>
+    public const int MaxReliablePacketBytes = 64_000;
 
     bool IsServer { get; }
     bool IsClient { get; }

@@ -15,12 +15,16 @@ public sealed class LaunchOptions
     /// <summary>Where LAN announcements go; null means the product default (the LAN's broadcast address).</summary>
     public string? LanBroadcast { get; private set; }
     public string? MatchmakerUrl { get; private set; }
+    /// <summary>Game port to host on and join at; null means the product default (7777).</summary>
+    public int? Port { get; private set; }
+    /// <summary>Port of the LAN announcements; null means the product default.</summary>
+    public int? LanPort { get; private set; }
     public string? ScriptFile { get; private set; }
     public string? ScreenshotDir { get; private set; }
 
     public const string Usage =
         "usage: Grimhold [--data-dir DIR] [--headless] [--host SCENE] [--join ADDRESS] [--lan-broadcast ADDRESS]\n" +
-        "                [--matchmaker URL] [--script FILE] [--screenshot-dir DIR]";
+        "                [--matchmaker URL] [--script FILE] [--screenshot-dir DIR] [--port PORT] [--lan-port PORT]";
 
     /// <summary>Parses the arguments; a bad command line gives null and the reason in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -33,7 +37,8 @@ public sealed class LaunchOptions
             string? value = null;
             int eq = a.IndexOf('=');
             if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { value = a[(eq + 1)..]; a = a[..eq]; }
-            bool takesValue = a is "--data-dir" or "--host" or "--join" or "--lan-broadcast" or "--matchmaker" or "--script" or "--screenshot-dir";
+            bool takesValue = a is "--data-dir" or "--host" or "--join" or "--lan-broadcast" or "--matchmaker" or "--script" or "--screenshot-dir"
+                or "--port" or "--lan-port";
             if (a == "--headless")
             {
                 if (value != null) { error = "--headless takes no value"; return null; }
@@ -61,6 +66,13 @@ public sealed class LaunchOptions
                     o.MatchmakerUrl = value; break;
                 case "--script": o.ScriptFile = value; break;
                 case "--screenshot-dir": o.ScreenshotDir = value; break;
+                case "--port":
+                case "--lan-port":
+                    if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+                        || port < 1 || port > 65535)
+                    { error = $"{a} needs a port number from 1 to 65535, not '{value}'"; return null; }
+                    if (a == "--port") o.Port = port; else o.LanPort = port;
+                    break;
             }
         }
         return o;

@@ -27,7 +27,7 @@ public sealed class LevelProcessTests : IDisposable
     [SkippableFact]
     public void A_hosted_maze_lets_its_player_respawn_and_walk()
     {
-        Skip.IfNot(DesktopApp.PortFree(NetworkManager_Custom.GamePort), $"game port {NetworkManager_Custom.GamePort} is in use on this machine");
+        var ports = TestPorts.FreePair();
         string before = _dir.Path("before.json"), after = _dir.Path("after.json");
         var script = _dir.Write("s.txt", $"""
             wait 3
@@ -44,7 +44,7 @@ public sealed class LevelProcessTests : IDisposable
         {
             "--headless", "--data-dir", _dir.Path("data"), "--lan-broadcast", "127.255.255.255",
             "--host", MazeLevel.SceneName, "--script", script,
-        }, TimeSpan.FromSeconds(90));
+        }.Concat(TestPorts.Args(ports)), TimeSpan.FromSeconds(90));
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
 
         var spectator = Assert.Single(Named(before, "SPECTATOR"));

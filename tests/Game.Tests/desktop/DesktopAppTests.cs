@@ -98,7 +98,7 @@ public sealed class DesktopAppTests : IDisposable
     [SkippableFact]
     public void Window_under_xvfb_draws_the_room_and_the_ui_and_saves_screenshots()
     {
-        Skip.IfNot(DesktopApp.OnPath("xvfb-run"), DesktopApp.NoXvfb);
+        TestPorts.Require(DesktopApp.OnPath("xvfb-run"), DesktopApp.NoXvfb);
         var shots = _dir.Shots;
         var r = DesktopApp.Run(new[]
         {

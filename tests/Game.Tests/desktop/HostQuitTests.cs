@@ -18,30 +18,30 @@ public sealed class HostQuitTests : IDisposable
     [SkippableFact]
     public void Clients_hear_the_host_close_the_connection_when_its_process_quits()
     {
-        Skip.IfNot(DesktopApp.PortFree(NetworkManager_Custom.GamePort), $"game port {NetworkManager_Custom.GamePort} is in use on this machine");
+        var ports = TestPorts.FreePair();
         var script = _dir.Write("host.txt", "wait 5\nquit\n");
         var hostRun = Task.Run(() => DesktopApp.Run(new[]
         {
             "--headless", "--data-dir", _dir.Path("h"), "--lan-broadcast", "127.255.255.255", "--host", "1levvv",
             "--script", script,
-        }, TimeSpan.FromSeconds(90)));
+        }.Concat(TestPorts.Args(ports)), TimeSpan.FromSeconds(90)));
 
         // a bare client on loopback: no scenes of its own, it only watches the connection
         var client = new World(3, "client");
         client.Network.TransportFactory = () => new LiteNetTransport { BindAddress = IPAddress.Loopback };
         try
         {
-            Watch(client, hostRun);
+            Watch(client, hostRun, ports.Game);
         }
         finally { client.Network.Reset(); }
     }
 
-    private static void Watch(World client, Task<DesktopApp.Result> hostRun)
+    private static void Watch(World client, Task<DesktopApp.Result> hostRun, int port)
     {
         var clock = Stopwatch.StartNew();
         while (!client.Network.IsClientConnected && !hostRun.IsCompleted && clock.Elapsed.TotalSeconds < 60)
         {
-            if (!client.Network.IsClientActive) client.Network.StartClient("127.0.0.1", NetworkManager_Custom.GamePort);
+            if (!client.Network.IsClientActive) client.Network.StartClient("127.0.0.1", port);
             client.Step();
             Thread.Sleep(10);
         }

@@ -16,9 +16,9 @@ public sealed class HudWindowTests : IDisposable
     [SkippableFact]
     public void Hosting_the_maze_shows_an_evenly_spaced_scoreboard_heading_and_the_map_cameras_picture()
     {
-        Skip.IfNot(DesktopApp.OnPath("xvfb-run"), DesktopApp.NoXvfb);
-        Skip.IfNot(DesktopApp.PortFree(NetworkManager_Custom.GamePort), $"game port {NetworkManager_Custom.GamePort} is in use on this machine");
-        Skip.IfNot(GameOpensTheMazeMap(), "the game has no player template, maze in-game screen with the map camera, or map toggle yet");
+        TestPorts.Require(DesktopApp.OnPath("xvfb-run"), DesktopApp.NoXvfb);
+        var ports = TestPorts.FreePair();
+        TestPorts.Require(GameOpensTheMazeMap(), "the game has no player template, maze in-game screen with the map camera, or map toggle yet");
         var shots = _dir.Shots;
         // the map camera is off 4 s after the level starts; the map opened later shows what it kept
         var script = _dir.Write("hud.txt", """
@@ -36,7 +36,7 @@ public sealed class HudWindowTests : IDisposable
         {
             "--data-dir", _dir.Path("data"), "--screenshot-dir", shots, "--host", MazeLevel.SceneName,
             "--lan-broadcast", "127.255.255.255", "--script", script,
-        }, TimeSpan.FromSeconds(120), DesktopApp.Xvfb);
+        }.Concat(TestPorts.Args(ports)), TimeSpan.FromSeconds(120), DesktopApp.Xvfb);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         Assert.Contains("UI monospaced font", r.Output);
 

@@ -45,20 +45,20 @@ public sealed class TwoProcessJoinTests : IDisposable
     [SkippableFact]
     public void A_client_process_sees_the_same_maze_as_the_host_process()
     {
-        Skip.IfNot(DesktopApp.PortFree(NetworkManager_Custom.GamePort), $"game port {NetworkManager_Custom.GamePort} is in use on this machine");
-        Skip.IfNot(GamePutsPlayersInTheMaze(), "the game's maze scene has no in-game menu or the session no player template yet, so no client asks for the scenery");
+        var ports = TestPorts.FreePair();
+        TestPorts.Require(GamePutsPlayersInTheMaze(), "the game's maze scene has no in-game menu or the session no player template yet, so no client asks for the scenery");
         string hostDump = _dir.Path("host.json"), clientDump = _dir.Path("client.json");
         var hostRun = Task.Run(() => DesktopApp.Run(new[]
         {
             "--headless", "--data-dir", _dir.Path("h"), "--lan-broadcast", "127.255.255.255", "--host", MazeLevel.SceneName,
             "--script", _dir.Write("host.txt", $"wait 14\ndump {hostDump}\nquit\n"),
-        }, TimeSpan.FromSeconds(90)));
+        }.Concat(TestPorts.Args(ports)), TimeSpan.FromSeconds(90)));
         Thread.Sleep(2000);
         var clientRun = DesktopApp.Run(new[]
         {
             "--headless", "--data-dir", _dir.Path("c"), "--lan-broadcast", "127.255.255.255", "--join", "127.0.0.1",
             "--script", _dir.Write("client.txt", $"wait 9\ndump {clientDump}\nquit\n"),
-        }, TimeSpan.FromSeconds(90));
+        }.Concat(TestPorts.Args(ports)), TimeSpan.FromSeconds(90));
         var host = hostRun.Result;
         Assert.True(host.ExitCode == 0, host.Output + host.Errors);
         Assert.False((host.Output + host.Errors).Contains("Server could not start", StringComparison.Ordinal),

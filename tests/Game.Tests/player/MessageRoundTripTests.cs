@@ -141,12 +141,13 @@ public class MessageRoundTripTests : IClassFixture<TwoPlayerMatch>
         var mine = Own(m.Clients[0]);
         var sent = new List<byte[]>();
         m.Memory.PacketSent += (channel, data) => { if (channel == 0) sent.Add(data); };
-        uint cmd = MessageIds.CommandId("vesk_controlll_network", "Cmd_guys_you_have_message");
-        uint rpcLead = MessageIds.RpcId("vesk_controlll_network", "Rpc_guys_read_this_message");
+        // a chat line (no victim, no killer, the text): a command any client may send
+        uint cmd = MessageIds.CommandId("vesk_controlll_network", "Cmd_serv_please_say_it");
+        uint rpcLead = MessageIds.RpcId("vesk_controlll_network", "Rpc_mini_message_for_all");
 
         foreach (int extra in new[] { 0, 1 })
         {
-            var args = new List<byte>();
+            var args = new List<byte> { 0, 0 };
             Str(args, "news");
             for (int i = 0; i < extra; i++) args.Add(7);
             var frame = new NetworkWriter();
@@ -160,7 +161,7 @@ public class MessageRoundTripTests : IClassFixture<TwoPlayerMatch>
         Packed(rpcId, rpcLead);
         int answers = sent.Count(p => Hex(p).Contains("02 00 " + Hex(rpcId), StringComparison.Ordinal));
         Assert.Equal(1, answers);
-        Assert.True(m.Host.Log.Contains("Cmd_guys_you_have_message frame too long (1 bytes left unread)"));
+        Assert.True(m.Host.Log.Contains("Cmd_serv_please_say_it frame too long (1 bytes left unread)"));
     }
 
     // ---------------- the wire rules, worked out here ----------------

@@ -22,9 +22,9 @@ public class WorldMessagesTests
         MakeReal(m, c1, new Vector3(15, 0, 5));
         MakeReal(m, c3, new Vector3(25, 0, 5));
 
-        // chat and banner: a client's line and announcement on all four machines
+        // chat and banner: a client's line and the host's announcement on all four machines
         Own(c2).SendChatLine("Bo - hi");
-        Own(c1).CallCmd_guys_you_have_message("FIND THE BOSS");
+        Own(host).CallCmd_guys_you_have_message("FIND THE BOSS");
         m.Run(0.2f);
         Assert.All(m.All, w => Assert.EndsWith("\nBo - hi", Text(w, vesk_controlll_network.ChatObject)));
         Assert.All(m.All, w => Assert.Equal("FIND THE BOSS", Text(w, vesk_controlll_network.BannerObject)));
@@ -33,7 +33,7 @@ public class WorldMessagesTests
         var chests = host.RootObjects.Where(o => o.Name == "sunduk(Clone)").ToList();
         Assert.True(chests.Count >= 2);
         uint marked = NetIdOf(chests[0]);
-        Own(c3).CallCmd_serv_pls_say_to_all_to_change_tag(Spawned(c3, marked));
+        Own(host).CallCmd_serv_pls_say_to_all_to_change_tag(Spawned(host, marked));
         // a chest with money, told twice: with the money, then without
         uint rich = NetIdOf(chests[1]);
         var opener = Own(c1);
@@ -55,6 +55,8 @@ public class WorldMessagesTests
         var ammo = host.RootObjects.First(o => o.Name == "patrpist(Clone)");
         uint ammoId = NetIdOf(ammo);
         var heights = m.All.ToDictionary(w => w, w => Spawned(w, ammoId)!.Transform.Position.Y);
+        Own(c1).Transform.Position = ammo.Transform.Position; // a take is honoured only within reach
+        m.Run(0.6f);
         Own(c1).CallCmd_i_take_interaktive_obj(Spawned(c1, ammoId));
         m.Run(0.2f);
         foreach (var w in m.All) Assert.Equal(heights[w] - 1.5f, Spawned(w, ammoId)!.Transform.Position.Y, 3);

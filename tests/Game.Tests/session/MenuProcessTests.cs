@@ -23,7 +23,8 @@ public sealed class MenuProcessTests : IDisposable
     [SkippableFact]
     public void A_host_and_a_finder_in_two_processes_end_up_in_the_same_match()
     {
-        Skip.IfNot(DesktopApp.PortFree(NetworkManager_Custom.GamePort, IPAddress.Any), "UDP port 7777 is taken by another program; the game listens there");
+        // the pair has ports of its own: no other program on 7777 and no other test's host gets in its way
+        var ports = TestPorts.FreePair();
         string hostDump = _dir.Path("host.json"), clientDump = _dir.Path("client.json");
         var clientArgs = new[]
         {
@@ -35,7 +36,7 @@ public sealed class MenuProcessTests : IDisposable
                 dump {clientDump}
                 quit
                 """),
-        };
+        }.Concat(TestPorts.Args(ports)).ToArray();
         var hostArgs = new[]
         {
             "--headless", "--data-dir", _dir.Path("host"), "--lan-broadcast", "127.255.255.255",
@@ -47,7 +48,7 @@ public sealed class MenuProcessTests : IDisposable
                 dump {hostDump}
                 quit
                 """),
-        };
+        }.Concat(TestPorts.Args(ports)).ToArray();
         var client = Task.Run(() => DesktopApp.Run(clientArgs, TimeSpan.FromSeconds(90)));
         var host = Task.Run(() => DesktopApp.Run(hostArgs, TimeSpan.FromSeconds(90)));
         var c = client.Result;
@@ -66,7 +67,7 @@ public sealed class MenuProcessTests : IDisposable
     [SkippableFact]
     public void The_menu_in_a_window_in_english_and_russian_with_its_panels()
     {
-        Skip.IfNot(DesktopApp.OnPath("xvfb-run"), DesktopApp.NoXvfb);
+        TestPorts.Require(DesktopApp.OnPath("xvfb-run"), DesktopApp.NoXvfb);
         var shots = _dir.Shots;
         var r = DesktopApp.Run(new[]
         {

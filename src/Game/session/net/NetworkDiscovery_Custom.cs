@@ -27,6 +27,7 @@ public sealed class NetworkDiscovery_Custom : LanDiscovery
     {
         BroadcastKey = GameKey;
         if (World.Launch.LanBroadcast is { Length: > 0 } address) BroadcastAddress = address;
+        if (World.Launch.LanPort is int port) BroadcastPort = port;
     }
 
     public override void OnReceivedBroadcast(string adrrr_in, string dataaa_in)

@@ -25,6 +25,9 @@ public sealed class NetworkManager_Custom : NetworkManager
     public const string ObjectName = "net_manager";
     public const int GamePort = 7777;
 
+    /// <summary>The game port of this run: <c>--port</c>, or <see cref="GamePort"/>. A finder joins its host on it too.</summary>
+    public int ConfiguredPort => World.Launch.Port ?? GamePort;
+
     public static readonly ImmutableArray<string> LevelScenes = ImmutableArray.Create("1levvv", "2levvv", "3levvv", "4levvv", "5levvv");
     public static readonly ImmutableArray<string> LevelButtons = ImmutableArray.Create("Button_1lev", "Button_2lev", "Button_3lev", "Button_4lev", "Button_5lev");
     public const string FindButton = "Button_finding";
@@ -80,7 +83,7 @@ public sealed class NetworkManager_Custom : NetworkManager
         else if (launch.JoinAddress is { Length: > 0 } address)
         {
             NetworkAddress = address;
-            NetworkPort = GamePort;
+            NetworkPort = ConfiguredPort;
             Connecting_Now();
         }
     }
@@ -144,7 +147,7 @@ public sealed class NetworkManager_Custom : NetworkManager
         }
         if (!IsNetworkActive)
         {
-            NetworkPort = GamePort;
+            NetworkPort = ConfiguredPort;
             if (!StartHost())
             {
                 // nothing to announce: tell the player instead of showing a level that never comes
@@ -195,7 +198,7 @@ public sealed class NetworkManager_Custom : NetworkManager
     public void SetupIPAddress_and_port(string adr_from_broad, string datt_from_broad)
     {
         OnlineScene = datt_from_broad;
-        NetworkPort = GamePort;
+        NetworkPort = ConfiguredPort;
         NetworkAddress = adr_from_broad;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Grimhold.Platform.Save;
 using Grimhold.Platform.Scene;
 using Grimhold.Platform.Services;
@@ -58,6 +59,11 @@ public sealed class SaveFile
         new("patr_benzin", NrbfMemberType.Int32),
     });
 
+    /// <summary>Largest save file read; a record is a few hundred bytes, anything near this is not one.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+    /// <summary>Longest text member read (nickname, slots); a longer one makes the file broken.</summary>
+    public const int MaxTextLength = 256;
+
     private readonly World _world;
 
     public SaveFile(World world, string libraryName = DefaultLibraryName)
@@ -83,12 +89,22 @@ public sealed class SaveFile
         string path = FilePath;
         if (!File.Exists(path)) return new SaveReadResult(SaveReadStatus.NoFile, null, null, null);
 
-        NrbfValues? values;
+        NrbfValues? values = null;
         string? problem;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            NrbfReader.TryRead(fs, Shape, out values, out problem);
+            // only a regular file is opened: opening a pipe or a device in its place would wait for ever
+            if (!IsRegularFile(path, out string kind)) problem = $"it is {kind}, not a regular file";
+            else
+            {
+                using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                if (fs.Length > MaxFileBytes) problem = $"it is {fs.Length} bytes long (at most {MaxFileBytes} are read)";
+                else if (NrbfReader.TryRead(fs, Shape, out values, out problem) && values != null && LongText(values) is { } member)
+                {
+                    problem = $"its {member} is longer than {MaxTextLength} characters";
+                    values = null;
+                }
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -111,6 +127,8 @@ public sealed class SaveFile
         try
         {
             Directory.CreateDirectory(DirectoryPath);
+            // a left-over temporary file, or a pipe someone put there, goes first: it is never opened
+            if (File.Exists(temp) && !IsRegularFile(temp, out _)) File.Delete(temp);
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 NrbfWriter.Write(fs, Shape, ToValues(record), LibraryName);
@@ -178,18 +196,61 @@ public sealed class SaveFile
             if (File.Exists(aside) || Directory.Exists(aside)) continue;
             try
             {
-                File.Move(path, aside, overwrite: false);
+                MoveFile(path, aside);
                 return aside;
             }
-            catch (IOException) when (File.Exists(aside)) { }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                // a move that copied and then could not remove the original leaves a copy: it goes again
+                if (File.Exists(path) && File.Exists(aside))
+                {
+                    try { File.Delete(aside); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                }
+                if (!File.Exists(path)) return File.Exists(aside) ? aside : null;
                 _world.Log.Error($"Could not move broken save file {path} aside: {ex.Message}");
                 return null;
             }
         }
         return null;
     }
+
+    /// <summary>How a broken file is moved aside; tests put a move here that fails half way.</summary>
+    internal Action<string, string> MoveFile { get; set; } = static (from, to) => File.Move(from, to, overwrite: false);
+
+    private static string? LongText(NrbfValues v)
+    {
+        foreach (var name in new[] { "nikname", "slot1", "slot2", "slot3" })
+            if (v.GetString(name, "").Length > MaxTextLength) return name;
+        return null;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="path"/> is a regular file (following links); <paramref name="kind"/> names what it is
+    /// otherwise. On Windows every file is taken as regular.
+    /// </summary>
+    internal static bool IsRegularFile(string path, out string kind)
+    {
+        kind = "a file";
+        if (OperatingSystem.IsWindows()) return true;
+        var buffer = new byte[512]; // the runtime's own portable status record: flags, then the mode
+        if (NativeStat(path, buffer) != 0) return File.Exists(path);
+        int mode = BitConverter.ToInt32(buffer, 4) & 0xF000;
+        kind = mode switch
+        {
+            0x8000 => "a file",
+            0x1000 => "a named pipe",
+            0x2000 => "a character device",
+            0x6000 => "a block device",
+            0xC000 => "a socket",
+            0x4000 => "a directory",
+            _ => "not a file",
+        };
+        return mode == 0x8000;
+    }
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", CharSet = CharSet.Ansi, SetLastError = true)]
+    private static extern int NativeStat(string path, byte[] status);
 
     private static object?[] ToValues(Monik m) => new object?[]
     {
