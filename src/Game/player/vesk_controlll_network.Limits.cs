@@ -36,7 +36,7 @@ public sealed partial class vesk_controlll_network
     {
         "pistolet(Clone)", "UMP(Clone)", "launcher(Clone)", "fire_starter(Clone)", "shotgoon(Clone)", "pulemet(Clone)",
         "ak47(Clone)", "axe(Clone)", "patrpist(Clone)", "patrdrob(Clone)", "patrpulem(Clone)", "grenade(Clone)",
-        "rocket(Clone)", "money_in_sunduk(Clone)", "apteka(Clone)",
+        "rocket(Clone)", "money_in_sunduk(Clone)", "apteka(Clone)", "gold(Clone)",
     };
 
     // host side: the start-up requests this player object has had answered in this level
@@ -56,6 +56,19 @@ public sealed partial class vesk_controlll_network
 
     /// <summary>A chat line or banner: control characters (line breaks included) removed, at most <see cref="MaxChatLineLength"/> characters.</summary>
     public static string CleanLine(string? line) => Cap(StripControl(line), MaxChatLineLength);
+
+    /// <summary>Most lines a banner shows (the modes' and missions' texts take two or three).</summary>
+    public const int MaxBannerLines = 4;
+
+    /// <summary>
+    /// A banner: like a chat line, but its line breaks stay (the modes and missions announce on several lines),
+    /// at most <see cref="MaxBannerLines"/> of them.
+    /// </summary>
+    public static string CleanBanner(string? text)
+    {
+        var lines = (text ?? "").Replace("\r\n", "\n").Split('\n');
+        return Cap(string.Join('\n', lines.Take(MaxBannerLines).Select(StripControl)), MaxChatLineLength);
+    }
 
     /// <summary>The chat text with <paramref name="line"/> added below and only the last <see cref="MaxChatLines"/> lines kept.</summary>
     public static string AppendChatLine(string chat, string? line)

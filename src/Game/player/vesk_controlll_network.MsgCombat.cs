@@ -243,7 +243,8 @@ public sealed partial class vesk_controlll_network
         var body = BodyOf(victim);
         var health = body != null ? DamageableOf(victim, body) : victim.GetComponent<IDamageable>();
         if (health == null || health.AnnounceDeathOnce()) return true;
-        Refuse(nameof(Cmd_serv_please_say_it), $"announced the death of {victim.Name}, which was announced already this life");
+        World.Network.LogRefusal(_commandFrom, $"Command {nameof(Cmd_serv_please_say_it)} refused: the death of {victim.Name} was already announced " +
+            $"(connection {_commandFrom?.ConnectionId.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "host"}).");
         return false;
     }
 

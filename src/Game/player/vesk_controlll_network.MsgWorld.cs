@@ -190,7 +190,7 @@ public sealed partial class vesk_controlll_network
     internal void Cmd_guys_you_have_message(string this_message)
     {
         if (FromClient) { Refuse(nameof(Cmd_guys_you_have_message), "may not announce banners; only the host's modes do"); return; }
-        CallRpc_guys_read_this_message(CleanLine(this_message));
+        CallRpc_guys_read_this_message(CleanBanner(this_message));
     }
 
     internal void Rpc_guys_read_this_message(string messageeee)
@@ -200,7 +200,7 @@ public sealed partial class vesk_controlll_network
         banner.GetComponent<AudioSource>()?.Play();
         banner.GetComponent<Animation>()?.Play();
         var text = banner.GetComponent<Text>();
-        if (text != null) text.Value = CleanLine(messageeee);
+        if (text != null) text.Value = CleanBanner(messageeee);
     }
 
     internal void Cmd_serv_pls_say_to_all_to_change_tag(GameObject? obj_to_change)
@@ -234,7 +234,7 @@ public sealed partial class vesk_controlll_network
         if (sundd == null || template == null || !NotAPlayer(nameof(Cmd_i_find_money), sundd)) return;
         if (sundd.GetComponent<IChest>() is { } chest && !chest.ClaimMoney())
         {
-            Refuse(nameof(Cmd_i_find_money), $"asked about chest {sundd.Name}, which has paid or opened already");
+            World.Network.LogRefusal(_commandFrom, $"Command {nameof(Cmd_i_find_money)} refused: chest {sundd.Name} has paid or opened already.");
             return;
         }
         var money = World.Instantiate(template, sundd.Transform.Position, sundd.Transform.Rotation, sundd.Transform);
@@ -249,7 +249,7 @@ public sealed partial class vesk_controlll_network
         if (!NotAPlayer(nameof(Cmd_i_open_sunduk), sunddkk) || !NotAPlayer(nameof(Cmd_i_open_sunduk), mony)) return;
         if (sunddkk?.GetComponent<IChest>() is { } chest && !chest.ClaimOpening())
         {
-            Refuse(nameof(Cmd_i_open_sunduk), $"opened chest {sunddkk.Name}, which has opened already");
+            World.Network.LogRefusal(_commandFrom, $"Command {nameof(Cmd_i_open_sunduk)} refused: chest {sunddkk.Name} has opened already.");
             return;
         }
         CallRpc_guys_he_open_sunduk(sunddkk, mony);

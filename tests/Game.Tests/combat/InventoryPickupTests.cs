@@ -204,6 +204,9 @@ public class InventoryPickupTests
         inv.PickUp(money);
         Assert.Equal(before, inv.money);
         f.M.Run(PickupTemplates.LidOpenTime + 0.2f);
+        // the host lets a player take only what lies within reach of it
+        Me(client).Transform.Position = new Vector3(33, 1, 30);
+        On(f.Host, Me(client).GameObject)!.Transform.Position = new Vector3(33, 1, 30);
         inv.PickUp(money);
         inv.PickUp(money);
         Assert.Equal(before + 100, inv.money);

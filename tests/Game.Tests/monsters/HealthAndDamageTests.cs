@@ -237,7 +237,9 @@ public class HealthAndDamageTests
         }
         Assert.All(money.Keys, i => Assert.Equal(0, Gain(money, i)));
         Assert.DoesNotContain("Rpc_nagrada_igroku", rpcs);
-        Assert.Equal(104, m.Host.Log.Count("was already announced"));
+        // every repeat refused and counted on the sender's connection; the log itself stays bounded
+        Assert.Equal(104, m.Host.Network.Connections.Values.Sum(c => c.CommandsRefused));
+        Assert.InRange(m.Host.Log.Count("was already announced"), 1, 104);
     }
 
     [Theory]
@@ -291,7 +293,8 @@ public class HealthAndDamageTests
         var client = m.Clients[0];
         var me = Own(client);
         uint id = SpawnMonster(m, MonsterTemplates.Zombie(m.Host, "zomb1"));
-        me.CallCmd_get_damag_to_monster(Obj(client, id), me.GameObject, 150, At, 1);
+        // the strongest blow a client without a weapon in hand may claim (the axe's)
+        me.CallCmd_get_damag_to_monster(Obj(client, id), me.GameObject, vesk_controlll_network.AxeDamage, At, 1);
         me.CallCmd_get_damag_to_monster(null, me.GameObject, 10, At, 1);
         me.CallCmd_get_damag_to_chast(null, "headik", me.GameObject, 10, At, 1);
         Assert.True(m.RunUntil(() => m.All.All(w => Health(Obj(w, id))!.vipolnen), 3f));
