@@ -403,10 +403,13 @@ public sealed partial class weapon_params
         if (ctl == null) return;
         var o = h.GameObject;
         if (o.Tag == UntaggedTag) ctl.CallCmd_get_untagget(o, h.Point, damagee);
-        if (o.GetComponent<IBreakablePart>() != null)
+        bool part = o.GetComponent<IBreakablePart>() != null, body = o.GetComponent<IDamageable>() != null;
+        if (part)
             ctl.CallCmd_get_damag_to_chast(CreatureOf(o), o.Name, player_peremennaya, damagee, h.Point, sila_tolchka);
-        if (o.GetComponent<IDamageable>() != null)
+        if (body)
             ctl.CallCmd_get_damag_to_monster(o.Transform.Parent?.Parent?.GameObject, player_peremennaya, damagee, h.Point, sila_tolchka);
+        // the shooter's own HUD marks a hit on a creature, a stronger mark on the head
+        if (part || body) World.Find(IHitFeedback.ObjectName)?.GetComponent<IHitFeedback>()?.ShowHit(o.Name == vesk_controlll_network.HeadPart);
     }
 
     public const string UntaggedTag = "Untagged";

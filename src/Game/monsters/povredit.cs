@@ -81,6 +81,9 @@ public sealed partial class povredit : Component, IDamageable, IHealable
     {
         zdorvrag = Saturating.Sub(zdorvrag, damage);
         take_damage_from_this_obj = attacker;
+        // the own player sees where it was hurt from (a red edge on that side of the screen)
+        if (vladelec && samiy_verh != null && samiy_verh.Tag == "Player" && damage > 0 && damage < KillDamage && attacker != null && attacker != samiy_verh)
+            World.Find(IHitFeedback.ObjectName)?.GetComponent<IHitFeedback>()?.ShowDamageFrom(attacker.Transform.Position);
         if (damage >= KillDamage) smert_prishla = true;
         if (zdorvrag > 0) return;
         var from = attacker ?? Root;

@@ -1,3 +1,4 @@
+using Grimhold.Game.Combat;
 using System.Numerics;
 using Grimhold.Game.Player;
 using Grimhold.Game.Session;
@@ -265,9 +266,9 @@ public sealed class DesktopHud : Component
 /// hits a creature (bigger and red on the head), and a red edge on the side the damage came from. Nothing of it
 /// goes over the network.
 /// </summary>
-public sealed class HitFeedback : Component
+public sealed class HitFeedback : Component, IHitFeedback
 {
-    public const string ObjectName = "hit_feedback";
+    public const string ObjectName = IHitFeedback.ObjectName;
     public const float MarkSeconds = 0.22f, EdgeSeconds = 0.9f;
 
     public Image? mark;
