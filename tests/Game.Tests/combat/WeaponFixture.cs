@@ -49,6 +49,8 @@ internal static class WeaponFixture
 
     public static void Setup(World w, NetworkManager m)
     {
+        // the inventory starts from an empty record; each case sets the counters it needs after that start
+        Grimhold.Game.Tests.Player.MatchSaves.Give(w, Grimhold.Game.Tests.Player.MatchSaves.EmptyHanded());
         w.Scenes.Register(0, Menu, _ => { });
         w.Scenes.Register(1, Level, BuildLevel);
         m.PlayerTemplate = PlayerTemplate.Build(w);
