@@ -66,8 +66,9 @@ public sealed class InventoryShot : IRunBench
         manager.OnlineScene = MazeLevel.SceneName;
         if (!manager.StartHost()) { Console.Error.WriteLine("host did not start"); return 1; }
 
-        using var renderer = new RaylibRenderer();
-        using var ui = new RaylibUi(world, renderer);
+        // disposed before the window closes: their GPU resources need the context
+        var renderer = new RaylibRenderer();
+        var ui = new RaylibUi(world, renderer);
         void Frames(int n, string? shot = null)
         {
             for (int f = 0; f < n; f++)
@@ -129,6 +130,8 @@ public sealed class InventoryShot : IRunBench
         saved = new SaveFile(world).Read().Record!;
         Console.WriteLine($"saved on death: money {saved.scor}, slots {saved.slot1}/{saved.slot2}/{saved.slot3}, 9mm {saved.patr_9mm}, fuel {saved.patr_benzin}");
         world.Network.Reset();
+        ui.Dispose();
+        renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

@@ -49,6 +49,7 @@ public sealed partial class inventar
     public void PickUp(GameObject other)
     {
         if (!other.IsAlive || _taken.Contains(other) || igrokdead || _leftThroughPortal) return;
+        if (InSomeonesHands(other) || InFlight(other)) return;
         switch (other.Name)
         {
             case "pistolet(Clone)":
@@ -253,6 +254,23 @@ public sealed partial class inventar
         if (World.Random.Range(0, 2) == 1) ctl.CallCmd_i_find_money(chest);
         else ctl.CallCmd_i_open_sunduk(chest, null);
     }
+
+    /// <summary>A weapon under a player's weapon anchor is held, not lying about: touching it takes nothing.</summary>
+    private static bool InSomeonesHands(GameObject other)
+    {
+        for (var t = other.Transform.Parent; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<inventar>() is { } holder && holder.mesto_for_orug != null
+                && other.Transform.IsChildOf(holder.mesto_for_orug.Transform)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A grenade or rocket that was thrown or launched (its transform follows the host) shares its template with
+    /// the ones lying in the world, but it is no pick-up.
+    /// </summary>
+    private static bool InFlight(GameObject other) =>
+        other.Name is "grenade(Clone)" or "rocket(Clone)"
+        && other.GetComponent<Grimhold.Platform.Net.NetworkTransform>() is { Enabled: true };
 
     /// <summary>A pick-up is taken: it goes out of sight and out of reach here at once, and the host removes it everywhere.</summary>
     private void Take(GameObject other, bool hide = false)

@@ -49,6 +49,8 @@ internal static class WeaponFixture
 
     public static void Setup(World w, NetworkManager m)
     {
+        // the inventory starts from an empty record; each case sets the counters it needs after that start
+        Grimhold.Game.Tests.Player.MatchSaves.Give(w, Grimhold.Game.Tests.Player.MatchSaves.EmptyHanded());
         w.Scenes.Register(0, Menu, _ => { });
         w.Scenes.Register(1, Level, BuildLevel);
         m.PlayerTemplate = PlayerTemplate.Build(w);
@@ -159,13 +161,12 @@ internal static class WeaponFixture
     /// <summary>The weapon of that template drawn into the player's hands (whatever they held goes), as the inventory does.</summary>
     public static weapon_params Draw(World w, vesk_controlll_network me, string template)
     {
+        // the inventory's own hand routine: the copy in hand is no pick-up (its colliders go off), so its
+        // holder never "picks it up" and books its magazine a second time
         var inv = me.GetComponent<inventar>()!;
-        foreach (var c in inv.mesto_for_orug!.Transform.Children.ToList()) w.Destroy(c.GameObject);
         var entry = inv.weapons_massivee.First(t => t != null && t.Name == template)!;
-        var copy = w.Instantiate(entry, inv.mesto_for_orug.Transform);
-        copy.Transform.LocalPosition = Vector3.Zero;
-        copy.Transform.LocalRotation = Quaternion.Identity;
-        inv.orugnow = copy;
+        var copy = inv.PutInHands(entry, -1)!;
+        Assert.Same(inv.mesto_for_orug!.Transform, copy.Transform.Parent);
         return copy.GetComponent<weapon_params>()!;
     }
 

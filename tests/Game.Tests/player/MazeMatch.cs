@@ -20,6 +20,8 @@ internal static class MazeMatch
 
     public static void Setup(World w, NetworkManager manager)
     {
+        // every machine enters empty-handed and without a nickname: the tests give the hands and names they need
+        MatchSaves.Give(w, MatchSaves.EmptyHanded());
         w.Scenes.Register(0, "menu", _ => { });
         w.Scenes.Register(2, MazeLevel.SceneName, BuildLevel);
         var player = PlayerTemplate.Build(w);

@@ -61,7 +61,9 @@ public static class MazeLevel
         foreach (var t in MazeTemplates.CatalogueOnly(w)) yield return t;
         yield return MazeTemplates.Portal(w);
         yield return MazeTemplates.Flash(w);
-        foreach (var p in PickupTemplates.Spawnables(w)) yield return p;
+        // the grenade and the rocket came with the catalogue already
+        foreach (var p in PickupTemplates.Spawnables(w))
+            if (p.Name is not (PickupTemplates.GrenadeName or PickupTemplates.RocketName)) yield return p;
         // the outdoor missions hand out money
         yield return OutdoorTemplates.Gold(w);
         foreach (var m in MonsterTemplates.Zombies(w)) yield return m;

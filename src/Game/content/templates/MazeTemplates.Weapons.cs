@@ -148,7 +148,11 @@ public static partial class MazeTemplates
         Box(new Vector3(0, -0.1f, 0.2f), new Vector3(0.05f, 0.16f, 0.07f), Gun, new Vector3(-15, 0, 0)),
         Cyl(new Vector3(0, 0.12f, 0.1f), 0.02f, 0.3f, Gold, new Vector3(70, 0, 0)));
 
-    /// <summary>Hand grenade: thrown by the host from catalogue entry 6, shown in the slot as "Grenade".</summary>
+    /// <summary>
+    /// Hand grenade, one template for both of its lives: catalogue entry 6 that the host throws (its weapon
+    /// component, "Grenade", removes itself) and the grenade lying in the world that a player picks up for +1.
+    /// Its box is therefore a pick-up volume; arming a thrown one makes it solid.
+    /// </summary>
     public static GameObject Grenade(World w) => Template(w, WeaponKinds.Grenade, t =>
     {
         t.Tag = WeaponTag;
@@ -157,12 +161,19 @@ public static partial class MazeTemplates
             Cyl(new Vector3(0, 0.1f, 0), 0.05f, 0.05f, Iron),
             Box(new Vector3(0.03f, 0.08f, 0), new Vector3(0.02f, 0.1f, 0.03f), Iron, new Vector3(0, 0, -20)),
             Cyl(new Vector3(-0.04f, 0.12f, 0), 0.04f, 0.01f, Gold, new Vector3(0, 0, 90)));
-        BoxCol(t, Vector3.Zero, new Vector3(0.16f, 0.2f, 0.16f), trigger: false);
+        BoxCol(t, Vector3.Zero, GrenadePickupSize, trigger: true);
         t.AddComponent(new NetworkTransform { Enabled = false });
         Arm(t, StatsOf(WeaponKinds.Grenade));
     });
 
-    /// <summary>The launcher's rocket (catalogue entry 8): the host flies it, the clients follow.</summary>
+    /// <summary>The pick-up volumes of a grenade and a rocket lying in the world (a little larger than the models).</summary>
+    public static readonly Vector3 GrenadePickupSize = new(0.4f, 0.4f, 0.4f), RocketPickupSize = new(0.4f, 0.4f, 0.9f);
+
+    /// <summary>
+    /// The rocket, one template for both of its lives: catalogue entry 8 that the host flies for the launcher (the
+    /// clients follow) and the rocket lying in the world that a player picks up for +1. Its box is a pick-up
+    /// volume; arming a launched one makes it solid.
+    /// </summary>
     public static GameObject Rocket(World w) => Template(w, WeaponKinds.Rocket, t =>
     {
         Look(t, Surface(WeaponKinds.Rocket, "metal"), false,
@@ -185,8 +196,10 @@ public static partial class MazeTemplates
         ps.EndColor = new Color(0.4f, 0.4f, 0.4f, 0f);
         ps.MaxParticles = 60;
         Lamp(t, "light", new Vector3(0, 0, -0.4f), Rgb(255, 160, 70), 6f, 1.8f);
-        BoxCol(t, Vector3.Zero, new Vector3(0.14f, 0.14f, 0.6f), trigger: false);
+        BoxCol(t, Vector3.Zero, RocketPickupSize, trigger: true);
         t.AddComponent(new NetworkTransform { Enabled = false });
+        // the sound of being picked up
+        t.AddComponent<AudioSource>();
     });
 
     /// <summary>

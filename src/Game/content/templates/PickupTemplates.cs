@@ -13,8 +13,8 @@ namespace Grimhold.Game.Content;
 /// </summary>
 public static class PickupTemplates
 {
-    public const string GrenadeName = "grenade";
-    public const string RocketName = "rocket";
+    public const string GrenadeName = WeaponKinds.Grenade;
+    public const string RocketName = WeaponKinds.Rocket;
     public const string MoneyName = "money_in_sunduk";
     public const string ChestOpenClip = "open";
     /// <summary>How long the lid takes to open; money inside can be taken after it.</summary>
@@ -22,7 +22,10 @@ public static class PickupTemplates
 
     private static readonly Grimhold.Platform.Core.Color Gold = Rgb(196, 150, 60);
 
-    /// <summary>The templates of this file, made once per world, and the chest made ready to open.</summary>
+    /// <summary>
+    /// The pick-ups of this file, made once per world, and the chest made ready to open. The grenade and the rocket
+    /// are the catalogue's own templates, so a level that also lists the catalogue names each once.
+    /// </summary>
     public static IEnumerable<GameObject> Spawnables(World w)
     {
         EquipChest(w, MazeTemplates.Chest(w));
@@ -38,21 +41,11 @@ public static class PickupTemplates
         t.AddComponent<AudioSource>();
     });
 
-    /// <summary>A hand grenade lying in the world: an olive egg with its lever and ring.</summary>
-    public static GameObject Grenade(World w) => Pickup(w, GrenadeName, new Vector3(0.4f, 0.4f, 0.4f), t =>
-        Look(t, Surface("grenade_pickup", "metal"), false,
-            Ball(Vector3.Zero, new Vector3(0.16f, 0.2f, 0.16f), Rgb(70, 84, 48)),
-            Cyl(new Vector3(0, 0.12f, 0), 0.06f, 0.05f, Rgb(60, 60, 60)),
-            Box(new Vector3(0.04f, 0.1f, 0), new Vector3(0.02f, 0.1f, 0.04f), Rgb(150, 150, 150), new Vector3(0, 0, -20)),
-            Cyl(new Vector3(-0.05f, 0.14f, 0), 0.05f, 0.01f, Gold, new Vector3(90, 0, 0))));
+    /// <summary>A hand grenade lying in the world: the same template as the catalogue's thrown grenade.</summary>
+    public static GameObject Grenade(World w) => MazeTemplates.Grenade(w);
 
-    /// <summary>A rocket lying in the world: a green tube with a grey warhead and fins.</summary>
-    public static GameObject Rocket(World w) => Pickup(w, RocketName, new Vector3(0.4f, 0.4f, 0.9f), t =>
-        Look(t, Surface("rocket_pickup", "metal"), false,
-            Cyl(Vector3.Zero, 0.11f, 0.5f, Rgb(80, 96, 60), new Vector3(90, 0, 0)),
-            Cone(new Vector3(0, 0, 0.25f), 0.11f, 0.18f, Rgb(150, 150, 140), new Vector3(90, 0, 0)),
-            Box(new Vector3(0, 0, -0.22f), new Vector3(0.24f, 0.02f, 0.1f), Rgb(60, 60, 60)),
-            Box(new Vector3(0, 0, -0.22f), new Vector3(0.02f, 0.24f, 0.1f), Rgb(60, 60, 60))));
+    /// <summary>A rocket lying in the world: the same template as the catalogue's rocket.</summary>
+    public static GameObject Rocket(World w) => MazeTemplates.Rocket(w);
 
     /// <summary>The money found in a chest: a stack of notes and a few coins.</summary>
     public static GameObject Money(World w) => Pickup(w, MoneyName, new Vector3(0.5f, 0.4f, 0.4f), t =>
