@@ -22,6 +22,9 @@ public class HitFeedbackWiringTests
     {
         var (m, _) = WeaponFixture.Start(1);
         using var __ = m;
+        // a recorder in place of each machine's HUD feedback
+        foreach (var w in m.All)
+            if (w.Find(IHitFeedback.ObjectName) is { } hud) hud.Name = "hud_" + IHitFeedback.ObjectName;
         var feedback = m.All.Select(w => w.CreateObject(IHitFeedback.ObjectName).AddComponent<RecordedFeedback>()).ToList();
         var shooterWorld = m.Clients[0];
         var me = Own(shooterWorld);
