@@ -66,6 +66,7 @@ public static class MazeLevel
         yield return OutdoorTemplates.Gold(w);
         foreach (var m in MonsterTemplates.Zombies(w)) yield return m;
         foreach (var m in MonsterTemplates.Mutants(w)) yield return m;
+        foreach (var m in MutantTemplates.Mutants(w)) yield return m;
         yield return MonsterTemplates.Minotaur(w);
         yield return MonsterTemplates.Knight(w);
     }
@@ -123,7 +124,8 @@ public static class MazeLevel
             var spawn = new GameObject(world, SpawnerName);
             var s = spawn.AddComponent<Spawn_monstr_multiplay>();
             s.zomb = MonsterTemplates.Zombies(world);
-            s.muta = MonsterTemplates.Mutants(world);
+            // the whole kinds and the assembled mutants share the mutant draw
+            s.muta = MonsterTemplates.Mutants(world).Concat(MutantTemplates.Mutants(world)).ToList();
             s.vspishka = MazeTemplates.Flash(world);
             s.timer_spawn = SpawnInterval;
             s.max_possible_count = MonsterCeiling;
