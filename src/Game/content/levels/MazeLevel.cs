@@ -85,6 +85,8 @@ public static class MazeLevel
         BoxCol(floor, Vector3.Zero, new Vector3(120, 0.5f, 120), trigger: false);
 
         var boss = MazeTemplates.BossTrigger(world);
+        // hovers over the centre until the boss's portal opens, then leads the way to it
+        PropTemplates.Ghost(world, new Vector3(50, 3.5f, 50));
 
         var gen = new GameObject(world, GeneratorName);
         var g = gen.AddComponent<generator_m2>();

@@ -102,6 +102,7 @@ public static partial class MazeTemplates
     {
         look(t);
         BoxCol(t, Vector3.Zero, size, trigger: true);
+        t.AddComponent<Grimhold.Game.Levelgen.Props.ROTATOR>();
     });
 
     /// <summary>9 mm cartridges: a green carton with brass rounds on top.</summary>

@@ -53,7 +53,7 @@ public static class PropTemplates
         model.AddComponent<Animation>().AddClip(clip);
     }
 
-    /// <summary>The crocodile: root "Krokodil" → "model" → jaws "telokroko" with the bite trap.</summary>
+    /// <summary>The crocodile: root "Krokodil" with its "model" and its jaws "telokroko" (the bite trap; the whole crocodile sinks with them).</summary>
     public static GameObject Crocodile(World w) => Template(w, CrocodileName, t =>
     {
         var green = Rgb(60, 96, 50);
@@ -61,7 +61,7 @@ public static class PropTemplates
         var model = Kit.Child(t, "model", Vector3.Zero, Surface("croc", "noise"), false,
             Ball(new Vector3(0, 0.1f, -1.2f), new Vector3(1.1f, 0.6f, 2.4f), green),
             Cone(new Vector3(0, 0.1f, -3f), 0.5f, 1.4f, dark, new Vector3(-90, 0, 0)));
-        var jaws = Kit.Child(model, screamerr.CrocBodyName, new Vector3(0, 0.3f, 0), Surface("croc", "noise"), false,
+        var jaws = Kit.Child(t, screamerr.CrocBodyName, new Vector3(0, 0.3f, 0), Surface("croc", "noise"), false,
             Box(new Vector3(0, 0.1f, 0.6f), new Vector3(0.8f, 0.25f, 1.6f), green, new Vector3(-25, 0, 0)),
             Box(new Vector3(0, -0.15f, 0.6f), new Vector3(0.75f, 0.2f, 1.5f), dark, new Vector3(10, 0, 0)),
             Box(new Vector3(0, 0.0f, 0.7f), new Vector3(0.7f, 0.08f, 1.4f), Rgb(230, 220, 200)));
