@@ -207,4 +207,48 @@ public class PropsTests
         float yaw = Grimhold.Platform.Core.Mathx.WrapAngle360(o.Transform.EulerAngles.Y);
         Assert.InRange(yaw, 7 * 10 - 0.5f, 7 * 11 + 0.5f);
     }
+
+    [Theory]
+    [InlineData(3, false, false)]  // too short a list: nothing shown, a line in the log
+    [InlineData(5, false, false)]
+    [InlineData(5, true, false)]
+    [InlineData(5, true, true)]
+    public void RANDOMIZATION_pa_shows_one_decal_or_on_a_varied_body_one_of_the_later_ones(int count, bool meshParent, bool varied)
+    {
+        for (int seed = 1; seed <= 20; seed++)
+        {
+            var w = new World(seed, "decals");
+            var parent = w.CreateObject("bbbbo");
+            if (meshParent) parent.AddComponent<Grimhold.Platform.Render.MeshRenderer>();
+            if (varied) parent.AddComponent<MUTAGEN2>();
+            var o = w.CreateObject("blood");
+            o.Transform.SetParent(parent.Transform, false);
+            var decals = Enumerable.Range(0, count).Select(k => { var d = w.CreateObject("d" + k); d.SetActive(false); return d; }).ToList();
+            var r = o.AddComponent<RANDOMIZATION_pa>();
+            r.bloodprefs = decals.Cast<GameObject?>().ToList();
+            w.Step();
+            var on = decals.Where(d => d.ActiveSelf).Select(d => decals.IndexOf(d)).ToList();
+            if (count < 4) { Assert.Empty(on); Assert.Contains(w.Log.Lines, l => l.Text.Contains("RANDOMIZATION_pa")); continue; }
+            Assert.Contains(r.ror, on);
+            Assert.InRange(r.ror, varied ? 2 : 0, varied ? count - 1 : count - 3);
+            if (meshParent) Assert.Contains(varied ? 3 : 1, on);
+            Assert.True(on.Count <= 2);
+        }
+    }
+
+    [Fact]
+    public void The_lurker_leaps_in_front_of_its_victim_and_faces_it()
+    {
+        var w = new World(6, "lurker");
+        var lurker = w.Instantiate(MazeTemplates.Lurker(w), new Vector3(30, 0.495f, 30), Quaternion.Identity);
+        w.Step();
+        var victim = Body(w, new Vector3(31, 1f, 30), player: true);
+        victim.Transform.Root.Rotation = Grimhold.Platform.Core.Mathx.Euler(0, 90, 0);
+        w.Step(); w.Step();
+        Assert.True(lurker.GetComponent<screamerr>()!.inin);
+        var expected = victim.Transform.Position + victim.Transform.Forward * 2f - victim.Transform.Up * 0.9f;
+        Assert.True(Vector3.Distance(expected, lurker.Transform.Position) < 0.3f, $"{lurker.Transform.Position} vs {expected}");
+        Assert.True(Vector3.Dot(lurker.Transform.Forward, -victim.Transform.Forward) > 0.99f);
+        Assert.True(lurker.Transform.Find("model")!.GameObject.GetComponent<Grimhold.Platform.Animations.Animation>()!.IsPlaying());
+    }
 }
