@@ -6,6 +6,7 @@ using Grimhold.Game.Monsters;
 using Grimhold.Game.Player;
 using Grimhold.Platform.Physics;
 using Grimhold.Platform.Scene;
+using Grimhold.Platform.Services;
 using Xunit;
 using static Grimhold.Game.Tests.Monsters.HealthMatch;
 
@@ -95,6 +96,10 @@ public class MutagenTests
     public void A_player_in_the_kill_zone_dies_on_its_own_machine_and_comes_back_as_a_spectator()
     {
         using var m = Start(1);
+        // the death saves the record: keep it away from the run's shared save, which other tests read
+        var data = Directory.CreateTempSubdirectory("grimhold-killzone-").FullName;
+        int n = 0;
+        foreach (var w in m.All) w.Services.PersistentDataPath = Path.Combine(data, "m" + n++);
         var client = m.Clients[0];
         var me = Own(client);
         uint myId = me.NetId;
