@@ -56,6 +56,7 @@ public static class Level3Scene
         // the ruined keep in the middle of the field: the generator's rays never put anything against it
         Castle(root, new Vector3(50, 0, 50), wallStone, timber);
         LevelArena.Finish(world, Plan);
+        PropTemplates.Lava(world);
         Generator(world);
     }
 

@@ -49,7 +49,7 @@ public static class LevelArena
             {
                 var s = spawn.AddComponent<Spawn_monstr_multiplay>();
                 s.zomb = MonsterTemplates.Zombies(world);
-                s.muta = MonsterTemplates.Mutants(world);
+                s.muta = MonsterTemplates.Mutants(world).Concat(MutantTemplates.Mutants(world)).ToList();
                 s.vspishka = MazeTemplates.Flash(world);
                 s.timer_spawn = m.Interval;
                 s.max_possible_count = m.Ceiling;

@@ -68,6 +68,7 @@ public static class MazeLevel
         yield return OutdoorTemplates.Gold(w);
         foreach (var m in MonsterTemplates.Zombies(w)) yield return m;
         foreach (var m in MonsterTemplates.Mutants(w)) yield return m;
+        foreach (var m in MutantTemplates.Mutants(w)) yield return m;
         yield return MonsterTemplates.Minotaur(w);
         yield return MonsterTemplates.Knight(w);
     }
@@ -86,6 +87,8 @@ public static class MazeLevel
         BoxCol(floor, Vector3.Zero, new Vector3(120, 0.5f, 120), trigger: false);
 
         var boss = MazeTemplates.BossTrigger(world);
+        // hovers over the centre until the boss's portal opens, then leads the way to it
+        PropTemplates.Ghost(world, new Vector3(50, 3.5f, 50));
 
         var gen = new GameObject(world, GeneratorName);
         var g = gen.AddComponent<generator_m2>();
@@ -125,7 +128,8 @@ public static class MazeLevel
             var spawn = new GameObject(world, SpawnerName);
             var s = spawn.AddComponent<Spawn_monstr_multiplay>();
             s.zomb = MonsterTemplates.Zombies(world);
-            s.muta = MonsterTemplates.Mutants(world);
+            // the whole kinds and the assembled mutants share the mutant draw
+            s.muta = MonsterTemplates.Mutants(world).Concat(MutantTemplates.Mutants(world)).ToList();
             s.vspishka = MazeTemplates.Flash(world);
             s.timer_spawn = SpawnInterval;
             s.max_possible_count = MonsterCeiling;

@@ -69,6 +69,7 @@ public static partial class MazeTemplates
             }
         Look(t, Surface("stakes", "planks"), false, parts.ToArray());
         BoxCol(t, new Vector3(0, 0.5f, 0), new Vector3(1.8f, 1f, 1.8f), trigger: true);
+        PropTemplates.Trap(t, "axe_hit");
     });
 
     /// <summary>A crouching shaggy thing with glowing eyes that leaps at whoever comes close; pivot 0.495 above the floor.</summary>
@@ -93,12 +94,15 @@ public static partial class MazeTemplates
             Ball(new Vector3(-0.12f, f + 2.06f, 0.46f), 0.09f, Rgb(255, 60, 30)),
             Ball(new Vector3(0.12f, f + 2.06f, 0.46f), 0.09f, Rgb(255, 60, 30)));
         BoxCol(t, new Vector3(0, f + 1.2f, 0), new Vector3(2.4f, 2.4f, 2.4f), trigger: true);
+        PropTemplates.Trap(t, "growl2");
+        PropTemplates.Leap(model);
     });
 
     private static GameObject Pickup(World w, string name, Action<GameObject> look, Vector3 size) => Template(w, name, t =>
     {
         look(t);
         BoxCol(t, Vector3.Zero, size, trigger: true);
+        t.AddComponent<Grimhold.Game.Levelgen.Props.ROTATOR>();
     });
 
     /// <summary>9 mm cartridges: a green carton with brass rounds on top.</summary>

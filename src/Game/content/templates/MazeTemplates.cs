@@ -284,5 +284,6 @@ public static partial class MazeTemplates
             Cyl(new Vector3(-0.5f, f + 1.8f, -0.16f), 0.22f, 0.05f, Iron, new Vector3(90, 0, 0)));
         BoxCol(leaf, new Vector3(0, f + 1.9f, 0), new Vector3(width - 0.1f, 3.8f, 0.2f), trigger: false);
         BoxCol(t, new Vector3(0, f + 1.9f, 0), new Vector3(width, 3.8f, 4f), trigger: true);
+        PropTemplates.Door(t, leaf.Name);
     });
 }
