@@ -7,6 +7,10 @@ namespace Grimhold.Platform.Net;
 /// <summary>
 /// UDP transport over LiteNetLib: channel 0 reliable ordered, channel 1 sequenced. Events are queued by the
 /// library's own threads and delivered on the main thread by <see cref="Poll"/>.
+/// The library sends what was queued, and acknowledges what arrived, on its own logic tick (15 ms); left to
+/// that, every hop waits up to a tick and a reliable channel carries at most one window per tick. So the
+/// session calls <see cref="Flush"/> after each step's sends, and a poll that delivered anything wakes the
+/// library at once to send the acknowledgements.
 /// </summary>
 public sealed class LiteNetTransport : ITransport
 {
@@ -28,6 +32,11 @@ public sealed class LiteNetTransport : ITransport
 
     /// <summary>Packets too large to hand on.</summary>
     public long DroppedPackets { get; private set; }
+
+    /// <summary>Wake the library after each step's sends and after a poll that received (off: wait for its tick).</summary>
+    public bool FlushEachStep { get; set; } = true;
+
+    private bool _received;
 
     public bool IsServer { get; private set; }
     public bool IsClient { get; private set; }
@@ -54,6 +63,7 @@ public sealed class LiteNetTransport : ITransport
         _listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
             int id = IsServer ? peer.Id + 1 : 0;
+            _received = true;
             int n = reader.AvailableBytes;
             if (n <= _scratch.Length)
             {
@@ -149,8 +159,16 @@ public sealed class LiteNetTransport : ITransport
     {
         if (_manager == null) return;
         _handler = handler;
+        _received = false;
         try { _manager.PollEvents(); }
         finally { _handler = null; }
+        if (_received && FlushEachStep) _manager?.TriggerUpdate(); // acknowledgements go now, not on the next tick
+    }
+
+    /// <summary>Sends what this step queued now instead of on the library's next tick.</summary>
+    public void Flush()
+    {
+        if (FlushEachStep) _manager?.TriggerUpdate();
     }
 
     public int RoundTripMs(int connectionId) => _peers.TryGetValue(connectionId, out var p) ? p.RoundTripTime : -1;

@@ -215,9 +215,14 @@ public sealed class NetMessage<TOwner> : TypedNetMessage<TOwner, ValueTuple>
     /// <summary>Sends the message through <paramref name="from"/>'s object: a command to the host, an RPC to every ready client.</summary>
     public void Send(TOwner from)
     {
-        var w = new NetworkWriter();
-        Write(w);
-        Dispatch(from, w);
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w);
+            Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
     }
 
     public override ValueTuple Read(NetworkReader r) => default;
@@ -258,9 +263,14 @@ public sealed class NetMessage<TOwner, T1> : TypedNetMessage<TOwner, T1>
     /// <summary>Sends the message through <paramref name="from"/>'s object: a command to the host, an RPC to every ready client.</summary>
     public void Send(TOwner from, [AllowNull] T1 a1)
     {
-        var w = new NetworkWriter();
-        Write(w, a1);
-        Dispatch(from, w);
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1);
+            Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
     }
 
     public override T1 Read(NetworkReader r) => _a1.Read(r);
@@ -304,9 +314,14 @@ public sealed class NetMessage<TOwner, T1, T2> : TypedNetMessage<TOwner, (T1, T2
     /// <summary>Sends the message through <paramref name="from"/>'s object: a command to the host, an RPC to every ready client.</summary>
     public void Send(TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2)
     {
-        var w = new NetworkWriter();
-        Write(w, a1, a2);
-        Dispatch(from, w);
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2);
+            Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
     }
 
     public override (T1, T2) Read(NetworkReader r) => (_a1.Read(r), _a2.Read(r));
@@ -357,9 +372,14 @@ public sealed class NetMessage<TOwner, T1, T2, T3> : TypedNetMessage<TOwner, (T1
     /// <summary>Sends the message through <paramref name="from"/>'s object: a command to the host, an RPC to every ready client.</summary>
     public void Send(TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3)
     {
-        var w = new NetworkWriter();
-        Write(w, a1, a2, a3);
-        Dispatch(from, w);
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3);
+            Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
     }
 
     public override (T1, T2, T3) Read(NetworkReader r) => (_a1.Read(r), _a2.Read(r), _a3.Read(r));
@@ -413,9 +433,14 @@ public sealed class NetMessage<TOwner, T1, T2, T3, T4> : TypedNetMessage<TOwner,
     /// <summary>Sends the message through <paramref name="from"/>'s object: a command to the host, an RPC to every ready client.</summary>
     public void Send(TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3, [AllowNull] T4 a4)
     {
-        var w = new NetworkWriter();
-        Write(w, a1, a2, a3, a4);
-        Dispatch(from, w);
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3, a4);
+            Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
     }
 
     public override (T1, T2, T3, T4) Read(NetworkReader r) => (_a1.Read(r), _a2.Read(r), _a3.Read(r), _a4.Read(r));
@@ -472,9 +497,14 @@ public sealed class NetMessage<TOwner, T1, T2, T3, T4, T5> : TypedNetMessage<TOw
     /// <summary>Sends the message through <paramref name="from"/>'s object: a command to the host, an RPC to every ready client.</summary>
     public void Send(TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3, [AllowNull] T4 a4, [AllowNull] T5 a5)
     {
-        var w = new NetworkWriter();
-        Write(w, a1, a2, a3, a4, a5);
-        Dispatch(from, w);
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3, a4, a5);
+            Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
     }
 
     public override (T1, T2, T3, T4, T5) Read(NetworkReader r) => (_a1.Read(r), _a2.Read(r), _a3.Read(r), _a4.Read(r), _a5.Read(r));
@@ -534,9 +564,14 @@ public sealed class NetMessage<TOwner, T1, T2, T3, T4, T5, T6> : TypedNetMessage
     /// <summary>Sends the message through <paramref name="from"/>'s object: a command to the host, an RPC to every ready client.</summary>
     public void Send(TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3, [AllowNull] T4 a4, [AllowNull] T5 a5, [AllowNull] T6 a6)
     {
-        var w = new NetworkWriter();
-        Write(w, a1, a2, a3, a4, a5, a6);
-        Dispatch(from, w);
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3, a4, a5, a6);
+            Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
     }
 
     public override (T1, T2, T3, T4, T5, T6) Read(NetworkReader r) => (_a1.Read(r), _a2.Read(r), _a3.Read(r), _a4.Read(r), _a5.Read(r), _a6.Read(r));

@@ -220,7 +220,8 @@ public sealed partial class NetworkSystem
     private void SendStateUpdates()
     {
         double now = _world.Time.UnscaledTime;
-        bool anyRemote = _connections.Values.Any(c => !c.IsLocal && c.IsReady);
+        bool anyRemote = false;
+        foreach (var c in _connections.Values) anyRemote |= !c.IsLocal && c.IsReady;
         foreach (var id in _spawned.Values)
         {
             if (!id.IsServer || !id.IsAlive) continue;
@@ -487,9 +488,10 @@ public sealed partial class NetworkSystem
         if (args.Failed) { Log.Error($"Command {name} not sent: {args.Error}."); return; }
         if (IsServerActive)
         {
-            var reader = new NetworkReader(args.ToArray()) { Network = this };
+            var reader = RentReader(args.Buffer, 0, args.Length);
             try { Run(e, sender, reader, null); }
             catch (NetworkReadException ex) { Log.Error($"Command {name} failed to read its arguments: {ex.Message}"); }
+            finally { ReturnReader(reader); }
             return;
         }
         uint netId = sender.NetId;
