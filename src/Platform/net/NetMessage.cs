@@ -44,6 +44,12 @@ public abstract class NetMessage
     /// <summary>Tools and tests: reads every argument through the message's codecs, boxed.</summary>
     public abstract object?[] ReadValues(NetworkReader r);
 
+    private protected void Dispatch(NetworkBehaviour from, NetworkWriter args, NetworkConnection? to)
+    {
+        if (to != null && Kind == MessageKind.Rpc) from.World.Network.SendRpcTo(to, from, Name, args);
+        else Dispatch(from, args);
+    }
+
     private protected void Dispatch(NetworkBehaviour from, NetworkWriter args)
     {
         if (Kind == MessageKind.Command) from.World.Network.SendCommand(from, Name, args);
@@ -225,6 +231,19 @@ public sealed class NetMessage<TOwner> : TypedNetMessage<TOwner, ValueTuple>
         finally { net.ReturnWriter(w); }
     }
 
+    /// <summary>An RPC sent to <paramref name="to"/> alone (server side); a command goes to the host as usual.</summary>
+    public void SendTo(NetworkConnection to, TOwner from)
+    {
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w);
+            Dispatch(from, w, to);
+        }
+        finally { net.ReturnWriter(w); }
+    }
+
     public override ValueTuple Read(NetworkReader r) => default;
     private protected override void Run(TOwner target, in ValueTuple args) => _run(target);
 
@@ -269,6 +288,19 @@ public sealed class NetMessage<TOwner, T1> : TypedNetMessage<TOwner, T1>
         {
             Write(w, a1);
             Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
+    }
+
+    /// <summary>An RPC sent to <paramref name="to"/> alone (server side); a command goes to the host as usual.</summary>
+    public void SendTo(NetworkConnection to, TOwner from, [AllowNull] T1 a1)
+    {
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1);
+            Dispatch(from, w, to);
         }
         finally { net.ReturnWriter(w); }
     }
@@ -320,6 +352,19 @@ public sealed class NetMessage<TOwner, T1, T2> : TypedNetMessage<TOwner, (T1, T2
         {
             Write(w, a1, a2);
             Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
+    }
+
+    /// <summary>An RPC sent to <paramref name="to"/> alone (server side); a command goes to the host as usual.</summary>
+    public void SendTo(NetworkConnection to, TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2)
+    {
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2);
+            Dispatch(from, w, to);
         }
         finally { net.ReturnWriter(w); }
     }
@@ -382,6 +427,19 @@ public sealed class NetMessage<TOwner, T1, T2, T3> : TypedNetMessage<TOwner, (T1
         finally { net.ReturnWriter(w); }
     }
 
+    /// <summary>An RPC sent to <paramref name="to"/> alone (server side); a command goes to the host as usual.</summary>
+    public void SendTo(NetworkConnection to, TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3)
+    {
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3);
+            Dispatch(from, w, to);
+        }
+        finally { net.ReturnWriter(w); }
+    }
+
     public override (T1, T2, T3) Read(NetworkReader r) => (_a1.Read(r), _a2.Read(r), _a3.Read(r));
     private protected override void Run(TOwner target, in (T1, T2, T3) args) => _run(target, args.Item1, args.Item2, args.Item3);
 
@@ -439,6 +497,19 @@ public sealed class NetMessage<TOwner, T1, T2, T3, T4> : TypedNetMessage<TOwner,
         {
             Write(w, a1, a2, a3, a4);
             Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
+    }
+
+    /// <summary>An RPC sent to <paramref name="to"/> alone (server side); a command goes to the host as usual.</summary>
+    public void SendTo(NetworkConnection to, TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3, [AllowNull] T4 a4)
+    {
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3, a4);
+            Dispatch(from, w, to);
         }
         finally { net.ReturnWriter(w); }
     }
@@ -507,6 +578,19 @@ public sealed class NetMessage<TOwner, T1, T2, T3, T4, T5> : TypedNetMessage<TOw
         finally { net.ReturnWriter(w); }
     }
 
+    /// <summary>An RPC sent to <paramref name="to"/> alone (server side); a command goes to the host as usual.</summary>
+    public void SendTo(NetworkConnection to, TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3, [AllowNull] T4 a4, [AllowNull] T5 a5)
+    {
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3, a4, a5);
+            Dispatch(from, w, to);
+        }
+        finally { net.ReturnWriter(w); }
+    }
+
     public override (T1, T2, T3, T4, T5) Read(NetworkReader r) => (_a1.Read(r), _a2.Read(r), _a3.Read(r), _a4.Read(r), _a5.Read(r));
     private protected override void Run(TOwner target, in (T1, T2, T3, T4, T5) args) => _run(target, args.Item1, args.Item2, args.Item3, args.Item4, args.Item5);
 
@@ -570,6 +654,19 @@ public sealed class NetMessage<TOwner, T1, T2, T3, T4, T5, T6> : TypedNetMessage
         {
             Write(w, a1, a2, a3, a4, a5, a6);
             Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
+    }
+
+    /// <summary>An RPC sent to <paramref name="to"/> alone (server side); a command goes to the host as usual.</summary>
+    public void SendTo(NetworkConnection to, TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3, [AllowNull] T4 a4, [AllowNull] T5 a5, [AllowNull] T6 a6)
+    {
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3, a4, a5, a6);
+            Dispatch(from, w, to);
         }
         finally { net.ReturnWriter(w); }
     }

@@ -512,6 +512,19 @@ public sealed partial class NetworkSystem
             if (conn.IsReady) QueueFrame(conn, e.Channel, MessageKind.Rpc, e.Id, netId, args.Span);
     }
 
+    /// <summary>Server: sends RPC <paramref name="name"/> through <paramref name="sender"/>'s object to one ready client only.</summary>
+    public void SendRpcTo(NetworkConnection to, NetworkBehaviour sender, string name, NetworkWriter args)
+    {
+        var e = Registry.Find(sender.GetType(), MessageKind.Rpc, name);
+        if (e == null) { Log.Error($"RPC {name} of {sender.GetType().Name} is not registered."); return; }
+        if (!IsServerActive) { Log.Error($"RPC Function {name} called on client."); return; }
+        if (args.Failed) { Log.Error($"RPC {name} not sent: {args.Error}."); return; }
+        uint netId = sender.NetId;
+        if (netId == 0) { Log.Error($"RPC {name} sent through {sender.Name}, which is not a spawned object."); return; }
+        if (to.IsReady && _connections.TryGetValue(to.ConnectionId, out var known) && known == to)
+            QueueFrame(to, e.Channel, MessageKind.Rpc, e.Id, netId, args.Span);
+    }
+
     /// <summary>Test and tool hook: queues raw bytes to the server as if this client's transport sent them.</summary>
     public void SendRawToServer(int channel, ReadOnlySpan<byte> packet)
     {
