@@ -12,7 +12,8 @@ namespace Grimhold.Bench;
 /// Garbage made by the host's step of a networked maze match: first the host alone with its player standing
 /// (idle), then the host and three clients with every player walking in a circle (steady play). Only the
 /// host's own step is counted; the clients step outside the measured window. Runs on the in-memory network
-/// and, with its own line, over LiteNetLib on loopback.
+/// and, with its own line, over LiteNetLib on loopback. The level's spawner keeps adding monsters meanwhile; the
+/// steps that make one are the steps that allocate (steps_allocating), the others allocate nothing.
 /// </summary>
 public sealed class MazeStepBench : IRunBench
 {
@@ -87,18 +88,21 @@ public sealed class MazeStepBench : IRunBench
         for (int i = 0; i < 600; i++) { Walk(); m.Host.Step(); StepClients(); }
         if (s_types != null) s_types.Enabled = true;
         long bytes = 0;
+        int allocating = 0;
         int gen2 = GC.CollectionCount(2);
         for (int i = 0; i < steps; i++)
         {
             Walk();
             long before = GC.GetAllocatedBytesForCurrentThread();
             m.Host.Step();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += b;
+            if (b > 0) allocating++;
             StepClients();
         }
         gen2 = GC.CollectionCount(2) - gen2;
         if (s_types != null) s_types.Enabled = false;
         string what = clients == 0 ? "idle host" : $"{clients + 1} players walking";
-        Console.WriteLine($"maze-step {what,-18} {(realSockets ? "udp" : "memory"),-6} alloc_bytes_per_step={(double)bytes / steps:F1} gen2_collections={gen2} steps={steps}");
+        Console.WriteLine($"maze-step {what,-18} {(realSockets ? "udp" : "memory"),-6} alloc_bytes_per_step={(double)bytes / steps:F1} steps_allocating={allocating} of {steps} gen2_collections={gen2}");
     }
 }

@@ -76,7 +76,10 @@ public abstract class TypedNetMessage<TOwner, TArgs> : NetMessage where TOwner :
     {
         _sender = kind == MessageKind.Command ? sender : null;
         _prepare = Prepare;
+        _readAndRun = ReadAndRun;
     }
+
+    private readonly Action<NetworkBehaviour, NetworkReader, Func<NetworkReader, bool>> _readAndRun;
 
     public override Type OwnerType => typeof(TOwner);
 
@@ -86,7 +89,16 @@ public abstract class TypedNetMessage<TOwner, TArgs> : NetMessage where TOwner :
     private protected abstract void Run(TOwner target, in TArgs args);
 
     public override uint Register(MessageRegistry registry) =>
-        registry.Add(Kind, typeof(TOwner), Name, Channel, null, _prepare);
+        registry.Add(Kind, typeof(TOwner), Name, Channel, null, _prepare, _readAndRun);
+
+    private void ReadAndRun(NetworkBehaviour target, NetworkReader r, Func<NetworkReader, bool> readExactly)
+    {
+        var args = Read(r);
+        var from = r.Sender;
+        if (!readExactly(r)) return;
+        if (_sender == null) Run((TOwner)target, args);
+        else RunFrom((TOwner)target, args, from);
+    }
 
     private Action? Prepare(NetworkBehaviour target, NetworkReader r)
     {

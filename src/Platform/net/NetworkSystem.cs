@@ -75,6 +75,8 @@ public sealed partial class NetworkSystem : IWorldSystem
 
     /// <summary>Server side: every connection by id (0 is the host's own client).</summary>
     public IReadOnlyDictionary<int, NetworkConnection> Connections => _connections;
+    /// <summary>The same connections, to walk every step without allocating (foreach over the interface would).</summary>
+    public Dictionary<int, NetworkConnection>.ValueCollection ConnectionValues => _connections.Values;
     /// <summary>Client side: the connection to the server (the local one on a host).</summary>
     public NetworkConnection? ConnectionToServer { get; private set; }
     /// <summary>Client side: this machine's player object, once spawned.</summary>
@@ -472,6 +474,14 @@ public sealed partial class NetworkSystem : IWorldSystem
     /// <summary>Runs a command or RPC; checks that a handler which reads first consumed the whole frame.</summary>
     private void Run(MessageEntry entry, NetworkBehaviour target, NetworkReader reader, NetworkConnection? from)
     {
+        if (entry.ReadAndRun != null)
+        {
+            // read by the time the check runs, so a message sent while this one runs cannot overwrite these
+            _runEntry = entry;
+            _runFrom = from;
+            entry.ReadAndRun(target, reader, _readExactly ??= ReadExactly);
+            return;
+        }
         var effect = entry.Prepare(target, reader);
         if (reader.Remaining > 0)
         {
@@ -485,6 +495,20 @@ public sealed partial class NetworkSystem : IWorldSystem
             else Log.Warning($"{entry.Name}: {reader.Remaining} argument bytes left unread.");
         }
         effect?.Invoke();
+    }
+
+    private MessageEntry? _runEntry;
+    private NetworkConnection? _runFrom;
+    private Func<NetworkReader, bool>? _readExactly;
+
+    /// <summary>A declared message runs only when its frame was read to the last byte.</summary>
+    private bool ReadExactly(NetworkReader reader)
+    {
+        if (reader.Remaining == 0) return true;
+        string name = _runEntry?.Name ?? "?";
+        if (_runFrom != null) Drop(_runFrom, $"{name} frame too long ({reader.Remaining} bytes left unread)");
+        else Log.Error($"{name}: {reader.Remaining} argument bytes left unread; not run.");
+        return false;
     }
 
     // ---------------- transport callbacks ----------------
