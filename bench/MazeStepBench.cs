@@ -1,6 +1,7 @@
 using System.Diagnostics.Tracing;
 using System.Numerics;
 using Grimhold.Game.Content;
+using Grimhold.Game.Levelgen;
 using Grimhold.Game.Session;
 using Grimhold.Platform.Net;
 using Grimhold.Platform.Scene;
@@ -28,8 +29,10 @@ public sealed class MazeStepBench : IRunBench
         using var types = args.Contains("--types") ? new AllocationTypes() : null;
         s_types = types;
         Measure(0, realSockets: false, steps);
+        Measure(0, realSockets: false, steps, spawner: false);
         Measure(3, realSockets: false, steps);
         Measure(3, realSockets: true, Math.Min(steps, 1500));
+        Measure(3, realSockets: true, Math.Min(steps, 1500), spawner: false);
         types?.Print();
         return 0;
     }
@@ -58,7 +61,7 @@ public sealed class MazeStepBench : IRunBench
         }
     }
 
-    private static void Measure(int clients, bool realSockets, int steps)
+    private static void Measure(int clients, bool realSockets, int steps, bool spawner = true)
     {
         using var m = SimulatedMatch.Start(clients, (w, _) => GameScenes.Register(w),
             new MatchOptions { OnlineScene = MazeLevel.SceneName, RealSockets = realSockets },
@@ -71,6 +74,8 @@ public sealed class MazeStepBench : IRunBench
             if (!m.RunUntil(() => w.Find("MY_PLAYER") != null, 10f)) throw new TimeoutException($"{w.WorldName}: no player");
             players.Add(w.Find("MY_PLAYER")!);
         }
+        if (!spawner)
+            foreach (var c in m.Host.FindObjectsOfType<Spawn_monstr_multiplay>()) c.CancelInvoke();
         var centres = players.Select(p => p.Transform.Position).ToArray();
         int step = 0;
         void Walk()
@@ -102,7 +107,7 @@ public sealed class MazeStepBench : IRunBench
         }
         gen2 = GC.CollectionCount(2) - gen2;
         if (s_types != null) s_types.Enabled = false;
-        string what = clients == 0 ? "idle host" : $"{clients + 1} players walking";
-        Console.WriteLine($"maze-step {what,-18} {(realSockets ? "udp" : "memory"),-6} alloc_bytes_per_step={(double)bytes / steps:F1} steps_allocating={allocating} of {steps} gen2_collections={gen2}");
+        string what = (clients == 0 ? "idle host" : $"{clients + 1} players walking") + (spawner ? "" : ", no spawns");
+        Console.WriteLine($"maze-step {what,-29} {(realSockets ? "udp" : "memory"),-6} alloc_bytes_per_step={(double)bytes / steps:F1} steps_allocating={allocating} of {steps} gen2_collections={gen2}");
     }
 }

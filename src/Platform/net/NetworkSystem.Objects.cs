@@ -293,10 +293,7 @@ public sealed partial class NetworkSystem
                 break;
             }
             case MessageKind.Ready:
-                if (conn.IsReady) break;
-                conn.IsReady = true;
-                SendAllSpawned(conn);
-                Notify(cb => cb.OnServerReady(conn), nameof(INetworkCallbacks.OnServerReady));
+                ServerReady(conn);
                 break;
             case MessageKind.AddPlayer:
                 ServerAddPlayer(conn);
@@ -305,6 +302,15 @@ public sealed partial class NetworkSystem
                 Drop(conn, $"unknown or misdirected kind {(ushort)kind}");
                 break;
         }
+    }
+
+    // its own routine: a lambda capturing conn in the frame switch would cost an allocation on every frame
+    private void ServerReady(NetworkConnection conn)
+    {
+        if (conn.IsReady) return;
+        conn.IsReady = true;
+        SendAllSpawned(conn);
+        Notify(cb => cb.OnServerReady(conn), nameof(INetworkCallbacks.OnServerReady));
     }
 
     private void ServerCommand(NetworkConnection conn, uint messageId, uint netId, NetworkReader r)
