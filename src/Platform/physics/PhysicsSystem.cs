@@ -324,9 +324,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     public void SyncTransforms()
     {
         if (_syncedVersion == _world.TransformVersion) return;
+        long since = _syncedVersion;
         foreach (var c in _colliders)
         {
             var t = c.Transform;
+            if (!t.ChangedSince(since)) continue; // only what moved (itself or an ancestor) since the last sync
             var scale = t.LossyScale;
             if (scale != c._syncedScale) { OnColliderChanged(c); continue; }
             if (c._body == null) continue;
@@ -356,6 +358,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         {
             var body = rb._body!;
             var t = rb.Transform;
+            if (!t.ChangedSince(since)) continue;
             var p = t.Position;
             var r = t.Rotation;
             if (p != rb._syncedPos || r != rb._syncedRot)
@@ -392,8 +395,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             rb._syncedPos = rb.Transform.Position;
             rb._syncedRot = rb.Transform.Rotation;
         }
-        // static colliders under a moved body moved with it
-        _syncedVersion = -1;
+        // static colliders under a moved body moved with it: writing the poses touched the bodies' transforms,
+        // so the sync finds exactly those subtrees
         SyncTransforms();
     }
 
