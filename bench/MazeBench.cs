@@ -17,6 +17,7 @@ public sealed class MazeBench : IRunBench
 
     private int _gc0, _gc1, _gc2;
     private static readonly List<double> s_allocMb = new();
+    private static readonly List<double> s_pauseMs = new();
 
     public int Run(string[] args)
     {
@@ -42,7 +43,7 @@ public sealed class MazeBench : IRunBench
         Console.WriteLine($"  first step (grid, walks, corridor)         {Median(first),8:F2}");
         Console.WriteLine($"  second step (furnishing + navigation bake) {Median(second),8:F2}   of which bake {Median(bake):F2}");
         Console.WriteLine($"  both steps                                 {Median(total),8:F2}   (max {total.Max():F2})");
-        Console.WriteLine($"  worst seed {worst + 1}: first {first[worst]:F2}, second {second[worst]:F2} (bake {bake[worst]:F2}); gc during the 50: gen0 {_gc0} gen1 {_gc1} gen2 {_gc2}");
+        Console.WriteLine($"  worst seed {worst + 1}: first {first[worst]:F2}, second {second[worst]:F2} (bake {bake[worst]:F2}), gc pauses in it {s_pauseMs[worst + 3]:F2} ms; gc during the 50: gen0 {_gc0} gen1 {_gc1} gen2 {_gc2}");
         Console.WriteLine($"  allocated per maze (level build + both steps): median {Median(s_allocMb):F1} MB");
         Console.WriteLine($"maze seeds={seeds} median_ms={Median(total):F2} worst_ms={total.Max():F2}");
         Console.WriteLine($"  idle step of the finished level            {Median(idle),8:F3}");
@@ -65,6 +66,7 @@ public sealed class MazeBench : IRunBench
         w.Scenes.Register(2, MazeLevel.SceneName, MazeLevel.Build);
         MazeLevel.EnsureTemplates(w);
         w.Scenes.LoadScene(MazeLevel.SceneName);
+        var pause0 = GC.GetTotalPauseDuration();
         var sw = Stopwatch.StartNew();
         w.Step();
         firstMs = sw.Elapsed.TotalMilliseconds;
@@ -78,6 +80,7 @@ public sealed class MazeBench : IRunBench
             double ms = sw.Elapsed.TotalMilliseconds;
             if (nav.Version != version) secondMs = ms;
         }
+        s_pauseMs.Add((GC.GetTotalPauseDuration() - pause0).TotalMilliseconds);
         s_allocMb.Add((GC.GetAllocatedBytesForCurrentThread() - alloc0) / 1e6);
         bakeMs = w.Find(MazeLevel.GeneratorName)!.GetComponent<generator_m2>()!.LastBake.Milliseconds;
         w.Step();
