@@ -45,7 +45,7 @@ public sealed class MazeBench : IRunBench
         Console.WriteLine($"  both steps                                 {Median(total),8:F2}   (max {total.Max():F2})");
         Console.WriteLine($"  worst seed {worst + 1}: first {first[worst]:F2}, second {second[worst]:F2} (bake {bake[worst]:F2}), gc pauses in it {s_pauseMs[worst + 3]:F2} ms; gc during the 50: gen0 {_gc0} gen1 {_gc1} gen2 {_gc2}");
         Console.WriteLine($"  allocated per maze (level build + both steps): median {Median(s_allocMb):F1} MB");
-        Console.WriteLine($"maze seeds={seeds} median_ms={Median(total):F2} worst_ms={total.Max():F2}");
+        Console.WriteLine($"maze seeds={seeds} median_ms={Median(total):F2} worst_ms={total.Max():F2} best_ms={total.Min():F2} first_step_best_ms={first.Min():F2} second_step_best_ms={second.Min():F2}");
         Console.WriteLine($"  idle step of the finished level            {Median(idle),8:F3}");
         Console.WriteLine($"  ratio both steps / idle step               {Median(total) / Median(idle),8:F0}x");
         Console.WriteLine($"  ratio both steps / 60 Hz frame (16.7 ms)   {Median(total) / (1000.0 / 60),8:F2}");
