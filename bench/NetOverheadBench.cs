@@ -23,6 +23,10 @@ public sealed class NetOverheadBench : IRunBench
     private const int PerFrame = 500;
     private const int Pings = 200;
     private const int Rounds = 5;
+    /// <summary>A run that makes no progress this long has lost its connection (an overloaded machine can starve it).</summary>
+    private const double StallSeconds = 15;
+
+    private static TimeoutException Stalled(string what) => new($"no progress for {StallSeconds} s: {what}");
 
     private sealed class Target : NetworkBehaviour
     {
@@ -123,8 +127,12 @@ public sealed class NetOverheadBench : IRunBench
         var batch = new byte[limit];
         var sw = Stopwatch.StartNew();
         int sent = 0;
+        var stall = Stopwatch.StartNew();
+        int lastReceived = -1;
         while (received < total)
         {
+            if (received != lastReceived) { lastReceived = received; stall.Restart(); }
+            else if (stall.Elapsed.TotalSeconds > StallSeconds) throw Stalled($"raw (flush {flush}): {received} of {total} received, peer {peer.ConnectionState}");
             int used = 0;
             for (int i = 0; i < PerFrame && sent < total; i++, sent++)
             {
@@ -146,7 +154,12 @@ public sealed class NetOverheadBench : IRunBench
             long t0 = Stopwatch.GetTimestamp();
             peer.Send(frame, DeliveryMethod.ReliableOrdered);
             if (flush) client.TriggerUpdate();
-            while (echoes < want) Poll();
+            stall.Restart();
+            while (echoes < want)
+            {
+                Poll();
+                if (stall.Elapsed.TotalSeconds > StallSeconds) throw Stalled($"raw (flush {flush}): ping {i} not echoed, peer {peer.ConnectionState}");
+            }
             rtts.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         client.Stop();
@@ -200,8 +213,14 @@ public sealed class NetOverheadBench : IRunBench
         var other = host.Network.Spawned.Keys.Min();
         var sw = Stopwatch.StartNew();
         int sent = 0;
+        var stall = Stopwatch.StartNew();
+        int lastReceived = -1;
         while (onHost.Received < total)
         {
+            if (onHost.Received != lastReceived) { lastReceived = onHost.Received; stall.Restart(); }
+            else if (stall.Elapsed.TotalSeconds > StallSeconds)
+                throw Stalled($"layer (flush {flush}): {onHost.Received} of {total} received, client connected {client.Network.IsClientConnected}; " +
+                    string.Join(" | ", host.Log.Errors.Concat(client.Log.Errors).TakeLast(3)));
             for (int i = 0; i < PerFrame && sent < total; i++, sent++)
             {
                 argsWriter.Reset();
@@ -226,7 +245,12 @@ public sealed class NetOverheadBench : IRunBench
                 argsWriter.WriteInt(0);
                 client.Network.SendCommand(mine, "Cmd_get_damag_to_monster", argsWriter);
                 client.Step();
-                while (mine.Pongs < want) StepBoth();
+                stall.Restart();
+                while (mine.Pongs < want)
+                {
+                    StepBoth();
+                    if (stall.Elapsed.TotalSeconds > StallSeconds) throw Stalled($"layer (flush {flush}): ping {i} not answered, client connected {client.Network.IsClientConnected}");
+                }
                 rtts.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
         cm.StopClient();

@@ -36,7 +36,7 @@ public sealed class LiteNetTransport : ITransport
     /// <summary>Wake the library after each step's sends and after a poll that received (off: wait for its tick).</summary>
     public bool FlushEachStep { get; set; } = true;
 
-    private bool _received;
+    private bool _received, _sentSinceFlush, _receivedSinceFlush;
 
     public bool IsServer { get; private set; }
     public bool IsClient { get; private set; }
@@ -63,7 +63,7 @@ public sealed class LiteNetTransport : ITransport
         _listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
             int id = IsServer ? peer.Id + 1 : 0;
-            _received = true;
+            _received = _receivedSinceFlush = true;
             int n = reader.AvailableBytes;
             if (n <= _scratch.Length)
             {
@@ -137,6 +137,7 @@ public sealed class LiteNetTransport : ITransport
     {
         if (!_peers.TryGetValue(connectionId, out var peer)) return;
         var method = channel == ITransport.ReliableChannel ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+        _sentSinceFlush = true;
         try { peer.Send(data, (byte)Math.Clamp(channel, 0, 1), method); }
         catch (TooBigPacketException) { /* the session keeps unreliable batches under the limit */ }
     }
@@ -165,9 +166,20 @@ public sealed class LiteNetTransport : ITransport
         if (_received && FlushEachStep) _manager?.TriggerUpdate(); // acknowledgements go now, not on the next tick
     }
 
+    private bool AnyQueued()
+    {
+        foreach (var peer in _peers.Values)
+            if (peer.GetPacketsCountInReliableQueue(ITransport.ReliableChannel, true) > 0) return true;
+        return false;
+    }
+
     /// <summary>Sends what this step queued now instead of on the library's next tick.</summary>
     public void Flush()
     {
+        // a step that neither sent nor received, with nothing waiting in a reliable queue, leaves the library
+        // to its own tick (and its resend timers)
+        if (!_sentSinceFlush && !_receivedSinceFlush && !AnyQueued()) return;
+        _sentSinceFlush = _receivedSinceFlush = false;
         if (FlushEachStep) _manager?.TriggerUpdate();
     }
 
