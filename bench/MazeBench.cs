@@ -15,11 +15,16 @@ public sealed class MazeBench : IRunBench
     public string Name => "maze";
     public string Description => "maze generation time (both steps with navigation baking), median over 50 seeds";
 
+    private int _gc0, _gc1, _gc2;
+    private static readonly List<double> s_allocMb = new();
+    private static readonly List<double> s_pauseMs = new();
+
     public int Run(string[] args)
     {
         int seeds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 50;
         for (int warm = 0; warm < 3; warm++) Generate(1000 + warm, out _, out _, out _, out _);
         int doors = 0, torches = 0, sealedCells = 0, mazesWithDoors = 0;
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         var first = new List<double>(); var second = new List<double>(); var bake = new List<double>(); var idle = new List<double>();
         for (int seed = 1; seed <= seeds; seed++)
         {
@@ -31,11 +36,16 @@ public sealed class MazeBench : IRunBench
             sealedCells += w.Objects.Count(o => o.IsAlive && o.Name == "pusto(Clone)");
             first.Add(a); second.Add(b); bake.Add(c); idle.Add(d);
         }
+        _gc0 = GC.CollectionCount(0) - g0; _gc1 = GC.CollectionCount(1) - g1; _gc2 = GC.CollectionCount(2) - g2;
         var total = first.Zip(second, (a, b) => a + b).ToList();
+        int worst = total.IndexOf(total.Max());
         Console.WriteLine($"maze generation over {seeds} seeds (median ms):");
         Console.WriteLine($"  first step (grid, walks, corridor)         {Median(first),8:F2}");
         Console.WriteLine($"  second step (furnishing + navigation bake) {Median(second),8:F2}   of which bake {Median(bake):F2}");
         Console.WriteLine($"  both steps                                 {Median(total),8:F2}   (max {total.Max():F2})");
+        Console.WriteLine($"  worst seed {worst + 1}: first {first[worst]:F2}, second {second[worst]:F2} (bake {bake[worst]:F2}), gc pauses in it {s_pauseMs[worst + 3]:F2} ms; gc during the 50: gen0 {_gc0} gen1 {_gc1} gen2 {_gc2}");
+        Console.WriteLine($"  allocated per maze (level build + both steps): median {Median(s_allocMb):F1} MB");
+        Console.WriteLine($"maze seeds={seeds} median_ms={Median(total):F2} worst_ms={total.Max():F2} best_ms={total.Min():F2} first_step_best_ms={first.Min():F2} second_step_best_ms={second.Min():F2}");
         Console.WriteLine($"  idle step of the finished level            {Median(idle),8:F3}");
         Console.WriteLine($"  ratio both steps / idle step               {Median(total) / Median(idle),8:F0}x");
         Console.WriteLine($"  ratio both steps / 60 Hz frame (16.7 ms)   {Median(total) / (1000.0 / 60),8:F2}");
@@ -51,10 +61,12 @@ public sealed class MazeBench : IRunBench
 
     private static World Generate(int seed, out double firstMs, out double secondMs, out double bakeMs, out double idleMs)
     {
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var w = new World(seed, "bench");
         w.Scenes.Register(2, MazeLevel.SceneName, MazeLevel.Build);
         MazeLevel.EnsureTemplates(w);
         w.Scenes.LoadScene(MazeLevel.SceneName);
+        var pause0 = GC.GetTotalPauseDuration();
         var sw = Stopwatch.StartNew();
         w.Step();
         firstMs = sw.Elapsed.TotalMilliseconds;
@@ -68,6 +80,8 @@ public sealed class MazeBench : IRunBench
             double ms = sw.Elapsed.TotalMilliseconds;
             if (nav.Version != version) secondMs = ms;
         }
+        s_pauseMs.Add((GC.GetTotalPauseDuration() - pause0).TotalMilliseconds);
+        s_allocMb.Add((GC.GetAllocatedBytesForCurrentThread() - alloc0) / 1e6);
         bakeMs = w.Find(MazeLevel.GeneratorName)!.GetComponent<generator_m2>()!.LastBake.Milliseconds;
         w.Step();
         sw.Restart();

@@ -188,6 +188,7 @@ public static class Program
         var clock = Stopwatch.StartNew();
         double last = 0, accumulator = 0;
         int exit = 0;
+        bool shownFirstFrame = false;
         try
         {
             while (!Raylib.WindowShouldClose() && !s_stopSignal)
@@ -235,6 +236,12 @@ public static class Program
                     SaveScreenshot(world, shot);
                 }
                 Raylib.EndDrawing();
+                if (!shownFirstFrame)
+                {
+                    shownFirstFrame = true;
+                    using var self = Process.GetCurrentProcess();
+                    world.Log.Info($"first frame {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after the process started");
+                }
                 audio.Update();
                 if (host.ExitCode != null) break;
             }

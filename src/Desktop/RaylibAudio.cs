@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Grimhold.Platform.Audio;
 using Grimhold.Platform.Scene;
 using Raylib_cs;
@@ -28,14 +27,24 @@ public sealed class RaylibAudio : IDisposable
     public RaylibAudio(World world)
     {
         _world = world;
-        var sw = Stopwatch.StartNew();
-        Parallel.ForEach(SynthLibrary.Names, n => SynthLibrary.Get(n)); // independent, immutable clips
-        world.Log.Info($"synthesized {SynthLibrary.Names.Count} sounds in {sw.ElapsedMilliseconds} ms");
+        // the sounds are made in the background while the menu shows; a sound wanted earlier is made when wanted
+        _preload = SynthLibrary.PreloadInBackground();
         _ready = QuietAudioStart.Open();
         if (!_ready) world.Log.Warning("no audio device: running silent (sound state is still kept)");
     }
 
     public bool DeviceReady => _ready;
+
+    private Task<long>? _preload;
+
+    /// <summary>Reports the background synthesis once it is over (the log is written on the main thread only).</summary>
+    private void ReportPreload()
+    {
+        if (_preload is not { IsCompleted: true } t) return;
+        _preload = null;
+        if (t.IsCompletedSuccessfully) _world.Log.Info($"synthesized {SynthLibrary.Names.Count} sounds in the background in {t.Result} ms");
+        else _world.Log.Error($"synthesizing the sounds failed: {t.Exception?.GetBaseException().Message}");
+    }
 
     private Sound BaseOf(AudioClip clip)
     {
@@ -59,6 +68,7 @@ public sealed class RaylibAudio : IDisposable
 
     public void Update()
     {
+        ReportPreload();
         if (!_ready) return;
         var audio = _world.Audio;
         var live = new HashSet<AudioSource>(audio.Sources, ReferenceEqualityComparer.Instance);

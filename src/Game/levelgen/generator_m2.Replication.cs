@@ -30,11 +30,14 @@ public sealed partial class generator_m2 : ILevelReplication
         yield return dveri;
     }
 
+    /// <summary>Client: the scenery already rebuilt here, by name and place.</summary>
+    [NonCloned] private readonly HashSet<(string, int, int, int)> _builtForClient = new();
+
     public void there_all_srv_objs(GameObject pla, uint idid) => LevelReplication.SendChildren(GameObject, SentSet, pla, idid);
 
     public void generate_for_client(string name_of, Vector3 posiiii, Quaternion rotati, Vector3 Scale_of)
     {
-        var copy = LevelReplication.Build(World, ClientCatalogue(), name_of, posiiii, rotati, Scale_of);
+        var copy = LevelReplication.Build(World, ClientCatalogue(), name_of, posiiii, rotati, Scale_of, _builtForClient);
         if (copy != null) ggrr = copy;
     }
 }

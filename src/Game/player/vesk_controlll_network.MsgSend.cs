@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grimhold.Game.Session;
+using Grimhold.Platform.Net;
 using Grimhold.Platform.Scene;
 
 namespace Grimhold.Game.Player;
@@ -106,6 +107,10 @@ public sealed partial class vesk_controlll_network
 
     public void CallRpc_take_this_obj_please(string? name_of_obj, Vector3 posiposi, Quaternion rotatiii, Vector3 Scale_of_obj, uint ididid22) =>
         Messages.Rpc_take_this_obj_please.Send(this, name_of_obj, posiposi, rotatiii, Scale_of_obj, ididid22);
+
+    /// <summary>The same scenery message to the asking client alone (bystanders have the level already).</summary>
+    public void CallRpc_take_this_obj_please(NetworkConnection to, string? name_of_obj, Vector3 posiposi, Quaternion rotatiii, Vector3 Scale_of_obj, uint ididid22) =>
+        Messages.Rpc_take_this_obj_please.SendTo(to, this, name_of_obj, posiposi, rotatiii, Scale_of_obj, ididid22);
 
     public void CallRpc_info_about_ostatok(GameObject? weap, int ostatok2) => Messages.Rpc_info_about_ostatok.Send(this, weap, ostatok2);
 

@@ -11,7 +11,22 @@ public sealed partial class vesk_controlll_network
 {
     private int ScreenWidth => World.Services.Screen.Width;
 
-    private IReadOnlyList<Touch> CurrentTouches() => World.Input.Touches;
+    private TouchList CurrentTouches() => new(World.Input.Touches);
+
+    /// <summary>The touches, walked without the allocation of foreach over the list interface (every step).</summary>
+    private readonly struct TouchList(IReadOnlyList<Touch> list)
+    {
+        public int Count => list.Count;
+        public Touch this[int i] => list[i];
+        public Enumerator GetEnumerator() => new(list);
+
+        public struct Enumerator(IReadOnlyList<Touch> list)
+        {
+            private int _i = -1;
+            public readonly Touch Current => list[_i];
+            public bool MoveNext() => ++_i < list.Count;
+        }
+    }
 
     private bool KeyWentDown(KeyCode k) => World.Input.GetKeyDown(k);
     private bool KeyWentUp(KeyCode k) => World.Input.GetKeyUp(k);

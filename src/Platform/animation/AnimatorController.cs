@@ -188,7 +188,12 @@ public sealed class AnimatorController
         return this;
     }
 
-    public AnimatorParameter? FindParameter(string name) => _parameters.Find(p => p.Name == name);
+    public AnimatorParameter? FindParameter(string name)
+    {
+        // asked every step by animators reading their parameters: a loop, not a closure per call
+        for (int i = 0; i < _parameters.Count; i++) if (_parameters[i].Name == name) return _parameters[i];
+        return null;
+    }
 
     public AnimatorLayer AddLayer(string name, float defaultWeight = 0f)
     {

@@ -80,6 +80,18 @@ public static class SynthLibrary
     /// <summary>Makes every clip now (start-up) rather than on first use.</summary>
     public static void PreloadAll() { foreach (var n in s_recipes.Keys) Get(n); }
 
+    /// <summary>
+    /// Makes every clip on worker threads while the caller goes on (the window shows the menu meanwhile). A clip
+    /// asked for before its turn is made at once by the asker, and only once: the worker then finds it ready.
+    /// The task's result is the time it took, in milliseconds.
+    /// </summary>
+    public static Task<long> PreloadInBackground() => Task.Run(() =>
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Parallel.ForEach(s_recipes.Keys, n => Get(n)); // independent, immutable clips
+        return sw.ElapsedMilliseconds;
+    });
+
     // ---------------- effects ----------------
 
     private static float[] Gunshot(uint seed, float crack, float body, float thump, float tail, float length, float grit = 0.15f)

@@ -194,13 +194,26 @@ public sealed class InMemoryTransport : ITransport
         _announced = false;
     }
 
+    private readonly List<Pending> _due = new();
+    private static readonly Comparison<Pending> s_deliveryOrder = (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Order.CompareTo(b.Order);
+
     public void Poll(ITransportHandler handler)
     {
         if (_inbox.Count == 0) return;
         double now = _clock() + 1e-9;
-        var due = _inbox.Where(p => p.At <= now).OrderBy(p => p.At).ThenBy(p => p.Order).ToList();
+        // what is due, in delivery order, into a list kept between polls (a poll allocates nothing of its own)
+        var due = _due;
+        due.Clear();
+        int kept = 0;
+        for (int i = 0; i < _inbox.Count; i++)
+        {
+            var p = _inbox[i];
+            if (p.At <= now) due.Add(p);
+            else _inbox[kept++] = p;
+        }
         if (due.Count == 0) return;
-        foreach (var p in due) _inbox.Remove(p);
+        _inbox.RemoveRange(kept, _inbox.Count - kept);
+        if (due.Count > 1) due.Sort(s_deliveryOrder);
         foreach (var p in due)
         {
             switch (p.Kind)

@@ -7,6 +7,10 @@ namespace Grimhold.Platform.Net;
 /// <summary>
 /// UDP transport over LiteNetLib: channel 0 reliable ordered, channel 1 sequenced. Events are queued by the
 /// library's own threads and delivered on the main thread by <see cref="Poll"/>.
+/// The library sends what was queued, and acknowledges what arrived, on its own logic tick (15 ms); left to
+/// that, every hop waits up to a tick and a reliable channel carries at most one window per tick. So the
+/// session calls <see cref="Flush"/> after each step's sends, and a poll that delivered anything wakes the
+/// library at once to send the acknowledgements.
 /// </summary>
 public sealed class LiteNetTransport : ITransport
 {
@@ -78,6 +82,11 @@ public sealed class LiteNetTransport : ITransport
     /// <summary>Sends refused as too long for the channel (the session should never hand one over).</summary>
     public long RefusedSends { get; private set; }
 
+    /// <summary>Wake the library after each step's sends and after a poll that received (off: wait for its tick).</summary>
+    public bool FlushEachStep { get; set; } = true;
+
+    private bool _received, _sentSinceFlush, _receivedSinceFlush;
+
     public bool IsServer { get; private set; }
     public bool IsClient { get; private set; }
 
@@ -136,6 +145,7 @@ public sealed class LiteNetTransport : ITransport
         _listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
             int id = IsServer ? peer.Id + 1 : 0;
+            _received = _receivedSinceFlush = true;
             int n = reader.AvailableBytes;
             if (n <= _scratch.Length)
             {
@@ -211,6 +221,7 @@ public sealed class LiteNetTransport : ITransport
         var method = channel == ITransport.ReliableChannel ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
         // the session refuses frames over ITransport.MaxReliablePacketBytes; what still does not fit is counted
         if (channel == ITransport.ReliableChannel && data.Length > ITransport.MaxReliablePacketBytes) { RefusedSends++; return; }
+        _sentSinceFlush = true;
         try { peer.Send(data, (byte)Math.Clamp(channel, 0, 1), method); }
         catch (TooBigPacketException) { RefusedSends++; }
     }
@@ -235,8 +246,27 @@ public sealed class LiteNetTransport : ITransport
     {
         if (_manager == null) return;
         _handler = handler;
+        _received = false;
         try { _manager.PollEvents(); }
         finally { _handler = null; }
+        if (_received && FlushEachStep) _manager?.TriggerUpdate(); // acknowledgements go now, not on the next tick
+    }
+
+    private bool AnyQueued()
+    {
+        foreach (var peer in _peers.Values)
+            if (peer.GetPacketsCountInReliableQueue(ITransport.ReliableChannel, true) > 0) return true;
+        return false;
+    }
+
+    /// <summary>Sends what this step queued now instead of on the library's next tick.</summary>
+    public void Flush()
+    {
+        // a step that neither sent nor received, with nothing waiting in a reliable queue, leaves the library
+        // to its own tick (and its resend timers)
+        if (!_sentSinceFlush && !_receivedSinceFlush && !AnyQueued()) return;
+        _sentSinceFlush = _receivedSinceFlush = false;
+        if (FlushEachStep) _manager?.TriggerUpdate();
     }
 
     public int RoundTripMs(int connectionId) => _peers.TryGetValue(connectionId, out var p) ? p.RoundTripTime : -1;

@@ -22,6 +22,12 @@ public sealed class MessageEntry
     public int Channel { get; }
     /// <summary>Reads the arguments; returns the effect to run, or null when reading already ran it.</summary>
     internal Func<NetworkBehaviour, NetworkReader, Action?> Prepare { get; }
+
+    /// <summary>
+    /// Declared messages: reads the arguments, asks the check whether the frame was read exactly, and runs only
+    /// then, without making an effect object per message. Null for handlers registered by hand.
+    /// </summary>
+    internal Action<NetworkBehaviour, NetworkReader, Func<NetworkReader, bool>>? ReadAndRun { get; init; }
 }
 
 /// <summary>
@@ -64,13 +70,14 @@ public sealed class MessageRegistry
         Add(MessageKind.Rpc, typeof(T), name, channel, null, (b, r) => { var a = read(r); return () => run((T)b, a); });
 
     internal uint Add(MessageKind kind, Type type, string name, int channel, string? className,
-        Func<NetworkBehaviour, NetworkReader, Action?> prepare)
+        Func<NetworkBehaviour, NetworkReader, Action?> prepare,
+        Action<NetworkBehaviour, NetworkReader, Func<NetworkReader, bool>>? readAndRun = null)
     {
         if (!typeof(NetworkBehaviour).IsAssignableFrom(type))
             throw new ArgumentException($"{type.Name} is not a networked component.");
         className ??= type.Name;
         uint id = kind == MessageKind.Command ? MessageIds.CommandId(className, name) : MessageIds.RpcId(className, name);
-        var entry = new MessageEntry(id, kind, type, className, name, Math.Clamp(channel, 0, 1), prepare);
+        var entry = new MessageEntry(id, kind, type, className, name, Math.Clamp(channel, 0, 1), prepare) { ReadAndRun = readAndRun };
         if (_byId.TryGetValue(id, out var old))
         {
             if (old.Kind != kind || old.Name != name || old.ClassName != className)

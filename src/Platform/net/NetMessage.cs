@@ -44,6 +44,12 @@ public abstract class NetMessage
     /// <summary>Tools and tests: reads every argument through the message's codecs, boxed.</summary>
     public abstract object?[] ReadValues(NetworkReader r);
 
+    private protected void Dispatch(NetworkBehaviour from, NetworkWriter args, NetworkConnection? to)
+    {
+        if (to != null && Kind == MessageKind.Rpc) from.World.Network.SendRpcTo(to, from, Name, args);
+        else Dispatch(from, args);
+    }
+
     private protected void Dispatch(NetworkBehaviour from, NetworkWriter args)
     {
         if (Kind == MessageKind.Command) from.World.Network.SendCommand(from, Name, args);
@@ -70,7 +76,10 @@ public abstract class TypedNetMessage<TOwner, TArgs> : NetMessage where TOwner :
     {
         _sender = kind == MessageKind.Command ? sender : null;
         _prepare = Prepare;
+        _readAndRun = ReadAndRun;
     }
+
+    private readonly Action<NetworkBehaviour, NetworkReader, Func<NetworkReader, bool>> _readAndRun;
 
     public override Type OwnerType => typeof(TOwner);
 
@@ -80,7 +89,16 @@ public abstract class TypedNetMessage<TOwner, TArgs> : NetMessage where TOwner :
     private protected abstract void Run(TOwner target, in TArgs args);
 
     public override uint Register(MessageRegistry registry) =>
-        registry.Add(Kind, typeof(TOwner), Name, Channel, null, _prepare);
+        registry.Add(Kind, typeof(TOwner), Name, Channel, null, _prepare, _readAndRun);
+
+    private void ReadAndRun(NetworkBehaviour target, NetworkReader r, Func<NetworkReader, bool> readExactly)
+    {
+        var args = Read(r);
+        var from = r.Sender;
+        if (!readExactly(r)) return;
+        if (_sender == null) Run((TOwner)target, args);
+        else RunFrom((TOwner)target, args, from);
+    }
 
     private Action? Prepare(NetworkBehaviour target, NetworkReader r)
     {
@@ -215,9 +233,27 @@ public sealed class NetMessage<TOwner> : TypedNetMessage<TOwner, ValueTuple>
     /// <summary>Sends the message through <paramref name="from"/>'s object: a command to the host, an RPC to every ready client.</summary>
     public void Send(TOwner from)
     {
-        var w = new NetworkWriter();
-        Write(w);
-        Dispatch(from, w);
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w);
+            Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
+    }
+
+    /// <summary>An RPC sent to <paramref name="to"/> alone (server side); a command goes to the host as usual.</summary>
+    public void SendTo(NetworkConnection to, TOwner from)
+    {
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w);
+            Dispatch(from, w, to);
+        }
+        finally { net.ReturnWriter(w); }
     }
 
     public override ValueTuple Read(NetworkReader r) => default;
@@ -258,9 +294,27 @@ public sealed class NetMessage<TOwner, T1> : TypedNetMessage<TOwner, T1>
     /// <summary>Sends the message through <paramref name="from"/>'s object: a command to the host, an RPC to every ready client.</summary>
     public void Send(TOwner from, [AllowNull] T1 a1)
     {
-        var w = new NetworkWriter();
-        Write(w, a1);
-        Dispatch(from, w);
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1);
+            Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
+    }
+
+    /// <summary>An RPC sent to <paramref name="to"/> alone (server side); a command goes to the host as usual.</summary>
+    public void SendTo(NetworkConnection to, TOwner from, [AllowNull] T1 a1)
+    {
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1);
+            Dispatch(from, w, to);
+        }
+        finally { net.ReturnWriter(w); }
     }
 
     public override T1 Read(NetworkReader r) => _a1.Read(r);
@@ -304,9 +358,27 @@ public sealed class NetMessage<TOwner, T1, T2> : TypedNetMessage<TOwner, (T1, T2
     /// <summary>Sends the message through <paramref name="from"/>'s object: a command to the host, an RPC to every ready client.</summary>
     public void Send(TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2)
     {
-        var w = new NetworkWriter();
-        Write(w, a1, a2);
-        Dispatch(from, w);
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2);
+            Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
+    }
+
+    /// <summary>An RPC sent to <paramref name="to"/> alone (server side); a command goes to the host as usual.</summary>
+    public void SendTo(NetworkConnection to, TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2)
+    {
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2);
+            Dispatch(from, w, to);
+        }
+        finally { net.ReturnWriter(w); }
     }
 
     public override (T1, T2) Read(NetworkReader r) => (_a1.Read(r), _a2.Read(r));
@@ -357,9 +429,27 @@ public sealed class NetMessage<TOwner, T1, T2, T3> : TypedNetMessage<TOwner, (T1
     /// <summary>Sends the message through <paramref name="from"/>'s object: a command to the host, an RPC to every ready client.</summary>
     public void Send(TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3)
     {
-        var w = new NetworkWriter();
-        Write(w, a1, a2, a3);
-        Dispatch(from, w);
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3);
+            Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
+    }
+
+    /// <summary>An RPC sent to <paramref name="to"/> alone (server side); a command goes to the host as usual.</summary>
+    public void SendTo(NetworkConnection to, TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3)
+    {
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3);
+            Dispatch(from, w, to);
+        }
+        finally { net.ReturnWriter(w); }
     }
 
     public override (T1, T2, T3) Read(NetworkReader r) => (_a1.Read(r), _a2.Read(r), _a3.Read(r));
@@ -413,9 +503,27 @@ public sealed class NetMessage<TOwner, T1, T2, T3, T4> : TypedNetMessage<TOwner,
     /// <summary>Sends the message through <paramref name="from"/>'s object: a command to the host, an RPC to every ready client.</summary>
     public void Send(TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3, [AllowNull] T4 a4)
     {
-        var w = new NetworkWriter();
-        Write(w, a1, a2, a3, a4);
-        Dispatch(from, w);
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3, a4);
+            Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
+    }
+
+    /// <summary>An RPC sent to <paramref name="to"/> alone (server side); a command goes to the host as usual.</summary>
+    public void SendTo(NetworkConnection to, TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3, [AllowNull] T4 a4)
+    {
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3, a4);
+            Dispatch(from, w, to);
+        }
+        finally { net.ReturnWriter(w); }
     }
 
     public override (T1, T2, T3, T4) Read(NetworkReader r) => (_a1.Read(r), _a2.Read(r), _a3.Read(r), _a4.Read(r));
@@ -472,9 +580,27 @@ public sealed class NetMessage<TOwner, T1, T2, T3, T4, T5> : TypedNetMessage<TOw
     /// <summary>Sends the message through <paramref name="from"/>'s object: a command to the host, an RPC to every ready client.</summary>
     public void Send(TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3, [AllowNull] T4 a4, [AllowNull] T5 a5)
     {
-        var w = new NetworkWriter();
-        Write(w, a1, a2, a3, a4, a5);
-        Dispatch(from, w);
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3, a4, a5);
+            Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
+    }
+
+    /// <summary>An RPC sent to <paramref name="to"/> alone (server side); a command goes to the host as usual.</summary>
+    public void SendTo(NetworkConnection to, TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3, [AllowNull] T4 a4, [AllowNull] T5 a5)
+    {
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3, a4, a5);
+            Dispatch(from, w, to);
+        }
+        finally { net.ReturnWriter(w); }
     }
 
     public override (T1, T2, T3, T4, T5) Read(NetworkReader r) => (_a1.Read(r), _a2.Read(r), _a3.Read(r), _a4.Read(r), _a5.Read(r));
@@ -534,9 +660,27 @@ public sealed class NetMessage<TOwner, T1, T2, T3, T4, T5, T6> : TypedNetMessage
     /// <summary>Sends the message through <paramref name="from"/>'s object: a command to the host, an RPC to every ready client.</summary>
     public void Send(TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3, [AllowNull] T4 a4, [AllowNull] T5 a5, [AllowNull] T6 a6)
     {
-        var w = new NetworkWriter();
-        Write(w, a1, a2, a3, a4, a5, a6);
-        Dispatch(from, w);
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3, a4, a5, a6);
+            Dispatch(from, w);
+        }
+        finally { net.ReturnWriter(w); }
+    }
+
+    /// <summary>An RPC sent to <paramref name="to"/> alone (server side); a command goes to the host as usual.</summary>
+    public void SendTo(NetworkConnection to, TOwner from, [AllowNull] T1 a1, [AllowNull] T2 a2, [AllowNull] T3 a3, [AllowNull] T4 a4, [AllowNull] T5 a5, [AllowNull] T6 a6)
+    {
+        var net = from.World.Network;
+        var w = net.RentWriter();
+        try
+        {
+            Write(w, a1, a2, a3, a4, a5, a6);
+            Dispatch(from, w, to);
+        }
+        finally { net.ReturnWriter(w); }
     }
 
     public override (T1, T2, T3, T4, T5, T6) Read(NetworkReader r) => (_a1.Read(r), _a2.Read(r), _a3.Read(r), _a4.Read(r), _a5.Read(r), _a6.Read(r));

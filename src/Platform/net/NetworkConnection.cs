@@ -53,7 +53,8 @@ public sealed class NetworkConnection
     internal long _logSuppressed;
 
     internal readonly NetworkWriter[] _batches = { new(256), new(256) };
-    internal readonly Queue<byte[]> _localInbox = new();
+    /// <summary>The host's own client: flushed batches waiting for the next receive (pooled arrays, valid up to the length).</summary>
+    internal readonly Queue<(byte[] data, int length)> _localInbox = new();
 
     public override string ToString() => $"connection {ConnectionId}{(IsLocal ? " (local)" : "")}";
 }

@@ -52,7 +52,8 @@ public sealed class NetworkIdentity : Component
 
     internal NetworkBehaviour? BehaviourOfType(Type type)
     {
-        foreach (var b in Behaviours) if (type.IsInstanceOfType(b) && !b.IsDestroyed) return b;
+        var list = Behaviours; // by index: found for every message received, foreach over the interface would allocate
+        for (int i = 0; i < list.Count; i++) if (type.IsInstanceOfType(list[i]) && !list[i].IsDestroyed) return list[i];
         return null;
     }
 

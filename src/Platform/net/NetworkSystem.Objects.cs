@@ -220,7 +220,8 @@ public sealed partial class NetworkSystem
     private void SendStateUpdates()
     {
         double now = _world.Time.UnscaledTime;
-        bool anyRemote = _connections.Values.Any(c => !c.IsLocal && c.IsReady);
+        bool anyRemote = false;
+        foreach (var c in _connections.Values) anyRemote |= !c.IsLocal && c.IsReady;
         foreach (var id in _spawned.Values)
         {
             if (!id.IsServer || !id.IsAlive) continue;
@@ -292,11 +293,7 @@ public sealed partial class NetworkSystem
                 break;
             }
             case MessageKind.Ready:
-                if (conn.IsReady) break;
-                conn.IsReady = true;
-                conn._everReady = true;
-                SendAllSpawned(conn);
-                Notify(cb => cb.OnServerReady(conn), nameof(INetworkCallbacks.OnServerReady));
+                ServerReady(conn);
                 break;
             case MessageKind.AddPlayer:
                 ServerAddPlayer(conn);
@@ -305,6 +302,16 @@ public sealed partial class NetworkSystem
                 Drop(conn, $"unknown or misdirected kind {(ushort)kind}");
                 break;
         }
+    }
+
+    // its own routine: a lambda capturing conn in the frame switch would cost an allocation on every frame
+    private void ServerReady(NetworkConnection conn)
+    {
+        if (conn.IsReady) return;
+        conn.IsReady = true;
+        conn._everReady = true;
+        SendAllSpawned(conn);
+        Notify(cb => cb.OnServerReady(conn), nameof(INetworkCallbacks.OnServerReady));
     }
 
     private void ServerCommand(NetworkConnection conn, uint messageId, uint netId, NetworkReader r)
@@ -488,9 +495,10 @@ public sealed partial class NetworkSystem
         if (args.Failed) { Log.Error($"Command {name} not sent: {args.Error}."); return; }
         if (IsServerActive)
         {
-            var reader = new NetworkReader(args.ToArray()) { Network = this };
+            var reader = RentReader(args.Buffer, 0, args.Length);
             try { Run(e, sender, reader, null); }
             catch (NetworkReadException ex) { Log.Error($"Command {name} failed to read its arguments: {ex.Message}"); }
+            finally { ReturnReader(reader); }
             return;
         }
         uint netId = sender.NetId;
@@ -509,6 +517,19 @@ public sealed partial class NetworkSystem
         if (netId == 0) { Log.Error($"RPC {name} sent through {sender.Name}, which is not a spawned object."); return; }
         foreach (var conn in _connections.Values)
             if (conn.IsReady) QueueFrame(conn, e.Channel, MessageKind.Rpc, e.Id, netId, args.Span);
+    }
+
+    /// <summary>Server: sends RPC <paramref name="name"/> through <paramref name="sender"/>'s object to one ready client only.</summary>
+    public void SendRpcTo(NetworkConnection to, NetworkBehaviour sender, string name, NetworkWriter args)
+    {
+        var e = Registry.Find(sender.GetType(), MessageKind.Rpc, name);
+        if (e == null) { Log.Error($"RPC {name} of {sender.GetType().Name} is not registered."); return; }
+        if (!IsServerActive) { Log.Error($"RPC Function {name} called on client."); return; }
+        if (args.Failed) { Log.Error($"RPC {name} not sent: {args.Error}."); return; }
+        uint netId = sender.NetId;
+        if (netId == 0) { Log.Error($"RPC {name} sent through {sender.Name}, which is not a spawned object."); return; }
+        if (to.IsReady && _connections.TryGetValue(to.ConnectionId, out var known) && known == to)
+            QueueFrame(to, e.Channel, MessageKind.Rpc, e.Id, netId, args.Span);
     }
 
     /// <summary>Test and tool hook: queues raw bytes to the server as if this client's transport sent them.</summary>

@@ -80,6 +80,8 @@ public sealed partial class NetworkSystem : IWorldSystem
 
     /// <summary>Server side: every connection by id (0 is the host's own client).</summary>
     public IReadOnlyDictionary<int, NetworkConnection> Connections => _connections;
+    /// <summary>The same connections, to walk every step without allocating (foreach over the interface would).</summary>
+    public Dictionary<int, NetworkConnection>.ValueCollection ConnectionValues => _connections.Values;
     /// <summary>Client side: the connection to the server (the local one on a host).</summary>
     public NetworkConnection? ConnectionToServer { get; private set; }
     /// <summary>Client side: this machine's player object, once spawned.</summary>
@@ -259,8 +261,9 @@ public sealed partial class NetworkSystem : IWorldSystem
             int n = local._localInbox.Count; // what arrives while handling waits for the next step
             for (int i = 0; i < n && local._localInbox.Count > 0; i++)
             {
-                var packet = local._localInbox.Dequeue();
-                HandlePacket(local, packet, serverSide: false);
+                var (packet, length) = local._localInbox.Dequeue();
+                try { HandlePacket(local, packet, serverSide: false, length); }
+                finally { _localPackets.Push(packet); }
             }
         }
     }
@@ -275,6 +278,8 @@ public sealed partial class NetworkSystem : IWorldSystem
     {
         foreach (var conn in _connections.Values) Flush(conn, _serverTransport);
         if (ConnectionToServer is { IsLocal: false } s) Flush(s, _clientTransport);
+        _serverTransport?.Flush();
+        _clientTransport?.Flush();
     }
 
     private void Flush(NetworkConnection conn, ITransport? transport)
@@ -285,10 +290,59 @@ public sealed partial class NetworkSystem : IWorldSystem
             if (batch.Length == 0) continue;
             conn.PacketsSent++;
             conn.BytesSent += batch.Length;
-            if (conn.IsLocal) conn._localInbox.Enqueue(batch.ToArray());
+            if (conn.IsLocal) conn._localInbox.Enqueue((LocalCopy(batch.Span), batch.Length));
             else transport?.Send(conn.ConnectionId, ch, batch.Span);
             batch.Reset();
         }
+    }
+
+    // ---------------- pools ----------------
+    // A game message borrows a writer for its arguments, a received frame a reader, a flush to the host's
+    // own client an array: a step of play makes no garbage for them. Each is handed back when its message
+    // has been queued or handled; handlers that send while handling simply borrow another.
+
+    private readonly Stack<NetworkWriter> _writers = new();
+    private readonly List<NetworkReader> _readers = new();
+    private int _readersInUse;
+    private readonly Stack<byte[]> _localPackets = new();
+
+    /// <summary>An empty writer for one message's arguments; give it back with <see cref="ReturnWriter"/> once sent.</summary>
+    public NetworkWriter RentWriter()
+    {
+        var w = _writers.Count > 0 ? _writers.Pop() : new NetworkWriter(256);
+        w.Reset();
+        return w;
+    }
+
+    public void ReturnWriter(NetworkWriter w)
+    {
+        w.Reset();
+        if (_writers.Count < 32) _writers.Push(w);
+    }
+
+    private NetworkReader RentReader(byte[] data, int offset, int count)
+    {
+        if (_readersInUse == _readers.Count) _readers.Add(new NetworkReader(Array.Empty<byte>()));
+        var r = _readers[_readersInUse++];
+        r.Reset(data, offset, count);
+        r.Network = this;
+        r.Sender = null;
+        return r;
+    }
+
+    private void ReturnReader(NetworkReader r)
+    {
+        r.Reset(Array.Empty<byte>(), 0, 0);
+        r.Sender = null;
+        _readersInUse--;
+    }
+
+    private byte[] LocalCopy(ReadOnlySpan<byte> batch)
+    {
+        var a = _localPackets.Count > 0 ? _localPackets.Pop() : null;
+        if (a == null || a.Length < batch.Length) a = new byte[Math.Max(batch.Length, 2048)];
+        batch.CopyTo(a);
+        return a;
     }
 
     // ---------------- framing ----------------
@@ -375,7 +429,7 @@ public sealed partial class NetworkSystem : IWorldSystem
                 continue;
             }
             conn.MessagesReceived++;
-            var reader = new NetworkReader(packet, offset + 4, len) { Network = this };
+            var reader = RentReader(packet, offset + 4, len);
             try
             {
                 if (serverSide) HandleServerFrame(conn, kind, reader);
@@ -388,6 +442,7 @@ public sealed partial class NetworkSystem : IWorldSystem
                 conn.MessagesDropped++;
                 LogFrom(conn, LogLevel.Error, $"Handling a {kind} frame from {conn} failed: {ex}");
             }
+            finally { ReturnReader(reader); }
             offset += 4 + len;
         }
     }
@@ -427,6 +482,14 @@ public sealed partial class NetworkSystem : IWorldSystem
     /// <summary>Runs a command or RPC; checks that a handler which reads first consumed the whole frame.</summary>
     private void Run(MessageEntry entry, NetworkBehaviour target, NetworkReader reader, NetworkConnection? from)
     {
+        if (entry.ReadAndRun != null)
+        {
+            // read by the time the check runs, so a message sent while this one runs cannot overwrite these
+            _runEntry = entry;
+            _runFrom = from;
+            entry.ReadAndRun(target, reader, _readExactly ??= ReadExactly);
+            return;
+        }
         var effect = entry.Prepare(target, reader);
         if (reader.Remaining > 0)
         {
@@ -440,6 +503,20 @@ public sealed partial class NetworkSystem : IWorldSystem
             else Log.Warning($"{entry.Name}: {reader.Remaining} argument bytes left unread.");
         }
         effect?.Invoke();
+    }
+
+    private MessageEntry? _runEntry;
+    private NetworkConnection? _runFrom;
+    private Func<NetworkReader, bool>? _readExactly;
+
+    /// <summary>A declared message runs only when its frame was read to the last byte.</summary>
+    private bool ReadExactly(NetworkReader reader)
+    {
+        if (reader.Remaining == 0) return true;
+        string name = _runEntry?.Name ?? "?";
+        if (_runFrom != null) Drop(_runFrom, $"{name} frame too long ({reader.Remaining} bytes left unread)");
+        else Log.Error($"{name}: {reader.Remaining} argument bytes left unread; not run.");
+        return false;
     }
 
     // ---------------- transport callbacks ----------------

@@ -24,6 +24,8 @@ public sealed class NetworkWriter
     public int Length => _position;
     public ReadOnlySpan<byte> Span => _buffer.AsSpan(0, _position);
     public byte[] ToArray() => Span.ToArray();
+    /// <summary>The backing array (valid up to <see cref="Length"/>) for reading a frame in place.</summary>
+    internal byte[] Buffer => _buffer;
 
     /// <summary>Set when a value could not be written; the text says which.</summary>
     public string? Error { get; private set; }

@@ -37,6 +37,9 @@ public interface ITransport : IDisposable
     void Disconnect(int connectionId);
     void Stop();
 
+    /// <summary>Called after each step's sends: puts what was queued on the wire now (no-op where sends go at once).</summary>
+    void Flush() { }
+
     /// <summary>Delivers every pending event to <paramref name="handler"/>.</summary>
     void Poll(ITransportHandler handler);
 

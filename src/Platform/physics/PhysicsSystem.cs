@@ -147,6 +147,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
 
     private void Attach(Collider c)
     {
+        _reshaped.Add(c); // its trigger pairs are tested afresh
         var rb = FindRigidbody(c);
         var t = c.Transform;
         var scale = t.LossyScale;
@@ -324,9 +325,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     public void SyncTransforms()
     {
         if (_syncedVersion == _world.TransformVersion) return;
+        long since = _syncedVersion;
         foreach (var c in _colliders)
         {
             var t = c.Transform;
+            if (!t.ChangedSince(since)) continue; // only what moved (itself or an ancestor) since the last sync
             var scale = t.LossyScale;
             if (scale != c._syncedScale) { OnColliderChanged(c); continue; }
             if (c._body == null) continue;
@@ -356,6 +359,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         {
             var body = rb._body!;
             var t = rb.Transform;
+            if (!t.ChangedSince(since)) continue;
             var p = t.Position;
             var r = t.Rotation;
             if (p != rb._syncedPos || r != rb._syncedRot)
@@ -392,8 +396,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             rb._syncedPos = rb.Transform.Position;
             rb._syncedRot = rb.Transform.Rotation;
         }
-        // static colliders under a moved body moved with it
-        _syncedVersion = -1;
+        // static colliders under a moved body moved with it: writing the poses touched the bodies' transforms,
+        // so the sync finds exactly those subtrees
         SyncTransforms();
     }
 
@@ -489,22 +493,39 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     private static long PairKey(Collider a, Collider b) =>
         a._seq < b._seq ? ((long)a._seq << 32) | (uint)b._seq : ((long)b._seq << 32) | (uint)a._seq;
 
+    // Trigger pairs found apart last step (as _pairs holds those found overlapping), the transform version the
+    // last detection saw, and the colliders rebuilt since: a pair where neither side moved keeps its answer.
+    private HashSet<long> _apart = new();
+    private HashSet<long> _apartNext = new();
+    private long _triggersVersion = -1;
+    private readonly HashSet<Collider> _reshaped = new(ReferenceEqualityComparer.Instance);
+
+    private bool MovedSinceTriggers(Collider c) => _reshaped.Contains(c) || c.Transform.ChangedSince(_triggersVersion);
+
     private void DetectTriggers()
     {
         _pairsNext.Clear();
+        _apartNext.Clear();
         _pairOrder.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var trig = _colliders[i];
             if (!trig.IsTrigger || trig._shapes.Count == 0) continue;
             _overlapScratch.Clear();
-            CollectOverlapping(trig, _overlapScratch);
+            CollectTriggerCandidates(trig, _overlapScratch);
+            bool trigMoved = MovedSinceTriggers(trig);
             foreach (var other in _overlapScratch)
             {
+                // cheap filters first: two colliders that cannot take part (static to static) need no narrow phase
                 if (!trig.IsActiveParticipant && !other.IsActiveParticipant) continue;
                 if (!LayersCollide(trig, other)) continue;
                 long key = PairKey(trig, other);
-                if (_pairsNext.ContainsKey(key)) continue;
+                if (_pairsNext.ContainsKey(key) || _apartNext.Contains(key)) continue;
+                bool overlap;
+                if (!trigMoved && !MovedSinceTriggers(other) && (_pairs.ContainsKey(key) || _apart.Contains(key)))
+                    overlap = _pairs.ContainsKey(key); // neither moved: last step's answer holds
+                else overlap = ShapesOverlap(trig, other);
+                if (!overlap) { _apartNext.Add(key); continue; }
                 _pairsNext[key] = trig._seq < other._seq ? (trig, other) : (other, trig);
                 _pairOrder.Add(key);
             }
@@ -523,8 +544,44 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             _events.Add(new PhysicsEvent(kind, b, a, null));
         }
         (_pairs, _pairsNext) = (_pairsNext, _pairs);
+        (_apart, _apartNext) = (_apartNext, _apart);
         _prevOrder.Clear();
         _prevOrder.AddRange(_pairOrder);
+        _triggersVersion = _world.TransformVersion;
+        _reshaped.Clear();
+    }
+
+    /// <summary>Colliders whose bounding boxes touch a trigger's (not on its own body), in registration order; no narrow phase yet.</summary>
+    private void CollectTriggerCandidates(Collider c, List<Collider> into)
+    {
+        _seen.Clear();
+        foreach (var sa in c._shapes)
+        {
+            var box = sa.WorldBoundingBox;
+            _proxies.Clear();
+            _jw.DynamicTree.Query(_proxies, in box);
+            foreach (var p in _proxies)
+            {
+                if (p is not RigidBodyShape sb || !_byShape.TryGetValue(sb.ShapeId, out var o)) continue;
+                if (o == c || o._body == c._body || !_seen.Add(o)) continue;
+                into.Add(o);
+            }
+        }
+        if (into.Count > 1) into.Sort(static (x, y) => x._seq.CompareTo(y._seq));
+    }
+
+    /// <summary>Whether any shape of <paramref name="a"/> overlaps any shape of <paramref name="b"/>.</summary>
+    private static bool ShapesOverlap(Collider a, Collider b)
+    {
+        foreach (var sa in a._shapes)
+            foreach (var sb in b._shapes)
+            {
+                var bodyA = sa.RigidBody; var bodyB = sb.RigidBody;
+                var oa = bodyA.Orientation; var ob = bodyB.Orientation;
+                var pa = bodyA.Position; var pb = bodyB.Position;
+                if (NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb)) return true;
+            }
+        return false;
     }
 
     /// <summary>A collider that goes away ends its trigger contacts: the other side hears the exit.</summary>
@@ -543,32 +600,6 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             var other = a == c ? b : a;
             _pendingExits.Add(new PhysicsEvent(EventKind.TriggerExit, other, c, null));
         }
-    }
-
-    /// <summary>Colliders (other than <paramref name="c"/> and those on its own body) whose shapes overlap c's, in registration order.</summary>
-    private void CollectOverlapping(Collider c, List<Collider> into)
-    {
-        _seen.Clear();
-        foreach (var sa in c._shapes)
-        {
-            var bodyA = sa.RigidBody;
-            var box = sa.WorldBoundingBox;
-            _proxies.Clear();
-            _jw.DynamicTree.Query(_proxies, in box);
-            foreach (var p in _proxies)
-            {
-                if (p is not RigidBodyShape sb || !_byShape.TryGetValue(sb.ShapeId, out var o)) continue;
-                if (o == c || _seen.Contains(o)) continue;
-                if (o._body == c._body) continue;
-                var bodyB = sb.RigidBody;
-                var oa = bodyA.Orientation; var ob = bodyB.Orientation;
-                var pa = bodyA.Position; var pb = bodyB.Position;
-                if (!NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb)) continue;
-                _seen.Add(o);
-                into.Add(o);
-            }
-        }
-        if (into.Count > 1) into.Sort(static (x, y) => x._seq.CompareTo(y._seq));
     }
 
     // ---------------- contacts ----------------

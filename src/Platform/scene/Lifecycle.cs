@@ -6,15 +6,26 @@ internal sealed class Lifecycle
     private readonly World _world;
     private readonly List<Component> _all = new();
     private readonly List<Component> _startQueue = new();
+    // only the components whose class has the callback: most (renderers, colliders) have neither, and the
+    // update phases need not look at them at all
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly Dictionary<Type, (bool update, bool late)> _callbacksOf = new();
     private bool _needsCompact;
 
     public Lifecycle(World world) { _world = world; }
 
     public int Count => _all.Count;
+    /// <summary>Components the update phases walk (those whose class has Update, LateUpdate).</summary>
+    public int UpdaterCount => _updaters.Count;
+    public int LateUpdaterCount => _lateUpdaters.Count;
 
     public void OnComponentAdded(Component c)
     {
         _all.Add(c);
+        var (update, late) = CallbacksOf(c.GetType());
+        if (update) _updaters.Add(c);
+        if (late) _lateUpdaters.Add(c);
         if (c.GameObject.ActiveInHierarchy) Activate(c);
     }
 
@@ -83,18 +94,35 @@ internal sealed class Lifecycle
         }
     }
 
-    public void RunUpdates() => RunEach(static x => x.Update(), "Update");
+    public void RunUpdates() => RunEach(_updaters, static x => x.Update(), "Update");
 
-    public void RunLateUpdates() => RunEach(static x => x.LateUpdate(), "LateUpdate");
+    public void RunLateUpdates() => RunEach(_lateUpdaters, static x => x.LateUpdate(), "LateUpdate");
+
+    private (bool update, bool late) CallbacksOf(Type type)
+    {
+        if (_callbacksOf.TryGetValue(type, out var known)) return known;
+        return _callbacksOf[type] = (Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.LateUpdate)));
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        try
+        {
+            var m = type.GetMethod(name, Flags, null, Type.EmptyTypes, null);
+            return m == null || m.DeclaringType != typeof(Component);
+        }
+        catch (System.Reflection.AmbiguousMatchException) { return true; } // cannot tell: call it, as before
+    }
 
     // Reused every step: callbacks may add or remove components, so they run over a snapshot of the list.
     private Component[] _snapshot = Array.Empty<Component>();
 
-    private void RunEach(Action<Component> callback, string what)
+    private void RunEach(List<Component> list, Action<Component> callback, string what)
     {
-        int n = _all.Count;
+        int n = list.Count;
         if (_snapshot.Length < n) _snapshot = new Component[Math.Max(n, _snapshot.Length * 2)];
-        _all.CopyTo(_snapshot);
+        list.CopyTo(_snapshot);
         try
         {
             for (int i = 0; i < n; i++)
@@ -125,7 +153,9 @@ internal sealed class Lifecycle
     public void Compact()
     {
         if (!_needsCompact) return;
-        _all.RemoveAll(c => c._destroyed);
+        _all.RemoveAll(static c => c._destroyed);
+        _updaters.RemoveAll(static c => c._destroyed);
+        _lateUpdaters.RemoveAll(static c => c._destroyed);
         _needsCompact = false;
     }
 

@@ -5,8 +5,8 @@ public sealed class TimerQueue
 {
     private sealed class Entry
     {
-        public required Component Owner;
-        public required string Routine;
+        public Component Owner = null!;
+        public string Routine = null!;
         public double Due;
         public float Rate;
         public long Seq;
@@ -17,6 +17,9 @@ public sealed class TimerQueue
     private readonly PriorityQueue<Entry, (double, long)> _queue = new();
     private readonly Dictionary<Component, List<Entry>> _byOwner = new(ReferenceEqualityComparer.Instance);
     private long _seq;
+    // a routine that re-arms itself each time it runs (the usual pattern) reuses entries and lists: no garbage per run
+    private readonly Stack<Entry> _freeEntries = new();
+    private readonly Stack<List<Entry>> _freeLists = new();
 
     internal TimerQueue(World world) { _world = world; }
 
@@ -31,14 +34,21 @@ public sealed class TimerQueue
             return;
         }
         if (!float.IsFinite(delay) || delay < 0) delay = 0;
-        var e = new Entry { Owner = owner, Routine = routine, Due = _world.Time.Time + delay, Rate = rate, Seq = ++_seq };
+        var e = _freeEntries.Count > 0 ? _freeEntries.Pop() : new Entry();
+        e.Owner = owner;
+        e.Routine = routine;
+        e.Due = _world.Time.Time + delay;
+        e.Rate = rate;
+        e.Seq = ++_seq;
+        e.Cancelled = false;
         Add(e);
     }
 
     private void Add(Entry e)
     {
         _queue.Enqueue(e, (e.Due, e.Seq));
-        if (!_byOwner.TryGetValue(e.Owner, out var list)) _byOwner[e.Owner] = list = new List<Entry>(2);
+        if (!_byOwner.TryGetValue(e.Owner, out var list))
+            _byOwner[e.Owner] = list = _freeLists.Count > 0 ? _freeLists.Pop() : new List<Entry>(2);
         list.Add(e);
     }
 
@@ -47,20 +57,29 @@ public sealed class TimerQueue
         if (_byOwner.TryGetValue(e.Owner, out var list))
         {
             list.Remove(e);
-            if (list.Count == 0) _byOwner.Remove(e.Owner);
+            if (list.Count == 0) { _byOwner.Remove(e.Owner); _freeLists.Push(list); }
         }
+    }
+
+    /// <summary>An entry out of the queue and its owner's list is kept for the next schedule.</summary>
+    private void Free(Entry e)
+    {
+        e.Owner = null!;
+        e.Routine = null!;
+        _freeEntries.Push(e);
     }
 
     internal void Cancel(Component owner, string? routine)
     {
         if (!_byOwner.TryGetValue(owner, out var list)) return;
-        foreach (var e in list.ToArray())
-            if (routine == null || e.Routine == routine)
-            {
-                e.Cancelled = true;
-                list.Remove(e);
-            }
-        if (list.Count == 0) _byOwner.Remove(owner);
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var e = list[i];
+            if (routine != null && e.Routine != routine) continue;
+            e.Cancelled = true; // stays in the queue until its time comes, then is dropped
+            list.RemoveAt(i);
+        }
+        if (list.Count == 0) { _byOwner.Remove(owner); _freeLists.Push(list); }
     }
 
     internal bool IsInvoking(Component owner, string? routine)
@@ -84,8 +103,8 @@ public sealed class TimerQueue
                 break;
             }
             _queue.Dequeue();
-            if (e.Cancelled) continue;
-            if (e.Owner.IsDestroyed) { Forget(e); continue; }
+            if (e.Cancelled) { Free(e); continue; }
+            if (e.Owner.IsDestroyed) { Forget(e); Free(e); continue; }
             var routine = Component.FindRoutine(e.Owner.GetType(), e.Routine)!;
             if (e.Rate > 0)
             {
@@ -95,6 +114,7 @@ public sealed class TimerQueue
             }
             else Forget(e);
             _world.Call(e.Owner, routine, e.Routine);
+            if (e.Rate <= 0) Free(e); // a one-shot is out of the queue and the owner's list by now
         }
     }
 }

@@ -87,9 +87,24 @@ public sealed class Transform
         }
     }
 
+    // The world's transform version when this transform itself last changed. A change of an ancestor shows in
+    // the ancestor's stamp, so "moved since" walks up the chain (see ChangedSince).
+    private long _touchedAt;
+
+    /// <summary>
+    /// Whether this transform's world pose or scale may have changed after the world's transform version was
+    /// <paramref name="version"/>: it or an ancestor was set since. Lets a system resync only what moved.
+    /// </summary>
+    internal bool ChangedSince(long version)
+    {
+        for (var t = this; t != null; t = t._parent) if (t._touchedAt > version) return true;
+        return false;
+    }
+
     private void Touch()
     {
-        GameObject.World.TransformVersion++;
+        var world = GameObject.World;
+        _touchedAt = ++world.TransformVersion;
         if (_dirty) return;
         _dirty = true;
         foreach (var c in _children) c.Touch();
@@ -97,7 +112,7 @@ public sealed class Transform
 
     private void ForceTouch()
     {
-        GameObject.World.TransformVersion++;
+        _touchedAt = ++GameObject.World.TransformVersion;
         _dirty = true;
         foreach (var c in _children) c.ForceTouch();
     }

@@ -11,7 +11,8 @@ public sealed class LevelSky : Component
 
     protected override void LateUpdate()
     {
-        foreach (var c in World.Render.Cameras)
-            if (c.ClearFlags == CameraClear.SolidColor && c.CullingMask != 0) c.BackgroundColor = Sky;
+        var cameras = World.Render.Cameras;
+        for (int i = 0; i < cameras.Count; i++) // an index loop: foreach over the list interface would allocate each step
+            if (cameras[i] is var c && c.ClearFlags == CameraClear.SolidColor && c.CullingMask != 0) c.BackgroundColor = Sky;
     }
 }

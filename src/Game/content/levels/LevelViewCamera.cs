@@ -17,8 +17,9 @@ public sealed class LevelViewCamera : Component
     {
         if (_camera == null) return;
         bool other = false;
-        foreach (var c in World.Render.Cameras)
-            if (c != _camera && c.IsActiveAndEnabled && c.CullingMask != 0) { other = true; break; }
+        var cameras = World.Render.Cameras;
+        for (int i = 0; i < cameras.Count; i++) // an index loop: foreach over the list interface would allocate each step
+            if (cameras[i] is var c && c != _camera && c.IsActiveAndEnabled && c.CullingMask != 0) { other = true; break; }
         _camera.Enabled = !other;
     }
 }

@@ -15,7 +15,18 @@ public sealed class FPSmeter : Component
     public float fps;
 
     /// <summary>The label as it is drawn.</summary>
-    public string Label => "FPS: " + fps.ToString("F1", CultureInfo.InvariantCulture);
+    public string Label
+    {
+        get
+        {
+            // made again only when the rate changed (once a window), not every step
+            if (_label == null || _labelFor != fps) { _labelFor = fps; _label = "FPS: " + fps.ToString("F1", CultureInfo.InvariantCulture); }
+            return _label;
+        }
+    }
+
+    [NonCloned] private string? _label;
+    [NonCloned] private float _labelFor;
 
     protected override void Update()
     {

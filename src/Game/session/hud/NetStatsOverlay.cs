@@ -20,6 +20,7 @@ public sealed class NetStatsOverlay : Component
 
     [NonCloned] private long _lastIn, _lastOut;
     [NonCloned] private double _windowStart = double.NaN;
+    [NonCloned] private (int mode, int ping, float rin, float rout) _textFor;
 
     public float BytesInPerSecond { get; private set; }
     public float BytesOutPerSecond { get; private set; }
@@ -67,6 +68,11 @@ public sealed class NetStatsOverlay : Component
             _lastOut = totalOut;
         }
         PingMs = !net.IsActive ? -1 : net.IsServerActive ? 0 : net.ConnectionToServer?.RoundTripMs ?? -1;
+        // the text is made again only when something in it changed (not every step)
+        int mode = !net.IsActive ? 0 : net.IsServerActive ? 1 : 2;
+        var shownNow = (mode, PingMs, BytesInPerSecond, BytesOutPerSecond);
+        if (Text.Length > 0 && shownNow == _textFor) return;
+        _textFor = shownNow;
         var c = CultureInfo.InvariantCulture;
         string ping = !net.IsActive ? "offline" : net.IsServerActive ? "host" : PingMs < 0 ? "…" : PingMs.ToString(c) + " ms";
         Text = "Ping: " + ping + "\nIn: " + Rate(BytesInPerSecond) + "\nOut: " + Rate(BytesOutPerSecond);
@@ -78,7 +84,7 @@ public sealed class NetStatsOverlay : Component
         long rin = 0, rout = 0;
         if (net.IsServerActive)
         {
-            foreach (var conn in net.Connections.Values)
+            foreach (var conn in net.ConnectionValues)
                 if (!conn.IsLocal) { rin += conn.BytesReceived; rout += conn.BytesSent; }
         }
         else if (net.ConnectionToServer is { IsLocal: false } toServer)

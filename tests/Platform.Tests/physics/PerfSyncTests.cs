@@ -1,0 +1,88 @@
+using System.Numerics;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Scene;
+using Xunit;
+
+namespace Grimhold.Platform.Tests.Physics;
+
+/// <summary>
+/// A query syncs only the colliders whose transform (or an ancestor's) changed since the last sync; whatever
+/// moved them, the query right after sees the new pose, and what did not move stays where it was.
+/// </summary>
+public class PerfSyncTests
+{
+    public enum Move { Itself, Parent, Grandparent, ParentScale, Reparent, ParentRotation }
+
+    [Theory]
+    [InlineData(Move.Itself)]
+    [InlineData(Move.Parent)]
+    [InlineData(Move.Grandparent)]
+    [InlineData(Move.ParentScale)]
+    [InlineData(Move.Reparent)]
+    [InlineData(Move.ParentRotation)]
+    public void A_query_right_after_a_move_sees_the_new_pose(Move how)
+    {
+        var w = new World(1, "sync");
+        var grand = w.CreateObject("grand");
+        var parent = w.CreateObject("parent");
+        parent.Transform.SetParent(grand.Transform, false);
+        var box = w.CreateObject("box");
+        box.Transform.SetParent(parent.Transform, false);
+        box.Transform.LocalPosition = new Vector3(1, 0, 0);
+        box.AddComponent<BoxCollider>();
+        var other = w.CreateObject("other");
+        other.Transform.Position = new Vector3(0, 0, 50);
+        other.AddComponent<BoxCollider>();
+        var elsewhere = w.CreateObject("elsewhere");
+        elsewhere.Transform.Position = new Vector3(20, 0, 0);
+        w.Step();
+        Assert.Contains(w.Physics.OverlapSphere(new Vector3(1, 0, 0), 0.1f), c => c.GameObject == box);
+
+        Vector3 expected;
+        switch (how)
+        {
+            case Move.Itself: box.Transform.Position = new Vector3(10, 0, 0); break;
+            case Move.Parent: parent.Transform.Position = new Vector3(9, 0, 0); break;
+            case Move.Grandparent: grand.Transform.Position = new Vector3(9, 0, 0); break;
+            case Move.ParentScale: parent.Transform.LocalScale = new Vector3(10, 1, 1); break; // the box now spans 5..15 in x
+            case Move.Reparent: box.Transform.SetParent(elsewhere.Transform, false); break; // at 20 + 1
+            case Move.ParentRotation: parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); break; // x → −z
+        }
+        expected = how switch
+        {
+            Move.Reparent => new Vector3(21, 0, 0),
+            Move.ParentRotation => new Vector3(0, 0, -1),
+            _ => new Vector3(10, 0, 0),
+        };
+        // no step in between: the query itself brings the physics up to date
+        Assert.Contains(w.Physics.OverlapSphere(expected, 0.1f), c => c.GameObject == box);
+        Assert.DoesNotContain(w.Physics.OverlapSphere(new Vector3(1, 0, 0), 0.1f), c => c.GameObject == box);
+
+        // an unrelated move afterwards leaves both where they are now
+        other.Transform.Position = new Vector3(0, 0, 60);
+        Assert.Contains(w.Physics.OverlapSphere(expected, 0.1f), c => c.GameObject == box);
+        Assert.Contains(w.Physics.OverlapSphere(new Vector3(0, 0, 60), 0.1f), c => c.GameObject == other);
+        Assert.Empty(w.Physics.OverlapSphere(new Vector3(0, 0, 50), 0.1f));
+        w.Step();
+        Assert.Contains(w.Physics.OverlapSphere(expected, 0.1f), c => c.GameObject == box);
+    }
+
+    [Fact]
+    public void A_static_collider_under_a_falling_body_follows_it_after_the_step()
+    {
+        var w = new World(1, "sync");
+        var ball = w.CreateObject("ball");
+        ball.Transform.Position = new Vector3(0, 10, 0);
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>();
+        var tag = w.CreateObject("tag");
+        tag.Transform.SetParent(ball.Transform, false);
+        tag.Transform.LocalPosition = new Vector3(3, 0, 0);
+        tag.AddComponent<BoxCollider>().IsTrigger = true;
+        w.Run(0.5f);
+        float y = ball.Transform.Position.Y;
+        Assert.True(y < 9.5f, $"the ball did not fall ({y})");
+        var hits = w.Physics.OverlapSphere(new Vector3(3, y, 0), 0.1f, triggers: QueryTriggerInteraction.Collide);
+        Assert.Contains(hits, c => c.GameObject == tag);
+    }
+}
