@@ -47,12 +47,19 @@ public class LateJoinTests
         Assert.Equal(before, bystanders.Select(SceneryOn).ToArray());
         Assert.Equal(catalogue, SceneryOn(late));
 
-        // the joiner's spectator asks again (as after a death): the answer comes again, nothing is built twice
+        // the joiner's spectator asks again (as after a death): the host answers once per player object and level
+        // load, so the repeat is dropped and counted
         var mine = Own(late);
+        long refusedBefore = host.Network.Connections.Values.Sum(c => c.CommandsRefused + c.MessagesDropped);
         mine.CallCmd_i_need_server_objekts(mine.NetId);
-        Assert.True(m.RunUntil(() => lateReceived() >= 2 * catalogue, 5f), "the second answer did not arrive");
+        m.Run(0.5f);
+        Assert.Equal(catalogue, lateReceived());
+        Assert.True(host.Network.Connections.Values.Sum(c => c.CommandsRefused + c.MessagesDropped) > refusedBefore, "the repeat was not counted");
+        // and an answer that does arrive again builds nothing twice
+        var lateGen = late.Find(MazeLevel.GeneratorName)!.GetComponent<generator_m2>()!;
+        foreach (var piece in gen.Transform.Children.Where(c => generator_m2.SentNames.Contains(c.GameObject.Name)).Take(20))
+            lateGen.generate_for_client(piece.GameObject.Name, piece.Position, piece.Rotation, piece.LocalScale);
         m.Run(0.2f);
-        Assert.Equal(2 * catalogue, lateReceived());
         Assert.Equal(catalogue, SceneryOn(late));
         Assert.All(received, r => Assert.Equal(0, r()));
     }
