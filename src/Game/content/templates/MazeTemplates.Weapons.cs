@@ -137,6 +137,7 @@ public static partial class MazeTemplates
             Box(new Vector3(0, 0.16f, 0.5f), new Vector3(0.025f, 0.06f, 0.2f), Rgb(200, 200, 206)),
             Box(new Vector3(0, -0.05f, 0.5f), new Vector3(0.05f, 0.06f, 0.08f), Iron));
         if (t.GetComponent<Rigidbody>() == null) t.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+        if (t.GetComponent<Grimhold.Game.Combat.Explosives.AXE>() == null) t.AddComponent<Grimhold.Game.Combat.Explosives.AXE>();
         return t;
     }
 
@@ -160,6 +161,7 @@ public static partial class MazeTemplates
         BoxCol(t, Vector3.Zero, new Vector3(0.16f, 0.2f, 0.16f), trigger: false);
         t.AddComponent(new NetworkTransform { Enabled = false });
         Arm(t, StatsOf(WeaponKinds.Grenade));
+        Explosive(w, t);
     });
 
     /// <summary>The launcher's rocket (catalogue entry 8): the host flies it, the clients follow.</summary>
@@ -187,6 +189,7 @@ public static partial class MazeTemplates
         Lamp(t, "light", new Vector3(0, 0, -0.4f), Rgb(255, 160, 70), 6f, 1.8f);
         BoxCol(t, Vector3.Zero, new Vector3(0.14f, 0.14f, 0.6f), trigger: false);
         t.AddComponent(new NetworkTransform { Enabled = false });
+        Explosive(w, t);
     });
 
     /// <summary>
@@ -214,6 +217,7 @@ public static partial class MazeTemplates
         Lamp(t, "light", Vector3.Zero, Rgb(255, 140, 50), 6f, 2f);
         BoxCol(t, Vector3.Zero, new Vector3(0.4f, 0.4f, 0.4f), trigger: true);
         t.AddComponent<EffectLifetime>();
+        t.AddComponent(new Grimhold.Game.Combat.Explosives.fire_danger { Enabled = false });
     });
 
     /// <summary>Sparks and a chip of stone where a ray hits scenery.</summary>
