@@ -39,6 +39,8 @@ public sealed class Explos_objects : Component, IExplosive, IProjectile
     /// <summary>A client's copy of a projectile: it follows the host and decides nothing.</summary>
     [NonCloned] private bool _disarmed;
     [NonCloned] private bool _shown;
+    /// <summary>The frame a blast reached it: an explosive set off by another goes off in the next frame.</summary>
+    [NonCloned] private long _blastFrame = -1;
     [NonCloned] private readonly List<Collider> _near = new();
     [NonCloned] private readonly HashSet<GameObject> _done = new();
 
@@ -113,7 +115,7 @@ public sealed class Explos_objects : Component, IExplosive, IProjectile
 
     protected override void Update()
     {
-        if (vipolnen || _disarmed || zdorvrag > 0) return;
+        if (vipolnen || _disarmed || zdorvrag > 0 || _blastFrame == World.Time.FrameCount) return;
         if (_armed) detonation_grena();
         else detonation();
     }
@@ -197,6 +199,7 @@ public sealed class Explos_objects : Component, IExplosive, IProjectile
     {
         var other = o.GetComponent<Explos_objects>();
         if (other == null || other == this || other._armed || other.vipolnen) return;
+        other._blastFrame = World.Time.FrameCount;
         if (other.TakeHit(damag))
         {
             if (via != null && o.GetComponent<NetworkIdentity>() is { NetId: not 0 }) CombatSender.BarrelGoesOff(via, o);
