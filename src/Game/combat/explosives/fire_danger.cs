@@ -62,7 +62,7 @@ public sealed class fire_danger : Component, IFlyingFire
         Transform.LocalScale *= Grow;
         var particles = GetComponentInChildren<ParticleSystem>(includeInactive: true);
         GameObject? stuckTo = null;
-        var owner = o.Tag == Explos_objects.PartTag ? o.GetComponent<partofbod>()?.telo : null;
+        var owner = o.Tag == Explos_objects.PartTag ? Explos_objects.PartOwner(o) : null;
         if (owner != null)
         {
             stuckTo = owner;
@@ -79,9 +79,22 @@ public sealed class fire_danger : Component, IFlyingFire
             particles.Duration = time_of_burn;
         }
         var box = GetComponent<BoxCollider>();
-        if (box != null) box.IsTrigger = true;
+        if (box != null)
+        {
+            // the flames rise: the burning volume reaches up twice the ball's height, so a fire on the floor
+            // burns whoever stands in it, not only their feet
+            box.IsTrigger = true;
+            box.Center += new Vector3(0, box.Size.Y / 2f, 0);
+            box.Size = new Vector3(box.Size.X, box.Size.Y * 2f, box.Size.Z);
+        }
+        // it stops where it hit; a kinematic body is kept so that the fire still meets what stands in it
         var body = GetComponent<Rigidbody>();
-        if (body != null) World.Destroy(body);
+        if (body != null)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.IsKinematic = true;
+        }
         particles?.Play();
         var via = CombatSender.Through(World, plaplapla);
         if (via != null) CombatSender.SpawnFire(via, Transform.Position, time_of_burn, stuckTo);
