@@ -35,6 +35,7 @@ public class FireAndSpitTableTests
     [InlineData("fire stuck to a monster")]
     [InlineData("player in a ground fire")]
     [InlineData("networked fire ends after its burn time")]
+    [InlineData("fire whose creature is gone stays put")]
     public void Fire(string @case)
     {
         var (m, sent) = ExplosivesFixture.Start(2);
@@ -90,6 +91,21 @@ public class FireAndSpitTableTests
                 m.Run(2.5f);
                 Assert.True(before - health.zdorvrag is 40 or 60, $"lost {before - health.zdorvrag}, fire at {ball.Transform.Position}, victim at {at}");
                 Assert.Equal(0, (before - health.zdorvrag) % fire_danger.Damage);
+                break;
+            }
+            case "fire whose creature is gone stays put":
+            {
+                var beast = Spawn(m, BeastName, BeastAt);
+                var ball = Ball(c, new Vector3(0, 1.45f, 9.2f), new Vector3(0, 0, 6f));
+                var fire = ball.GetComponent<fire_danger>()!;
+                Assert.True(m.RunUntil(() => !fire.onlyonehit, 1f), "the ball hits the head");
+                m.Run(0.3f);
+                var at = ball.Transform.Position;
+                c.Destroy(beast[c]);
+                m.Run(0.5f);
+                Assert.True(ball.IsAlive);
+                Assert.Equal(at, ball.Transform.Position);
+                Assert.Empty(c.Log.Errors);
                 break;
             }
             case "networked fire ends after its burn time":

@@ -96,6 +96,8 @@ public sealed class fire_danger : Component, IFlyingFire
             body.IsKinematic = true;
         }
         particles?.Play();
+        // the ball itself is gone into its flames
+        foreach (var r in GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
         var via = CombatSender.Through(World, plaplapla);
         if (via != null) CombatSender.SpawnFire(via, Transform.Position, time_of_burn, stuckTo);
     }
