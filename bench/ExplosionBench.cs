@@ -21,7 +21,7 @@ namespace Grimhold.Bench;
 public sealed class ExplosionBench : IRunBench
 {
     public string Name => "barrel-chain";
-    public string Description => "all 25 maze barrels at once: worst frame and host step against a quiet second, overlap queries";
+    public string Description => "all 25 maze barrels at once: worst frame and host step against a quiet second, overlap queries [--no-effects]";
 
     private static void Setup(World w, NetworkManager manager)
     {
@@ -40,6 +40,7 @@ public sealed class ExplosionBench : IRunBench
 
     public int Run(string[] args)
     {
+        bool plain = args.Contains("--no-effects");
         using var m = SimulatedMatch.Start(2, Setup, new MatchOptions { OnlineScene = MazeLevel.SceneName, OfflineScene = "menu" });
         foreach (var w in m.All) m.ManagerOf(w).AddPlayer();
         m.RunUntil(() => m.All.All(w => w.FindObjectsOfType<vesk_controlll_network>().Count == 3), 10f);
@@ -82,13 +83,16 @@ public sealed class ExplosionBench : IRunBench
         via.CallRpc_destrui_bochka(barrels[0]);
         m.Run(6f);
         barrels = barrels.Skip(1).Where(b => b.IsAlive && !b.GetComponent<Explos_objects>()!.vipolnen).ToList();
+        if (plain)
+            foreach (var w in m.All)
+                foreach (var e in w.FindObjectsOfType<Explos_objects>()) { e.vzriv_effect = null; e.ogoni = null; e.krovi = null; }
         var quiet = Second();
         foreach (var b in barrels) via.CallRpc_destrui_bochka(b);
         var blast = Second();
         m.Run(1f);
         int queries = m.All.Sum(w => w.FindObjectsOfType<Explos_objects>(includeInactive: true).Sum(e => e.Queries));
         int gone = m.All.Min(w => Barrels(w).Count(b => b.GetComponent<Explos_objects>()!.vipolnen));
-        Console.WriteLine($"after a warm-up barrel, {barrels.Count} barrels set off in one frame");
+        Console.WriteLine($"after a warm-up barrel, {barrels.Count} barrels set off in one frame{(plain ? " (no blast, fire or blood effects)" : "")}");
 
         static double Median(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
         double quietHost = Median(quiet.hostMs), quietFrame = Median(quiet.frameMs);

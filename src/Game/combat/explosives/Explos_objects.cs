@@ -199,6 +199,8 @@ public sealed class Explos_objects : Component, IExplosive, IProjectile
     {
         var other = o.GetComponent<Explos_objects>();
         if (other == null || other == this || other._armed || other.vipolnen) return;
+        // a grenade in someone's hands is a weapon, not a thing lying in the world
+        if (o.Transform.Parent != null) return;
         other._blastFrame = World.Time.FrameCount;
         if (other.TakeHit(damag))
         {
