@@ -21,7 +21,7 @@ public sealed class FIREbols : Component
         if (!IsAlive || !CombatSender.Decides(World)) return;
         var o = other.GameObject;
         if (shooter != null && Blasts.Within(o, shooter)) return;
-        if (shooter == null && Shooters.Contains(o.Transform.Root.Name)) return;
+        if (shooter == null && OfAShooterKind(o)) return;
         var from = shooter != null && shooter.IsAlive ? shooter : null;
         if (o.Tag == vesk_controlll_network.MonsterBodyTag)
         {
@@ -36,5 +36,13 @@ public sealed class FIREbols : Component
             World.Destroy(GameObject);
         }
         else if (!other.IsTrigger && !Shooters.Contains(o.Name)) World.Destroy(GameObject);
+    }
+
+    /// <summary>Spit of unknown origin passes through every creature of the kinds that spit (monsters hang under "spawn").</summary>
+    private static bool OfAShooterKind(GameObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (Shooters.Contains(t.Name)) return true;
+        return false;
     }
 }
