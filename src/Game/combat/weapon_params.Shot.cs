@@ -351,9 +351,8 @@ public sealed partial class weapon_params
     {
         var src = Source;
         if (src != null && src.IsPlaying) return;
+        // the blade finds its contacts by itself: the axe stays kinematic in the hand
         foreach (var blade in GameObject.GetComponents<IAxeBlade>()) blade.Swing(true);
-        var body = GetComponent<Rigidbody>();
-        if (body != null) body.IsKinematic = false;
         CancelInvoke(nameof(otklaxe));
         Invoke(nameof(otklaxe), SwingTime);
         if (src != null)
@@ -372,8 +371,6 @@ public sealed partial class weapon_params
     public void otklaxe()
     {
         foreach (var blade in GameObject.GetComponents<IAxeBlade>()) blade.Swing(false);
-        var body = GetComponent<Rigidbody>();
-        if (body != null) body.IsKinematic = true;
     }
 
     // ---------------- rays ----------------

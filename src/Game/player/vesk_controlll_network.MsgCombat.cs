@@ -26,6 +26,8 @@ public sealed partial class vesk_controlll_network
     public const int KillDamage = 6000;
     /// <summary>Largest push and burn time a client may ask for; more is cut down to these.</summary>
     public const int MaxClientPush = 50, MaxClientBurn = 30;
+    /// <summary>Seconds a networked fire stays after its burn time, for its last flames to fade.</summary>
+    public const float FireEndsAfter = 0.5f;
 
     /// <summary>A creature's body: the first child of the root's first child (the root itself has no body).</summary>
     public static GameObject? BodyOf(GameObject? root)
@@ -326,6 +328,8 @@ public sealed partial class vesk_controlll_network
         if (template == null) return;
         var fire = World.Instantiate(template, pos_of_spawn, Quaternion.Identity);
         World.Network.Spawn(fire);
+        // the host ends every networked fire after its burn time, so late joiners never get old fires
+        World.Destroy(fire, time_of_burn + FireEndsAfter);
         CallRpc_guys_he_fire_fly(fire, time_of_burn, dlia_priviazki);
     }
 

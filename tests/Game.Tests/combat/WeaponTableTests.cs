@@ -210,7 +210,7 @@ public class WeaponTableTests
                 wp.shoooot_weapon();
                 wp.kurok_off();
                 double t0 = c.Time.Time;
-                Assert.False(body.IsKinematic);
+                Assert.True(body.IsKinematic); // the blade finds its contacts by query: physics never carries the axe off
                 Assert.True(wp.GetComponent<Animation>()!.IsPlaying(wp.rand == 0 ? "axe" : "axe2"));
                 m.Run(0.1f);
                 var swing = Assert.Single(sent);

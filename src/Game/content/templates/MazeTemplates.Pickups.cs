@@ -53,6 +53,7 @@ public static partial class MazeTemplates
             Cyl(new Vector3(0, f + 1.31f, 0), 0.8f, 0.02f, Rgb(120, 28, 22)),
             Cyl(new Vector3(0.2f, f + 1.33f, 0.15f), 0.14f, 0.05f, Iron));
         BoxCol(t, new Vector3(0, f + 0.65f, 0), new Vector3(0.86f, 1.3f, 0.86f), trigger: false);
+        Explosive(w, t);
     });
 
     /// <summary>Sharpened stakes lurking in a pit, tips just above the floor; they spring up 0.9 when triggered.</summary>

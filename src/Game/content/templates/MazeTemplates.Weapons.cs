@@ -137,6 +137,7 @@ public static partial class MazeTemplates
             Box(new Vector3(0, 0.16f, 0.5f), new Vector3(0.025f, 0.06f, 0.2f), Rgb(200, 200, 206)),
             Box(new Vector3(0, -0.05f, 0.5f), new Vector3(0.05f, 0.06f, 0.08f), Iron));
         if (t.GetComponent<Rigidbody>() == null) t.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+        if (t.GetComponent<Grimhold.Game.Combat.Explosives.AXE>() == null) t.AddComponent<Grimhold.Game.Combat.Explosives.AXE>();
         return t;
     }
 
@@ -164,6 +165,7 @@ public static partial class MazeTemplates
         BoxCol(t, Vector3.Zero, GrenadePickupSize, trigger: true);
         t.AddComponent(new NetworkTransform { Enabled = false });
         Arm(t, StatsOf(WeaponKinds.Grenade));
+        Explosive(w, t);
     });
 
     /// <summary>The pick-up volumes of a grenade and a rocket lying in the world (a little larger than the models).</summary>
@@ -198,8 +200,8 @@ public static partial class MazeTemplates
         Lamp(t, "light", new Vector3(0, 0, -0.4f), Rgb(255, 160, 70), 6f, 1.8f);
         BoxCol(t, Vector3.Zero, RocketPickupSize, trigger: true);
         t.AddComponent(new NetworkTransform { Enabled = false });
-        // the sound of being picked up
-        t.AddComponent<AudioSource>();
+        // its sound source also plays the pick-up
+        Explosive(w, t);
     });
 
     /// <summary>
@@ -227,6 +229,7 @@ public static partial class MazeTemplates
         Lamp(t, "light", Vector3.Zero, Rgb(255, 140, 50), 6f, 2f);
         BoxCol(t, Vector3.Zero, new Vector3(0.4f, 0.4f, 0.4f), trigger: true);
         t.AddComponent<EffectLifetime>();
+        t.AddComponent(new Grimhold.Game.Combat.Explosives.fire_danger { Enabled = false });
     });
 
     /// <summary>Sparks and a chip of stone where a ray hits scenery.</summary>
