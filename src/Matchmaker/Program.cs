@@ -8,14 +8,27 @@ if (options == null)
     Console.Error.WriteLine(MatchmakerOptions.Usage);
     return 2;
 }
-MatchmakerHost host;
-try { host = MatchmakerHost.Start(options); }
+IDisposable host;
+try
+{
+    if (options.RelayOnly)
+    {
+        var relay = RelayNode.Start(options);
+        Console.WriteLine(relay.StartLine);
+        host = relay;
+    }
+    else
+    {
+        var matchmaker = MatchmakerHost.Start(options);
+        Console.WriteLine(matchmaker.StartLine);
+        host = matchmaker;
+    }
+}
 catch (Exception e) when (e is SocketException or IOException or ArgumentException || e.InnerException is SocketException)
 {
-    Console.Error.WriteLine($"matchmaker could not start: {e.Message}");
+    Console.Error.WriteLine($"{(options.RelayOnly ? "relay" : "matchmaker")} could not start: {e.Message}");
     return 1;
 }
-Console.WriteLine(host.StartLine);
 Console.Out.Flush();
 using var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
