@@ -21,6 +21,7 @@ public sealed record MatchTicket(string networkId, uint nodeId, string token, st
 public sealed record MatchEntry(string name, string networkId, int currentSize, int maxSize);
 public sealed record MatchPage(int page, int size, IReadOnlyList<MatchEntry> matches);
 public sealed record Done(bool ok);
+public sealed record MatchStatus(string name, string networkId, int maxSize, string relay);
 
 /// <summary>
 /// The matchmaker's rules over the store: checks every request, hands out ids and tokens, ends silent matches.
@@ -148,6 +149,15 @@ public sealed class MatchService
             JoinOutcome.Full => Outcome<MatchTicket>.Fail(409, "the match is full"),
             _ => Outcome<MatchTicket>.Fail(404, "no such match"),
         };
+    }
+
+    /// <summary>The match as a list entry with the relay carrying it, or 404 once it has ended.</summary>
+    public Outcome<MatchStatus> Status(string id)
+    {
+        Sweep();
+        var match = _store.Get(id);
+        if (match == null) return Outcome<MatchStatus>.Fail(404, "no such match (it has ended)");
+        return Outcome<MatchStatus>.Ok(new MatchStatus(match.Name, id, match.MaxSize, match.Relay.Length > 0 ? match.Relay : _relayEndpoint()));
     }
 
     public Outcome<Done> Destroy(string id, TokenRequest r)

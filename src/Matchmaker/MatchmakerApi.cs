@@ -32,6 +32,9 @@ internal static class MatchmakerApi
             return Answer(service.List(page, size, name));
         });
 
+        // one match by id, listed or private: a host asks it to learn that its match was ended (its relay died, say)
+        app.MapGet("/matches/{id}", (string id) => Answer(service.Status(id)));
+
         app.MapPost("/matches/{id}/join", async (string id, HttpContext c) =>
         {
             var (body, error) = await ReadBody<JoinRequest>(c, allowEmpty: true);

@@ -153,6 +153,13 @@ public sealed class FleetTests : IDisposable
             await Task.Delay(100);
         }
         Assert.Null(mm.Host.Store.FindNode(client.nodeId));
+        // the host that asks after its match hears that it has ended
+        (status, json) = await mm.Send(HttpMethod.Get, $"/matches/{dm.networkId}");
+        Assert.Equal(404, status);
+        Assert.Contains("ended", json.GetProperty("error").GetString());
+        (status, json) = await mm.Send(HttpMethod.Get, $"/matches/{sm.networkId}");
+        Assert.Equal(200, status);
+        Assert.Equal(survivor.Address, json.GetProperty("relay").GetString());
         Assert.Contains((await mm.List()).matches, m => m.networkId == sm.networkId);
         (status, _) = await mm.Send(HttpMethod.Post, $"/matches/{dm.networkId}/join", "{}");
         Assert.Equal(404, status);
