@@ -231,6 +231,9 @@ return 1";
     {
         long ms = Ms(now);
         if (_touched.TryGetValue(matchId, out long last) && ms - last < 1000) return;
+        // a relay process never removes matches itself: forget the renewals of matches not heard for a while
+        if (_touched.Count > 50_000)
+            foreach (var (id, t) in _touched) if (ms - t > 10_000) _touched.TryRemove(id, out _);
         _touched[matchId] = ms;
         if (Run(TouchScript, _p, matchId, S(ms), S(_ttlMs)) == 0) _touched.TryRemove(matchId, out _);
     }
