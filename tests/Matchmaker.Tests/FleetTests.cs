@@ -209,6 +209,25 @@ public sealed class OperationsTests
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), $"took {watch.Elapsed}");
     }
 
+    [SkippableFact]
+    public async Task A_terminate_signal_stops_the_matchmaker_cleanly()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "SIGTERM is a POSIX signal");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(MatchmakerHost).Assembly.Location, "--urls", "http://127.0.0.1:0", "--relay", "127.0.0.1:0" })
+            info.ArgumentList.Add(a);
+        info.Environment["GRIMHOLD_LOOPBACK_ONLY"] = "1";
+        using var p = Process.Start(info)!;
+        string? line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.StartsWith("matchmaker http=", line);
+        using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })!)
+            await kill.WaitForExitAsync();
+        using var cts = new CancellationTokenSource(10_000);
+        try { await p.WaitForExitAsync(cts.Token); }
+        catch (OperationCanceledException) { p.Kill(true); Assert.Fail("the matchmaker was still running 10 s after SIGTERM"); }
+        Assert.Equal(0, p.ExitCode);
+    }
+
     [Fact]
     public async Task Metrics_are_served_in_the_text_exposition_format()
     {
