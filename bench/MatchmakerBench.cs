@@ -25,6 +25,15 @@ public sealed class MatchmakerBench : IRunBench
     public int Run(string[] args)
     {
         Environment.SetEnvironmentVariable(LoopbackGuard.Variable, "1");
+        // --store redis://HOST:PORT: the request rates of one matchmaker in memory, one on Redis and two sharing it
+        int store = Array.IndexOf(args, "--store");
+        if (store >= 0 && store + 1 < args.Length)
+        {
+            Requests().GetAwaiter().GetResult();
+            Requests(args[store + 1], 1).GetAwaiter().GetResult();
+            Requests(args[store + 1], 2).GetAwaiter().GetResult();
+            return 0;
+        }
         Memory();
         Requests().GetAwaiter().GetResult();
         Relay(1);
@@ -43,46 +52,55 @@ public sealed class MatchmakerBench : IRunBench
         GC.KeepAlive(service);
     }
 
-    private static async Task Requests()
+    private static async Task Requests(string? storeUrl = null, int count = 1)
     {
-        using var host = MatchmakerHost.Start(new MatchmakerOptions
+        // every matchmaker of the run shares one fresh key prefix on the server
+        string? shared = storeUrl == null ? null : storeUrl.TrimEnd('/') + "/bench" + Guid.NewGuid().ToString("N");
+        var hosts = Enumerable.Range(0, count).Select(_ => MatchmakerHost.Start(new MatchmakerOptions
         {
             Http = new IPEndPoint(IPAddress.Loopback, 0),
             Relay = new IPEndPoint(IPAddress.Loopback, 0),
             MaxMatches = 1_000_000,
-        });
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Concurrency }) { BaseAddress = new Uri(host.BaseUrl) };
-        for (int i = 0; i < 40; i++) await http.PostAsJsonAsync("/matches", new { name = $"listed{i}", size = 4 });
+            StoreUrl = shared,
+        })).ToList();
+        var clients = hosts.Select(h => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Concurrency }) { BaseAddress = new Uri(h.BaseUrl) }).ToList();
+        long turn = 0;
+        // the clients take the matchmakers in turn
+        HttpClient H() => clients[(int)(Interlocked.Increment(ref turn) % clients.Count)];
+        string label = storeUrl == null ? "one matchmaker, memory" : $"{count} matchmaker(s) sharing Redis";
+        for (int i = 0; i < 40; i++) await H().PostAsJsonAsync("/matches", new { name = $"listed{i}", size = 4 });
 
-        double list = await Rate(async () => (await http.GetAsync("/matches?page=1&size=20")).EnsureSuccessStatusCode());
+        double list = await Rate(async () => (await H().GetAsync("/matches?page=1&size=20")).EnsureSuccessStatusCode());
         double create = await Rate(async () =>
         {
-            var r = await http.PostAsJsonAsync("/matches", new { name = "2levvv", size = 4 });
+            var r = await H().PostAsJsonAsync("/matches", new { name = "2levvv", size = 4 });
             var t = (await r.Content.ReadFromJsonAsync<JsonElement>());
             using var del = new HttpRequestMessage(HttpMethod.Delete, "/matches/" + t.GetProperty("networkId").GetString())
             { Content = JsonContent.Create(new { token = t.GetProperty("token").GetString() }) };
-            (await http.SendAsync(del)).EnsureSuccessStatusCode();
+            (await H().SendAsync(del)).EnsureSuccessStatusCode();
         });
         // joins fill 8-player matches; a new match is made whenever the current one is full
         string current = "";
         var gate = new SemaphoreSlim(1);
         async Task<string> NewMatch()
         {
-            var r = await http.PostAsJsonAsync("/matches", new { name = "join", size = 8 });
+            var r = await H().PostAsJsonAsync("/matches", new { name = "join", size = 8 });
             return (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("networkId").GetString()!;
         }
         current = await NewMatch();
         double join = await Rate(async () =>
         {
             string id = Volatile.Read(ref current);
-            var r = await http.PostAsync($"/matches/{id}/join", JsonContent.Create(new { password = "" }));
+            var r = await H().PostAsync($"/matches/{id}/join", JsonContent.Create(new { password = "" }));
             if (r.StatusCode == HttpStatusCode.Conflict)
             {
                 await gate.WaitAsync();
                 try { if (current == id) current = await NewMatch(); } finally { gate.Release(); }
             }
         });
-        Console.WriteLine($"requests: list {list:F0}/s, create+destroy {create:F0} pairs/s ({2 * create:F0} requests/s), join {join:F0}/s " +
+        foreach (var c in clients) c.Dispose();
+        foreach (var h in hosts) h.Dispose();
+        Console.WriteLine($"requests ({label}): list {list:F0}/s, create+destroy {create:F0} pairs/s ({2 * create:F0} requests/s), join {join:F0}/s " +
                           $"({Concurrency} concurrent, {Phase.TotalSeconds:F0} s each, loopback)");
         Console.WriteLine($"ratios: create+destroy pair / list = {create / list:F2}, join / list = {join / list:F2}");
     }

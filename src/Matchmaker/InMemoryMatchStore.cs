@@ -1,7 +1,7 @@
 namespace Grimhold.Matchmaker;
 
 /// <summary>The registry in this process's memory, behind one lock (operations are short and never block).</summary>
-public sealed class InMemoryMatchStore : IMatchStore
+public sealed class InMemoryMatchStore : IMatchStore, IRelayDirectory
 {
     private sealed class Entry
     {
@@ -20,17 +20,20 @@ public sealed class InMemoryMatchStore : IMatchStore
 
     public int Count { get { lock (_gate) return _matches.Count; } }
 
-    public bool TryCreate(MatchRecord match, NodeRecord host, int cap, DateTimeOffset now)
+    public CreateOutcome TryCreate(MatchRecord match, NodeRecord host, int cap, int perSource, DateTimeOffset now)
     {
         lock (_gate)
         {
-            if (_matches.Count >= cap || _matches.ContainsKey(match.Id) || _nodes.ContainsKey(host.NodeId)) return false;
+            if (_matches.Count >= cap) return CreateOutcome.Full;
+            if (perSource > 0 && match.Source.Length > 0 && _matches.Values.Count(e => e.Match.Source == match.Source) >= perSource)
+                return CreateOutcome.SourceFull;
+            if (_matches.ContainsKey(match.Id) || _nodes.ContainsKey(host.NodeId)) return CreateOutcome.Taken;
             var e = new Entry { Match = match, HostSeen = now, Order = _next++ };
             e.Nodes.Add(host);
             _matches.Add(match.Id, e);
             _ordered.Add(e.Order, e);
             _nodes.Add(host.NodeId, host);
-            return true;
+            return CreateOutcome.Created;
         }
     }
 
@@ -120,5 +123,28 @@ public sealed class InMemoryMatchStore : IMatchStore
     public bool NodeIdFree(uint nodeId)
     {
         lock (_gate) return !_nodes.ContainsKey(nodeId);
+    }
+
+    public IReadOnlyList<string> MatchesOnRelay(string relay)
+    {
+        lock (_gate) return _matches.Values.Where(e => e.Match.Relay == relay).Select(e => e.Match.Id).ToList();
+    }
+
+    private readonly Dictionary<string, RelayInfo> _relays = new(StringComparer.Ordinal);
+
+    public void Heartbeat(RelayInfo info)
+    {
+        lock (_gate) _relays[info.Address] = info;
+    }
+
+    public IReadOnlyList<(RelayInfo Info, long Placed)> Relays()
+    {
+        lock (_gate)
+            return _relays.Values.Select(r => (r, (long)_matches.Values.Count(e => e.Match.Relay == r.Address))).ToList();
+    }
+
+    public bool RemoveRelay(string address)
+    {
+        lock (_gate) return _relays.Remove(address);
     }
 }

@@ -21,6 +21,7 @@ public sealed record MatchTicket(string networkId, uint nodeId, string token, st
 public sealed record MatchEntry(string name, string networkId, int currentSize, int maxSize);
 public sealed record MatchPage(int page, int size, IReadOnlyList<MatchEntry> matches);
 public sealed record Done(bool ok);
+public sealed record MatchStatus(string name, string networkId, int maxSize, string relay);
 
 /// <summary>
 /// The matchmaker's rules over the store: checks every request, hands out ids and tokens, ends silent matches.
@@ -36,11 +37,50 @@ public sealed class MatchService
     private readonly MatchmakerOptions _options;
     private readonly Func<string> _relayEndpoint;
 
-    public MatchService(IMatchStore store, MatchmakerOptions options, Func<string> relayEndpoint)
+    // with a shared store, new matches go to the least-loaded live relay of the fleet
+    private readonly IRelayDirectory? _fleet;
+    private readonly Action<string>? _log;
+
+    public MatchService(IMatchStore store, MatchmakerOptions options, Func<string> relayEndpoint, IRelayDirectory? fleet = null)
     {
         _store = store;
         _options = options;
         _relayEndpoint = relayEndpoint;
+        _fleet = fleet;
+        _log = options.Log;
+    }
+
+    /// <summary>The relays whose heartbeat is recent enough, least loaded first.</summary>
+    public IReadOnlyList<(RelayInfo Info, long Placed)> LiveRelays()
+    {
+        if (_fleet == null) return Array.Empty<(RelayInfo, long)>();
+        var cutoff = Now - _options.RelayTimeout;
+        return _fleet.Relays().Where(r => r.Info.Seen >= cutoff)
+            .OrderBy(r => r.Placed).ThenBy(r => r.Info.BytesPerSecond).ThenBy(r => r.Info.Address, StringComparer.Ordinal).ToList();
+    }
+
+    private string? PlaceRelay()
+    {
+        if (_fleet == null) return _relayEndpoint();
+        var live = LiveRelays();
+        return live.Count == 0 ? null : live[0].Info.Address;
+    }
+
+    /// <summary>Drops relays whose heartbeat stopped and ends the matches they carried; returns the relays dropped.</summary>
+    public IReadOnlyList<string> SweepRelays()
+    {
+        if (_fleet == null) return Array.Empty<string>();
+        var cutoff = Now - _options.RelayTimeout;
+        var dropped = new List<string>();
+        foreach (var (info, _) in _fleet.Relays())
+        {
+            if (info.Seen >= cutoff || !_fleet.RemoveRelay(info.Address)) continue;
+            dropped.Add(info.Address);
+            int ended = 0;
+            foreach (var id in _store.MatchesOnRelay(info.Address)) if (_store.Remove(id)) ended++;
+            _log?.Invoke($"matchmaker: relay {info.Address} silent since {info.Seen:HH:mm:ss}; dropped, {ended} matches ended");
+        }
+        return dropped;
     }
 
     public IMatchStore Store => _store;
@@ -54,22 +94,31 @@ public sealed class MatchService
         return null;
     }
 
-    public Outcome<MatchTicket> Create(CreateRequest r)
+    public Outcome<MatchTicket> Create(CreateRequest r, string source = "")
     {
         if (CheckName(r.name) is { } bad) return Outcome<MatchTicket>.Fail(400, bad);
         if (r.size is < MinSize or > MaxSize) return Outcome<MatchTicket>.Fail(400, $"size must be {MinSize}..{MaxSize}");
         if (r.password is { Length: > 64 }) return Outcome<MatchTicket>.Fail(400, "password is longer than 64 characters");
         Sweep();
+        string? relay = PlaceRelay();
+        if (relay == null) return Outcome<MatchTicket>.Fail(503, "no relay is live");
         for (int attempt = 0; attempt < 8; attempt++)
         {
             string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
             uint nodeId = NewNodeId();
             ulong token = NewToken();
-            var match = new MatchRecord(id, r.name!, r.size, r.advertised, HashPassword(r.password), nodeId, Now);
+            var match = new MatchRecord(id, r.name!, r.size, r.advertised, HashPassword(r.password), nodeId, Now,
+                _fleet == null ? "" : relay, source);
             var host = new NodeRecord(nodeId, id, token, IsHost: true);
-            if (_store.TryCreate(match, host, _options.MaxMatches, Now))
-                return Outcome<MatchTicket>.Ok(new MatchTicket(id, nodeId, RelayTrailer.FormatToken(token), _relayEndpoint()));
-            if (_store.Count >= _options.MaxMatches) return Outcome<MatchTicket>.Fail(503, $"the matchmaker holds its maximum of {_options.MaxMatches} matches");
+            switch (_store.TryCreate(match, host, _options.MaxMatches, _options.MaxMatchesPerAddress, Now))
+            {
+                case CreateOutcome.Created:
+                    return Outcome<MatchTicket>.Ok(new MatchTicket(id, nodeId, RelayTrailer.FormatToken(token), relay));
+                case CreateOutcome.Full:
+                    return Outcome<MatchTicket>.Fail(503, $"the matchmaker holds its maximum of {_options.MaxMatches} matches");
+                case CreateOutcome.SourceFull:
+                    return Outcome<MatchTicket>.Fail(429, $"this address already holds its maximum of {_options.MaxMatchesPerAddress} matches");
+            }
         }
         return Outcome<MatchTicket>.Fail(503, "no free match id");
     }
@@ -95,10 +144,20 @@ public sealed class MatchService
         var node = new NodeRecord(NewNodeId(), id, NewToken(), IsHost: false);
         return _store.TryJoin(id, node) switch
         {
-            JoinOutcome.Joined => Outcome<MatchTicket>.Ok(new MatchTicket(id, node.NodeId, RelayTrailer.FormatToken(node.Token), _relayEndpoint())),
+            JoinOutcome.Joined => Outcome<MatchTicket>.Ok(new MatchTicket(id, node.NodeId, RelayTrailer.FormatToken(node.Token),
+                match.Relay.Length > 0 ? match.Relay : _relayEndpoint())),
             JoinOutcome.Full => Outcome<MatchTicket>.Fail(409, "the match is full"),
             _ => Outcome<MatchTicket>.Fail(404, "no such match"),
         };
+    }
+
+    /// <summary>The match as a list entry with the relay carrying it, or 404 once it has ended.</summary>
+    public Outcome<MatchStatus> Status(string id)
+    {
+        Sweep();
+        var match = _store.Get(id);
+        if (match == null) return Outcome<MatchStatus>.Fail(404, "no such match (it has ended)");
+        return Outcome<MatchStatus>.Ok(new MatchStatus(match.Name, id, match.MaxSize, match.Relay.Length > 0 ? match.Relay : _relayEndpoint()));
     }
 
     public Outcome<Done> Destroy(string id, TokenRequest r)

@@ -15,12 +15,12 @@ internal static class MatchmakerApi
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Skip,
     };
 
-    public static void Map(WebApplication app, MatchService service, UdpRelay relay)
+    public static void Map(WebApplication app, MatchService service, UdpRelay? relay, Metrics metrics, string storeName)
     {
         app.MapPost("/matches", async (HttpContext c) =>
         {
             var (body, error) = await ReadBody<CreateRequest>(c, allowEmpty: false);
-            return error ?? Answer(service.Create(body!));
+            return error ?? Answer(service.Create(body!, c.Connection.RemoteIpAddress?.ToString() ?? ""));
         });
 
         app.MapGet("/matches", (HttpContext c) =>
@@ -31,6 +31,9 @@ internal static class MatchmakerApi
             string name = q["name"].ToString();
             return Answer(service.List(page, size, name));
         });
+
+        // one match by id, listed or private: a host asks it to learn that its match was ended (its relay died, say)
+        app.MapGet("/matches/{id}", (string id) => Answer(service.Status(id)));
 
         app.MapPost("/matches/{id}/join", async (string id, HttpContext c) =>
         {
@@ -58,15 +61,19 @@ internal static class MatchmakerApi
         app.MapGet("/health", () => Results.Json(new
         {
             status = "ok",
+            store = storeName,
             matches = service.Store.Count,
-            relay = MatchService.Endpoint(relay.LocalEndPoint),
-            relayBytesIn = relay.BytesIn,
-            relayBytesOut = relay.BytesOut,
-            relayForwarded = relay.Forwarded,
-            relayBytesToHosts = relay.BytesToHosts,
-            relayBytesToClients = relay.BytesToClients,
-            relayDropped = relay.Dropped,
+            relaysLive = relay != null && storeName == "memory" ? 1 : service.LiveRelays().Count,
+            relay = relay == null ? "" : MatchService.Endpoint(relay.LocalEndPoint),
+            relayBytesIn = relay?.BytesIn ?? 0,
+            relayBytesOut = relay?.BytesOut ?? 0,
+            relayForwarded = relay?.Forwarded ?? 0,
+            relayBytesToHosts = relay?.BytesToHosts ?? 0,
+            relayBytesToClients = relay?.BytesToClients ?? 0,
+            relayDropped = relay?.Dropped ?? 0,
         }, Json));
+
+        app.MapGet("/metrics", () => Results.Text(metrics.Render(service, relay, storeName), "text/plain; version=0.0.4; charset=utf-8"));
 
         // anything else is a 404 with a JSON error, like the routes' own
         app.MapFallback((HttpContext c) => c.Request.Method is "GET" or "POST" or "DELETE"
@@ -117,5 +124,46 @@ internal static class MatchmakerApi
         {
             return (null, Error(400, "malformed JSON"));
         }
+    }
+}
+
+/// <summary>Request counts by method and status, and the page GET /metrics serves in the text exposition format.</summary>
+public sealed class Metrics
+{
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string method, int status), long> _requests = new();
+
+    public void Count(string method, int status)
+    {
+        // methods outside the routes' own are counted together, so a client cannot grow the table
+        if (method is not ("GET" or "POST" or "DELETE")) method = "OTHER";
+        _requests.AddOrUpdate((method, status), 1, (_, n) => n + 1);
+    }
+
+    public long Requests => _requests.Values.Sum();
+
+    public string Render(MatchService service, UdpRelay? relay, string storeName)
+    {
+        var b = new System.Text.StringBuilder();
+        void Head(string name, string type, string help) => b.Append("# HELP ").Append(name).Append(' ').Append(help).Append('\n')
+            .Append("# TYPE ").Append(name).Append(' ').Append(type).Append('\n');
+        void Line(string name, long value, string labels = "") => b.Append(name).Append(labels).Append(' ')
+            .Append(value.ToString(CultureInfo.InvariantCulture)).Append('\n');
+
+        Head("grimhold_http_requests_total", "counter", "HTTP requests answered by this matchmaker.");
+        foreach (var ((method, status), n) in _requests.OrderBy(k => k.Key.method, StringComparer.Ordinal).ThenBy(k => k.Key.status))
+            Line("grimhold_http_requests_total", n, $"{{method=\"{method}\",status=\"{status.ToString(CultureInfo.InvariantCulture)}\"}}");
+        Head("grimhold_matches", "gauge", "Matches in the store.");
+        Line("grimhold_matches", service.Store.Count, $"{{store=\"{(storeName == "memory" ? "memory" : "redis")}\"}}");
+        Head("grimhold_relays_live", "gauge", "Relays whose heartbeat is recent.");
+        Line("grimhold_relays_live", relay != null && storeName == "memory" ? 1 : service.LiveRelays().Count);
+        Head("grimhold_relay_bytes_in_total", "counter", "Bytes this process's relay received.");
+        Line("grimhold_relay_bytes_in_total", relay?.BytesIn ?? 0);
+        Head("grimhold_relay_bytes_out_total", "counter", "Bytes this process's relay handed on.");
+        Line("grimhold_relay_bytes_out_total", relay?.BytesOut ?? 0);
+        Head("grimhold_relay_forwarded_total", "counter", "Datagrams this process's relay handed on.");
+        Line("grimhold_relay_forwarded_total", relay?.Forwarded ?? 0);
+        Head("grimhold_relay_dropped_total", "counter", "Datagrams this process's relay dropped.");
+        Line("grimhold_relay_dropped_total", relay?.Dropped ?? 0);
+        return b.ToString();
     }
 }

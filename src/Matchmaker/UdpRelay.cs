@@ -50,8 +50,60 @@ public sealed class UdpRelay : IDisposable
     public (long fromNode, long toNode) BytesOf(uint nodeId) =>
         _perNode.TryGetValue(nodeId, out var c) ? (Interlocked.Read(ref c[0]), Interlocked.Read(ref c[1])) : (0, 0);
 
+    // with a shared store every lookup is a round trip: nodes (found or not) and match hosts are kept for a second
+    private readonly bool _cache;
+    private readonly ConcurrentDictionary<uint, (NodeRecord? node, long until)> _nodeCache = new();
+    private readonly ConcurrentDictionary<string, (uint host, long until)> _hostCache = new(StringComparer.Ordinal);
+    private const long CacheMs = 1000;
+
+    private NodeRecord? Find(uint nodeId)
+    {
+        if (!_cache) return _store.FindNode(nodeId);
+        long now = Environment.TickCount64;
+        if (_nodeCache.TryGetValue(nodeId, out var c) && c.until > now) return c.node;
+        var n = _store.FindNode(nodeId);
+        if (_nodeCache.Count > 100_000) _nodeCache.Clear();
+        _nodeCache[nodeId] = (n, now + CacheMs);
+        return n;
+    }
+
+    private NodeRecord? HostOf(string matchId)
+    {
+        if (!_cache)
+        {
+            var match = _store.Get(matchId);
+            return match == null ? null : _store.FindNode(match.HostNodeId);
+        }
+        long now = Environment.TickCount64;
+        if (!_hostCache.TryGetValue(matchId, out var c) || c.until <= now)
+        {
+            var match = _store.Get(matchId);
+            if (match == null) return null;
+            if (_hostCache.Count > 100_000) _hostCache.Clear();
+            c = (match.HostNodeId, now + CacheMs);
+            _hostCache[matchId] = c;
+        }
+        return Find(c.host);
+    }
+
+    /// <summary>Matches and peers the relay currently carries (nodes it has heard from that the store still holds).</summary>
+    public (int matches, int peers) Load()
+    {
+        var matches = new HashSet<string>(StringComparer.Ordinal);
+        int peers = 0;
+        foreach (var id in _addresses.Keys)
+        {
+            var n = Find(id);
+            if (n == null) continue;
+            peers++;
+            matches.Add(n.MatchId);
+        }
+        return (matches.Count, peers);
+    }
+
     public UdpRelay(IPEndPoint bind, IMatchStore store, TimeProvider clock, Action<string>? log = null)
     {
+        _cache = store is not InMemoryMatchStore;
         if (_loopbackOnly && !IPAddress.IsLoopback(bind.Address))
             throw new ArgumentException($"relay address {bind.Address} is outside 127.0.0.0/8 and this run is restricted to loopback (GRIMHOLD_LOOPBACK_ONLY=1)");
         _store = store;
@@ -97,7 +149,7 @@ public sealed class UdpRelay : IDisposable
         var data = buffer.AsSpan(0, n);
         if (!RelayTrailer.TryReadToRelay(data, out uint target, out uint sender, out ulong token))
         { Interlocked.Increment(ref _garbage); return; }
-        var node = _store.FindNode(sender);
+        var node = Find(sender);
         if (node == null) { Interlocked.Increment(ref _unregistered); _addresses.TryRemove(sender, out _); return; }
         if (!SameToken(node.Token, token)) { Interlocked.Increment(ref _badToken); Warn($"relay: wrong token for node {sender} from {from}"); return; }
 
@@ -110,13 +162,12 @@ public sealed class UdpRelay : IDisposable
         NodeRecord? to;
         if (node.IsHost)
         {
-            to = target == RelayTrailer.ToHost ? null : _store.FindNode(target);
+            to = target == RelayTrailer.ToHost ? null : Find(target);
             if (to == null || to.MatchId != node.MatchId || to.IsHost) { Interlocked.Increment(ref _noRoute); return; }
         }
         else
         {
-            var match = _store.Get(node.MatchId);
-            to = match == null ? null : _store.FindNode(match.HostNodeId);
+            to = HostOf(node.MatchId);
             if (to == null) { Interlocked.Increment(ref _noRoute); return; }
         }
         if (!_addresses.TryGetValue(to.NodeId, out var address)) { Interlocked.Increment(ref _noRoute); return; }
@@ -154,6 +205,9 @@ public sealed class UdpRelay : IDisposable
     /// <summary>Forgets the addresses of nodes the store no longer holds.</summary>
     public void Prune()
     {
+        long now = Environment.TickCount64;
+        foreach (var (k, v) in _nodeCache) if (v.until <= now) _nodeCache.TryRemove(k, out _);
+        foreach (var (k, v) in _hostCache) if (v.until <= now) _hostCache.TryRemove(k, out _);
         foreach (var id in _addresses.Keys)
             if (_store.FindNode(id) == null) { _addresses.TryRemove(id, out _); _perNode.TryRemove(id, out _); }
     }

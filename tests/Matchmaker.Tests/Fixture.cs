@@ -22,16 +22,18 @@ public sealed class Service : IDisposable
     public readonly MatchmakerHost Host;
     public readonly HttpClient Http;
 
-    public Service(int maxMatches = 20_000)
+    public Service(int maxMatches = 20_000, Action<MatchmakerOptions>? configure = null, bool realClock = false)
     {
-        Host = MatchmakerHost.Start(new MatchmakerOptions
+        var options = new MatchmakerOptions
         {
             Http = new IPEndPoint(IPAddress.Loopback, 0),
             Relay = new IPEndPoint(IPAddress.Loopback, 0),
-            Clock = Clock,
+            Clock = realClock ? TimeProvider.System : Clock,
             MaxMatches = maxMatches,
             SweepInterval = TimeSpan.FromHours(1),
-        });
+        };
+        configure?.Invoke(options);
+        Host = MatchmakerHost.Start(options);
         Http = new HttpClient { BaseAddress = new Uri(Host.BaseUrl), Timeout = TimeSpan.FromSeconds(10) };
     }
 

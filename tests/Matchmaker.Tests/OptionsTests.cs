@@ -14,7 +14,13 @@ public sealed class OptionsTests
     [InlineData(new[] { "--relay", "127.0.0.1" }, "", "", "--relay needs ADDRESS:PORT")]
     [InlineData(new[] { "--relay" }, "", "", "--relay needs a value")]
     [InlineData(new[] { "--max-matches", "0" }, "", "", "positive number")]
-    [InlineData(new[] { "--store", "redis://127.0.0.1:6379" }, "", "", "unknown option --store")]
+    [InlineData(new[] { "--store", "redis://127.0.0.1:6379" }, "127.0.0.1:5080", "127.0.0.1:5081", "")]
+    [InlineData(new[] { "--store", "http://127.0.0.1:6379" }, "", "", "--store needs redis://HOST:PORT")]
+    [InlineData(new[] { "--store", "redis://127.0.0.1" }, "", "", "--store needs redis://HOST:PORT")]
+    [InlineData(new[] { "--relay-only", "--relay", "127.0.0.1:0" }, "", "", "--relay-only needs --store")]
+    [InlineData(new[] { "--no-relay" }, "", "", "--no-relay needs --store")]
+    [InlineData(new[] { "--max-matches-per-address", "x" }, "", "", "needs a number")]
+    [InlineData(new[] { "--bogus", "1" }, "", "", "unknown option --bogus")]
     public void The_command_line_gives_the_addresses_or_a_clear_error(string[] args, string http, string relay, string error)
     {
         var o = MatchmakerOptions.Parse(args, out string e);
