@@ -3,6 +3,7 @@ using Grimhold.Game.Content;
 using Grimhold.Game.Levelgen;
 using Grimhold.Game.Missions;
 using Grimhold.Game.Monsters;
+using Grimhold.Platform.Physics;
 using Grimhold.Platform.Scene;
 using Xunit;
 using static Grimhold.Game.Tests.Missions.WavesModeMatch;
@@ -141,5 +142,41 @@ public class WavesModeTests
         m.Run(12f);
         Assert.Equal(1, mode.wave_number);
         Assert.True(mode.IsInvoking(nameof(mission_defence.failed)));
+    }
+}
+
+/// <summary>What the modes do in a level too crowded for their items, and with the spawner's flashes.</summary>
+public class WavesModeBoundsTests
+{
+    [Fact]
+    public void A_level_with_no_free_spot_skips_the_items_after_10000_draws_and_the_wave_still_begins()
+    {
+        using var m = Start(Level1Scene.Name);
+        var mode = m.Host.Find("spawn")!.GetComponent<mission_waves>()!;
+        Assert.True(m.RunUntil(() => mode.wave_number == 1, 6));
+        var lid = m.Host.CreateObject("lid");
+        lid.Transform.Position = new Vector3(20, 1.9f, 20);
+        lid.AddComponent(new Grimhold.Platform.Physics.BoxCollider { Size = new Vector3(60, 1, 60) });
+        m.Host.Physics.SyncTransforms();
+        var map = Map(m.Host);
+        int items = map.Transform.ChildCount;
+        mode.start_wave();
+        Assert.Equal(items, map.Transform.ChildCount);
+        Assert.Equal(2, mode.wave_number);
+    }
+
+    [Fact]
+    public void Spawn_flashes_remove_themselves_everywhere()
+    {
+        using var m = Start(Level1Scene.Name);
+        var spawner = Spawner(m.Host);
+        var mode = m.Host.Find("spawn")!.GetComponent<mission_waves>()!;
+        Assert.True(m.RunUntil(() => mode.wave_number == 1, 6));
+        mode.CancelInvoke();
+        spawner.max_possible_count = 1000;
+        spawner.timer_spawn = 1f;
+        m.Run(60f);
+        Assert.True(spawner.Transform.ChildCount >= 20, "monsters came: " + spawner.Transform.ChildCount);
+        foreach (var w in m.All) Assert.InRange(Alive(w, "vspishka(Clone)"), 0, 6);
     }
 }
