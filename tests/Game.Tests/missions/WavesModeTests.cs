@@ -180,3 +180,30 @@ public class WavesModeBoundsTests
         foreach (var w in m.All) Assert.InRange(Alive(w, "vspishka(Clone)"), 0, 6);
     }
 }
+
+/// <summary>The defence level's battery as scene data.</summary>
+public class DefenceBatteryTests
+{
+    [Fact]
+    public void The_battery_is_a_networked_creature_with_health_and_its_smoke_stays_quiet_until_it_is_lost()
+    {
+        using var m = Start(Level5Scene.Name);
+        m.Run(1.5f);
+        foreach (var w in m.All)
+        {
+            var b = w.Find(Level5Scene.BatteryName)!;
+            Assert.Equal(povredit.BatteryTag, b.Tag);
+            var body = b.Transform.Children.Single(c => c.GameObject.Name == Level5Scene.BatteryFrameName).Children[0].GameObject;
+            Assert.NotNull(body.GetComponent<povredit>());
+            Assert.False(w.Find("greensmoke")!.GetComponent<Grimhold.Platform.Render.ParticleSystem>()!.IsPlaying);
+            Assert.NotNull(w.Find("verh"));
+            Assert.NotNull(w.Find("niz"));
+            var bar = w.Find(ModeBar.BarName);
+            Assert.True(bar != null && bar.ActiveInHierarchy, "battery bar shown");
+            Assert.Same(b, ModeBar.Indicator(bar!)!.objektt_for_indikate);
+        }
+        var hb = m.Host.Find(Level5Scene.BatteryName)!;
+        Assert.Equal(hb.GetComponent<Grimhold.Platform.Net.NetworkIdentity>()!.NetId,
+            m.Clients[0].Find(Level5Scene.BatteryName)!.GetComponent<Grimhold.Platform.Net.NetworkIdentity>()!.NetId);
+    }
+}

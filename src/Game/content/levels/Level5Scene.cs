@@ -110,18 +110,13 @@ public static class Level5Scene
         // what goes off when it is destroyed: green smoke with its hiss, and the sparks' sounds above and below
         var smoke = world.CreateObject("greensmoke", root.Transform);
         smoke.Transform.Position = BatteryAt + new Vector3(0, 1.5f, 0);
-        var ps = smoke.AddComponent<ParticleSystem>();
-        ps.Loop = true;
-        ps.PlayOnAwake = false;
-        ps.Duration = 6f;
-        ps.EmissionRate = 14;
-        ps.StartLifetime = new FloatRange(2f, 4f);
-        ps.StartSpeed = new FloatRange(0.6f, 1.6f);
-        ps.StartSize = new FloatRange(0.8f, 1.8f);
-        ps.SpreadAngle = 25;
-        ps.StartColor = new Color(0.35f, 0.9f, 0.4f, 0.7f);
-        ps.EndColor = new Color(0.1f, 0.3f, 0.1f, 0f);
-        ps.MaxParticles = 80;
+        // quiet until the battery is lost (set before it is added: an enabled system starts at once)
+        smoke.AddComponent(new ParticleSystem
+        {
+            PlayOnAwake = false, Loop = true, Duration = 6f, EmissionRate = 14,
+            StartLifetime = new FloatRange(2f, 4f), StartSpeed = new FloatRange(0.6f, 1.6f), StartSize = new FloatRange(0.8f, 1.8f),
+            SpreadAngle = 25, StartColor = new Color(0.35f, 0.9f, 0.4f, 0.7f), EndColor = new Color(0.1f, 0.3f, 0.1f, 0f), MaxParticles = 80,
+        });
         smoke.AddComponent(new AudioSource { SpatialBlend = 1f, MaxDistance = 40f });
         foreach (var (name, y) in new[] { ("verh", 2.6f), ("niz", 0.3f) })
         {

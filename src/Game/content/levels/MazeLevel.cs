@@ -128,11 +128,6 @@ public static class MazeLevel
             s.timer_spawn = SpawnInterval;
             s.max_possible_count = MonsterCeiling;
             s.size_of_randomiz = SpawnRange;
-            boss.AddComponent(new Grimhold.Game.Missions.mission_labyrinth
-            {
-                all_bosses = new List<GameObject> { MonsterTemplates.Minotaur(world) },
-                puuuh = MazeTemplates.Flash(world),
-            });
         }
     }
 }
