@@ -61,9 +61,9 @@ public sealed class ModeSoak : IRunBench
                 var target = w.Objects.Where(o => o.IsAlive && o.Transform.Parent == null && o.Tag == "Untagged"
                         && o.GetComponent<NetworkIdentity>() != null && o.GetComponentInChildren<povredit>() is { vipolnen: false })
                     .OrderBy(o => Vector3.Distance(o.Transform.Position, me.Transform.Position)).FirstOrDefault();
-                if (target != null && rnd.Next(2) == 0)
+                if (target != null && Vector3.Distance(target.Transform.Position, me.Transform.Position) < 25f)
                 {
-                    me.CallCmd_get_damag_to_monster(target, me.GameObject, 40, target.Transform.Position, 1);
+                    me.CallCmd_get_damag_to_chast(target, "headik", me.GameObject, 20, target.Transform.Position + new Vector3(0, 1.6f, 0), 1);
                     shots++;
                 }
             }
@@ -87,10 +87,12 @@ public sealed class ModeSoak : IRunBench
             .Select(o => o.GetComponent<NetworkIdentity>()!.NetId).ToList();
         int missing = m.Clients.Sum(c => hostIds.Count(id => c.Network.FindObject(id) == null));
         var errors = m.All.SelectMany(w => w.Log.Errors.Select(e => w.Log.Prefix + ": " + e)).ToList();
+        int refused = m.All.Sum(w => w.Log.Lines.Count(l => l.Text.Contains("refused")));
         int monsters = m.Host.Find("spawn")?.Transform.ChildCount ?? 0;
+        var healths = string.Join(",", m.Host.Find("spawn")?.Transform.Children.Select(c => c.GameObject.GetComponentInChildren<povredit>()?.zdorvrag ?? -1) ?? Array.Empty<int>());
         var mode = m.Host.Find("spawn")?.GetComponent<Grimhold.Game.Missions.wave_mode>();
         Console.WriteLine($"{scene}: {minutes} min simulated in {clock.Elapsed.TotalSeconds:F0} s; errors {errors.Count}; max objects per world {maxObjects}; "
-            + $"monsters alive {monsters}; wave {mode?.wave_number.ToString() ?? "-"}; shots {shots}; host networked objects {hostIds.Count}, missing on clients {missing}");
+            + $"monsters alive {monsters} (health {healths}); wave {mode?.wave_number.ToString() ?? "-"}; shots {shots} (refused {refused}); host networked objects {hostIds.Count}, missing on clients {missing}");
         foreach (var e in errors.Distinct().Take(10)) Console.WriteLine("  " + e);
         return errors.Count == 0 && missing == 0 ? 0 : 1;
     }
