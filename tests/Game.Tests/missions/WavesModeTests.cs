@@ -53,6 +53,26 @@ public class WavesModeTests
         Assert.Equal(6, spawner.max_possible_count);
     }
 
+    [Fact]
+    public void The_spawner_at_its_ceiling_hands_over_to_the_clearing_check_and_spawns_again_in_the_next_wave()
+    {
+        using var m = Start(Level1Scene.Name);
+        var mode = m.Host.Find("spawn")!.GetComponent<mission_waves>()!;
+        var spawner = Spawner(m.Host);
+        Assert.True(m.RunUntil(() => spawner.Transform.ChildCount == 3, 30));
+        // the next attempt finds the ceiling: the spawner stops and the check runs every 5 s
+        Assert.True(m.RunUntil(() => mode.IsInvoking(nameof(mission_waves.proverka_kolichestva)), 7));
+        Assert.False(spawner.IsInvoking(nameof(Spawn_monstr_multiplay.want_to_spawn)));
+        m.Run(10f);
+        Assert.Equal(3, spawner.Transform.ChildCount);
+        Assert.Equal(1, mode.wave_number);
+        foreach (var c in spawner.Transform.Children.ToList()) m.Host.Destroy(c.GameObject);
+        Assert.True(m.RunUntil(() => mode.wave_number == 2, 5.5f));
+        Assert.True(spawner.IsInvoking(nameof(Spawn_monstr_multiplay.want_to_spawn)));
+        Assert.False(mode.IsInvoking(nameof(mission_waves.proverka_kolichestva)));
+        Assert.True(m.RunUntil(() => spawner.Transform.ChildCount == 6, 60), "wave 2 fills to 6");
+    }
+
     [Theory]
     [InlineData(Level1Scene.Name, 2, 0)]
     [InlineData(Level1Scene.Name, 1, 5)]
