@@ -133,9 +133,16 @@ public class MonsterSpawnerTests
         for (int k = 1; k <= 5; k++)
         {
             w.Run(2f);
+            if (Alive(s) > seen.LastOrDefault())
+            {
+                // each new monster comes with a flash at its spot (the flash removes itself after 4 s)
+                var m = s.Transform.Children[^1].GameObject;
+                Assert.Contains(w.RootObjects, f => f.Name == "vspishka(Clone)" && !f.IsDestroyPending && Vector3.Distance(f.Transform.Position, m.Transform.Position) < 1e-4f);
+            }
             seen.Add(Alive(s));
         }
         Assert.Equal(new[] { 1, 2, 3, 3, 3 }, seen);
+        Assert.DoesNotContain(w.RootObjects, f => f.Name == "vspishka(Clone)" && f.IsAlive);
         Assert.True(s.IsInvoking(nameof(Spawn_monstr_multiplay.want_to_spawn)));
 
         foreach (var m in s.Transform.Children.Select(c => c.GameObject))
@@ -145,7 +152,6 @@ public class MonsterSpawnerTests
             Assert.Equal(1f, m.Transform.Position.Y);
             Assert.InRange(m.Transform.Position.X, 5, 39);
             Assert.Equal(Quaternion.Identity, m.Transform.Rotation);
-            Assert.Contains(w.RootObjects, f => f.Name == "vspishka(Clone)" && Vector3.Distance(f.Transform.Position, m.Transform.Position) < 1e-4f);
         }
 
         // a monster that dies makes room for the next

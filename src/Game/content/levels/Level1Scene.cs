@@ -86,5 +86,7 @@ public static class Level1Scene
 
         Kit.Lamp(root, "arena_light", new Vector3(20, 8, 20), new Color(1f, 0.85f, 0.7f), 26f, 0.9f);
         LevelArena.Finish(world, Plan);
+        if (world.Find(MazeLevel.SpawnerName) is { } spawn)
+            spawn.AddComponent(ModeTemplates.Fill(world, new Grimhold.Game.Missions.mission_waves { kolia = MazeTemplates.Stakes(world) }));
     }
 }

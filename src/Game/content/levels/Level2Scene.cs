@@ -12,6 +12,13 @@ public static class Level2Scene
     public static void Build(World world)
     {
         MazeLevel.Build(world);
+        // the labyrinth mode runs on the host's boss trigger
+        if (world.Find(MazeLevel.SpawnerName) != null)
+            world.Find(MazeTemplates.BossTriggerName)?.AddComponent(new Grimhold.Game.Missions.mission_labyrinth
+            {
+                all_bosses = new List<GameObject> { MonsterTemplates.Minotaur(world) },
+                puuuh = MazeTemplates.Flash(world),
+            });
         LevelArena.Screen(world, new[] { "music_level2", "music_level3" });
         // from the maze's start cell, where the spectator and the first real player appear
         LevelArena.ViewCamera(world, new Vector3(5, 2.4f, 5), new Vector3(8, 45, 0), world.Render.Settings.FogColor);

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Numerics;
+using Grimhold.Game.Levelgen;
 using Grimhold.Platform.Core;
 using Grimhold.Platform.Physics;
 using Grimhold.Platform.Render;
@@ -76,5 +77,13 @@ public static class Level4Scene
             Kit.Lamp(root, "lantern_light", new Vector3(x, 3.2f, z), new Color(1f, 0.78f, 0.5f), 12f, 1.2f);
         }
         LevelArena.Finish(world, Plan);
+        if (world.LevelServices().Session.IsHost)
+            world.CreateObject("pvp_mode").AddComponent(new Grimhold.Game.Missions.mission_pvp
+            {
+                orugpisto = MazeTemplates.Pistol(world), orugdrobov = MazeTemplates.Shotgun(world), orugpulem = MazeTemplates.MachineGun(world),
+                orugkalash = MazeTemplates.Rifle(world), orug_ump = MazeTemplates.Ump(world),
+                patr_pist = MazeTemplates.PistolAmmo(world), patr_drob = MazeTemplates.Shells(world), patr_pulem = MazeTemplates.RifleAmmo(world),
+                aptek = MazeTemplates.Medkit(world),
+            });
     }
 }

@@ -1,6 +1,9 @@
 using System.Collections.Immutable;
 using System.Numerics;
+using Grimhold.Game.Monsters;
+using Grimhold.Platform.Audio;
 using Grimhold.Platform.Core;
+using Grimhold.Platform.Net;
 using Grimhold.Platform.Physics;
 using Grimhold.Platform.Render;
 using Grimhold.Platform.Scene;
@@ -19,6 +22,8 @@ public static class Level5Scene
     public const string BatteryName = "battery";
     public const string BatteryTag = "alter_target";
     public static readonly Vector3 BatteryAt = new(52, 0, 30);
+    public const string BatteryFrameName = "battery_frame", BatteryBodyName = "battery_body";
+    public const int BatteryHealth = 1500;
 
     public static readonly LevelPlan Plan = new()
     {
@@ -79,6 +84,8 @@ public static class Level5Scene
             Kit.Lamp(root, "lamp_light", new Vector3(x, 4.8f, z), new Color(1f, 0.9f, 0.7f), 16f, 1.3f);
         }
         LevelArena.Finish(world, Plan);
+        if (world.Find(MazeLevel.SpawnerName) is { } spawn)
+            spawn.AddComponent(ModeTemplates.Fill(world, new Grimhold.Game.Missions.mission_defence()));
     }
 
     /// <summary>The battery the monsters go for: a bank of cells on a plinth, glowing green, with its own light.</summary>
@@ -87,9 +94,36 @@ public static class Level5Scene
         var b = world.CreateObject(BatteryName, root.Transform);
         b.Tag = BatteryTag;
         b.Transform.Position = BatteryAt;
-        var col = b.AddComponent<BoxCollider>();
+        // the creature layout: root → frame → body with the health, so the monsters' hits and the bar find it
+        b.AddComponent<NetworkIdentity>();
+        var frame = world.CreateObject(BatteryFrameName, b.Transform);
+        frame.Transform.LocalPosition = Vector3.Zero;
+        var body = world.CreateObject(BatteryBodyName, frame.Transform);
+        body.Transform.LocalPosition = Vector3.Zero;
+        body.Tag = "telo_monstra";
+        var col = body.AddComponent<BoxCollider>();
         col.Center = new Vector3(0, 1.2f, 0);
         col.Size = new Vector3(3.4f, 2.4f, 2.4f);
+        body.AddComponent(new AudioSource { SpatialBlend = 1f, MinDistance = 3f, MaxDistance = 40f });
+        body.AddComponent(new povredit { zdorvrag = BatteryHealth });
+
+        // what goes off when it is destroyed: green smoke with its hiss, and the sparks' sounds above and below
+        var smoke = world.CreateObject("greensmoke", root.Transform);
+        smoke.Transform.Position = BatteryAt + new Vector3(0, 1.5f, 0);
+        // quiet until the battery is lost (set before it is added: an enabled system starts at once)
+        smoke.AddComponent(new ParticleSystem
+        {
+            PlayOnAwake = false, Loop = true, Duration = 6f, EmissionRate = 14,
+            StartLifetime = new FloatRange(2f, 4f), StartSpeed = new FloatRange(0.6f, 1.6f), StartSize = new FloatRange(0.8f, 1.8f),
+            SpreadAngle = 25, StartColor = new Color(0.35f, 0.9f, 0.4f, 0.7f), EndColor = new Color(0.1f, 0.3f, 0.1f, 0f), MaxParticles = 80,
+        });
+        smoke.AddComponent(new AudioSource { SpatialBlend = 1f, MaxDistance = 40f });
+        foreach (var (name, y) in new[] { ("verh", 2.6f), ("niz", 0.3f) })
+        {
+            var s = world.CreateObject(name, root.Transform);
+            s.Transform.Position = BatteryAt + new Vector3(0, y, 0);
+            s.AddComponent(new AudioSource { SpatialBlend = 1f, MaxDistance = 40f });
+        }
         Kit.Static(b, "battery_plinth", metal, new Vector3(0, 0.2f, 0), new Vector3(3.6f, 0.4f, 2.6f));
         for (int i = 0; i < 3; i++)
         {

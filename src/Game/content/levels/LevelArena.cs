@@ -95,6 +95,7 @@ public static class LevelArena
         var controls = OnScreenControls.Build(world, canvas);
         controls.SetActive(false);
         canvas.GetComponent<MenuInGAME>()!.mobilcontrolll = controls;
+        Grimhold.Game.Missions.ModeBar.Build(world, canvas);
         return canvas;
     }
 }

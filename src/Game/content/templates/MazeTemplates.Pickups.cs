@@ -257,6 +257,8 @@ public static partial class MazeTemplates
         ps.Additive = true;
         ps.MaxParticles = 60;
         Lamp(t, "light", new Vector3(0, 1, 0), Rgb(120, 255, 100), 8f, 2.5f).GameObject.AddComponent<FadeLight>();
+        // gone after a few seconds, so spawn flashes never pile up (nor get resent to late joiners)
+        t.AddComponent<Grimhold.Game.Levelgen.udalall>();
     });
 
     /// <summary>The labyrinth mode's boss trigger: an invisible box the generator moves to a random spot.</summary>
