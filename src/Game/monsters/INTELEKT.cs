@@ -25,6 +25,10 @@ public sealed class INTELEKT : Component
     public const float RunFor = 10f, WindUp = 1.1f, DashFor = 0.3f, MarkerLife = 4f;
     public const float RunSpeed = 3f, WindUpSpeed = 0.1f, DashSpeed = 90f;
     public const int BitePush = 10;
+    /// <summary>The monster templates stand their root this far above the floor.</summary>
+    public const float PivotHeight = 1f;
+    /// <summary>The ranged check sees players' bodies and scenery, as a shot does.</summary>
+    public const int RayMask = ShotRays.Mask | (1 << ShotRays.OwnBodyLayer);
     public const string BatteryTag = povredit.BatteryTag;
 
     public GameObject? vistrel;
@@ -161,15 +165,19 @@ public sealed class INTELEKT : Component
     private void Ranged(int ratak, float height)
     {
         var fwd = Transform.Forward;
-        var from = Transform.Position + Vector3.UnitY + fwd * RayAhead;
-        if (!World.Physics.Raycast(from, fwd, out hitik, RayLength)) return;
-        var hitRoot = RootOf(hitik.GameObject);
-        if (hitik.GameObject.Tag != "Player" && hitRoot.Tag != "Player") return;
+        fwd.Y = 0;
+        if (fwd.LengthSquared() < 1e-6f) return;
+        fwd = Vector3.Normalize(fwd);
+        // heights count from the floor; the root's pivot is already PivotHeight above it
+        var floor = Transform.Position - new Vector3(0, PivotHeight, 0);
+        var from = floor + Vector3.UnitY + fwd * RayAhead;
+        if (!World.Physics.Raycast(from, fwd, out hitik, RayLength, RayMask, QueryTriggerInteraction.Ignore)) return;
+        if (hitik.GameObject.Tag != "Player" && TopOf(hitik.GameObject).Tag != "Player") return;
         ani_tor?.SetInteger("ratak", ratak);
         shots++;
         if (vistrel != null)
         {
-            var shot = World.Instantiate(vistrel, Transform.Position + fwd + new Vector3(0, height, 0), Transform.Rotation);
+            var shot = World.Instantiate(vistrel, floor + fwd + new Vector3(0, height, 0), Transform.Rotation);
             var rb = shot.GetComponent<Rigidbody>() ?? shot.AddComponent<Rigidbody>();
             rb.UseGravity = false;
             rb.AddForce(fwd * ShotSpeed, ForceMode.VelocityChange);
@@ -254,7 +262,12 @@ public sealed class INTELEKT : Component
 
     // ---------------- bites ----------------
 
-    private static GameObject RootOf(GameObject o) => o.Transform.Parent?.Parent?.GameObject ?? o;
+    private static GameObject TopOf(GameObject o)
+    {
+        var t = o.Transform;
+        while (t.Parent != null) t = t.Parent;
+        return t.GameObject;
+    }
 
     protected override void OnTriggerStay(Collider other)
     {
