@@ -4,6 +4,7 @@ using Grimhold.Game.Monsters;
 using Grimhold.Game.Player;
 using Grimhold.Platform.Animations;
 using Grimhold.Platform.Navigation;
+using Grimhold.Platform.Net;
 using Grimhold.Platform.Physics;
 using Grimhold.Platform.Scene;
 using Xunit;
@@ -179,4 +180,66 @@ public class BodyPartsTests
         for (int i = 0; i < 12; i++) w.Step();
         Assert.True(root.IsDestroyed);
     }
+}
+
+/// <summary>A whole match: monsters chase the players while limbs are shot off; every machine agrees.</summary>
+public class BodyPartsMatchTests
+{
+    [Fact]
+    public void Host_and_three_clients_agree_on_where_the_chasing_monsters_are_and_what_they_lost()
+    {
+        using var m = Start(3);
+        foreach (var w in m.All)
+        {
+            var health = Health(Own(w).GameObject)!;
+            health.zdorvrag = 1_000_000;
+        }
+        var kinds = MonsterTemplates.Zombies(m.Host).Concat(MonsterTemplates.Mutants(m.Host)).ToList();
+        var ids = new List<uint>();
+        var from = new List<Vector3>();
+        for (int i = 0; i < 30; i++)
+        {
+            Assert.True(povredit.FindPortalSpot(m.Host, out var at));
+            var monster = m.Host.Instantiate(kinds[i % kinds.Count], at with { Y = 1 }, Quaternion.Identity);
+            Health(monster)!.zdorvrag = 1_000_000;
+            m.Host.Network.Spawn(monster);
+            ids.Add(monster.GetComponent<NetworkIdentity>()!.NetId);
+            from.Add(monster.Transform.Position);
+        }
+        string[] parts = { "leftarmik", "rightruka", "leftnoga", "rightlegig" };
+        var rng = new Random(5);
+        var players = m.All.Select(Own).ToList();
+        for (int second = 0; second < 20; second++)
+        {
+            // each player shoots a random limb of a random monster once a second
+            for (int p = 0; p < players.Count; p++)
+            {
+                var w = m.All.ElementAt(p);
+                var target = w.Network.FindObject(ids[rng.Next(ids.Count)]);
+                if (target == null) continue;
+                players[p].CallCmd_get_damag_to_chast(target, parts[rng.Next(parts.Length)], players[p].GameObject, 35, target.Transform.Position, 1);
+            }
+            m.Run(1f);
+        }
+        m.Run(1f);
+        foreach (uint id in ids)
+        {
+            var host = Obj(m.Host, id);
+            string missing = Missing(host);
+            foreach (var c in m.Clients)
+            {
+                var copy = Obj(c, id);
+                Assert.True(Vector3.Distance(host.Transform.Position, copy.Transform.Position) < 0.5f,
+                    $"{host.Name} is {Vector3.Distance(host.Transform.Position, copy.Transform.Position):F2} off on a client");
+                Assert.Equal(missing, Missing(copy));
+            }
+        }
+        Assert.Contains(ids, id => Missing(Obj(m.Host, id)).Length > 0);
+        // they chased: most of them are far from where they were put
+        Assert.True(ids.Select((id, k) => Vector3.Distance(Obj(m.Host, id).Transform.Position, from[k])).Count(d => d > 2f) >= 20);
+        foreach (var w in m.All) Assert.Empty(w.Log.Errors);
+    }
+
+    private static string Missing(GameObject root) => string.Join(",", root.GetComponentsInChildren<partofbod>(includeInactive: true)
+        .Where(p => !p.GameObject.ActiveSelf).Select(p => p.GameObject.Name).OrderBy(n => n, StringComparer.Ordinal));
 }
