@@ -44,7 +44,23 @@ public sealed class partofbod : Component, IBreakablePart
         if (!oneraz) perelom = 0;
     }
 
-    protected override void Start() => customm_updateee();
+    /// <summary>A loose copy's throw, given when the copy starts (its physics body exists from then on).</summary>
+    [NonCloned] private Vector3? _throw;
+
+    protected override void Start()
+    {
+        if (_throw is { } push)
+        {
+            var rb = GetComponent<Rigidbody>();
+            if (rb != null)
+            {
+                rb.IsKinematic = false;
+                rb.AddForce(push, ForceMode.Impulse);
+            }
+            _throw = null;
+        }
+        customm_updateee();
+    }
 
     public void customm_updateee()
     {
@@ -68,6 +84,7 @@ public sealed class partofbod : Component, IBreakablePart
             // a torn-off limb belongs to nobody: hits on it hurt no one
             loose.telo = null;
             loose.Anima_perem = null;
+            loose._throw = -Transform.Forward * silachast;
         }
         GameObject.SetActive(false);
 
