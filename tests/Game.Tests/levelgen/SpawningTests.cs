@@ -213,9 +213,12 @@ public class MonsterSpawnerTests
         Assert.True(parts.Count >= 5, $"{kind} has {parts.Count} body parts");
         Assert.All(parts, p => Assert.Equal("chast_tela", p.Tag));
         Assert.All(parts, p => Assert.NotNull(p.GetComponent<MeshRenderer>()));
-        Assert.All(m.GetComponentsInChildren<Collider>(), c => Assert.True(c.Transform.IsChildOf(body.Transform), $"{c.Name} is outside the body"));
+        // what a shot can hit is the body; the one trigger, the attack trigger, is the root's
+        var solid = m.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger).ToList();
+        Assert.All(solid, c => Assert.True(c.Transform.IsChildOf(body.Transform), $"{c.Name} is outside the body"));
+        Assert.All(m.GetComponentsInChildren<Collider>().Where(c => c.IsTrigger), c => Assert.Same(m, c.GameObject));
         // feet on the floor when the root stands at height 1
-        var lowest = m.GetComponentsInChildren<Collider>().Min(c => c.Bounds.Min.Y);
+        var lowest = solid.Min(c => c.Bounds.Min.Y);
         Assert.InRange(lowest, -0.15f, 0.3f);
     }
 }

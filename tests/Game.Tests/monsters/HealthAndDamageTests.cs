@@ -51,8 +51,9 @@ public class HealthAndDamageTests
         me.CallCmd_get_damag_to_chast(Obj(client, id), "leftnoga", me.GameObject, 15, At, 1);
         me.CallCmd_get_damag_to_chast(Obj(client, id), "tail", me.GameObject, 30, At, 1);
         m.Run(0.3f);
+        // broken everywhere: torn off, its strength reset to what a loose limb keeps
         foreach (var w in m.All)
-            Assert.Equal(0, vesk_controlll_network.FindParts(Obj(w, id), "leftnoga").Single().GetComponent<partofbod>()!.perelom);
+            Assert.True(vesk_controlll_network.FindParts(Obj(w, id), "leftnoga").Single().GetComponent<partofbod>()!.oneraz);
         Assert.Equal(100 - 10 - 7 - 15, Health(Obj(m.Host, id))!.zdorvrag);
         Assert.All(vesk_controlll_network.BodyOf(Obj(m.Host, id))!.GetComponentsInChildren<partofbod>(),
             p => Assert.True(p.GameObject.Name == "leftnoga" || p.perelom == 30, p.GameObject.Name));

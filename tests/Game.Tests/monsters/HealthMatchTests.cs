@@ -45,6 +45,8 @@ public class HealthMatchTests
             MonsterTemplates.Worm(m.Host), MonsterTemplates.Knight(m.Host),
         };
         var monsters = kinds.Select(k => SpawnMonster(m, k)).ToList();
+        // they stand and take the shots: a bite would change who killed the victim
+        foreach (var id in monsters) m.Host.Destroy(Obj(m.Host, id).GetComponent<INTELEKT>());
         var money = Money(m);
         var shooters = worlds.Select(w => Own(w)).ToList();
         string[] parts = { "headik", "leftarmik", "rightlegig", "bbbbo", "leftnoga" };

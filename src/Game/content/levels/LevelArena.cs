@@ -39,6 +39,7 @@ public static class LevelArena
         SessionTemplates.Register(world);
 
         world.CreateObject(MazeLevel.GeneratorName).AddComponent<spawn_pos_for_u>();
+        world.CreateObject(Grimhold.Game.Monsters.udal_parts_of_body.ObjectName).AddComponent<Grimhold.Game.Monsters.udal_parts_of_body>();
 
         if (world.LevelServices().Session.IsHost)
         {

@@ -71,6 +71,8 @@ public static class MazeLevel
         foreach (var m in MutantTemplates.Mutants(w)) yield return m;
         yield return MonsterTemplates.Minotaur(w);
         yield return MonsterTemplates.Knight(w);
+        yield return MonsterTemplates.Spit(w);
+        yield return MonsterTemplates.Stone(w);
     }
 
     public static void Build(World world)
@@ -122,6 +124,7 @@ public static class MazeLevel
         g.granica = MazeTemplates.Boundary(world);
         g.wayy = MazeTemplates.Path(world);
         gen.AddComponent<spawn_pos_for_u>();
+        new GameObject(world, Grimhold.Game.Monsters.udal_parts_of_body.ObjectName).AddComponent<Grimhold.Game.Monsters.udal_parts_of_body>();
 
         if (world.LevelServices().Session.IsHost)
         {

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Grimhold.Game.Monsters;
+using Grimhold.Platform.Animations;
 using Grimhold.Platform.Audio;
+using Grimhold.Platform.Navigation;
+using Grimhold.Platform.Net;
 using Grimhold.Platform.Core;
 using Grimhold.Platform.Physics;
 using Grimhold.Platform.Render;
@@ -52,7 +55,107 @@ public static class MonsterTemplates
             "zomb3" => new Look(Rgb(130, 140, 100), Rgb(110, 90, 60), Rgb(70, 60, 40), 1.35f, 0.92f, 45, Rgb(230, 230, 120)),
             _ => new Look(Rgb(196, 190, 176), Rgb(150, 146, 140), Rgb(90, 30, 30), 0.9f, 1.12f, 80, Rgb(160, 220, 255)),
         };
-        return Template(w, name, t => Humanoid(t, look));
+        return Monster(w, name, t => Humanoid(t, look));
+    }
+
+    /// <summary>Walking speed on the navigation mesh by kind (the mind keeps it as its normal speed).</summary>
+    public static float SpeedOf(string kind) => kind switch
+    {
+        "zomb4" => 1.4f,
+        "jacher" => 1.6f,
+        "greenslime" => 0.9f,
+        "cherv" => 1f,
+        MinotaurName => 1.5f,
+        KnightName => 1.1f,
+        _ => 1.2f,
+    };
+
+    public const string SpitName = "sliz_plevok", StoneName = "kamen_brosok", AttackTriggerName = "ataka";
+
+    /// <summary>
+    /// A monster template: the look built by <paramref name="build"/>, then what makes it move on every machine:
+    /// navigation agent, animator with the named states, the attack trigger on the root, the mind
+    /// <see cref="INTELEKT"/> (host only), the transform sync and the animator sync.
+    /// </summary>
+    private static GameObject Monster(World w, string name, Action<GameObject> build) => Template(w, name, t =>
+    {
+        build(t);
+        Mind(t, name);
+    });
+
+    private static void Mind(GameObject root, string kind)
+    {
+        var w = root.World;
+        float speed = SpeedOf(kind);
+        root.AddComponent(new NavMeshAgent { Speed = speed, Acceleration = 60f, StoppingDistance = 0.9f, BaseOffset = 1f, AngularSpeed = 360f });
+        // the attack trigger: a box in front of the monster, on the root so the mind hears who stays in it
+        var trig = root.AddComponent<BoxCollider>();
+        trig.IsTrigger = true;
+        trig.Center = new Vector3(0, 0, 0.7f);
+        trig.Size = new Vector3(0.9f, 1.6f, 1.1f);
+        var anim = root.AddComponent<Animator>();
+        anim.RuntimeController = Controller(root);
+        foreach (var p in root.GetComponentsInChildren<partofbod>(includeInactive: true)) p.Anima_perem = anim;
+        root.AddComponent(new INTELEKT
+        {
+            normal_agnt_speed = speed,
+            vistrel = kind == "greenslime" ? Spit(w) : kind is MinotaurName or KnightName ? Stone(w) : null,
+        });
+        root.AddComponent(new NetworkTransform { InterpolationSpeed = 10f });
+        root.AddComponent<MonsterAnimatorSync>();
+    }
+
+    private static string BodyPath => "model/" + BodyName;
+
+    /// <summary>Idle, walk, bite, wind-up, flinch and crawl over whichever limbs the kind has.</summary>
+    private static AnimatorController Controller(GameObject root)
+    {
+        var t = root.Transform;
+        string P(string part) => BodyPath + "/" + part;
+        bool Has(string path) => t.Find(path) != null;
+        var left = new[] { P(Leg(-1)), P(Arm(1)) }.Where(Has).ToArray();
+        var right = new[] { P(Leg(1)), P(Arm(-1)) }.Where(Has).ToArray();
+        var walk = ClipShapes.WalkCycle(t, "rwalk", 1.0f, 26f, left, right, BodyPath, 0.04f);
+        var idle = ClipShapes.Idle(t, "idlingg", BodyPath, 2.6f, 0.02f);
+        var arm = Has(P(Arm(1))) ? P(Arm(1)) : BodyPath;
+        var bite = ClipShapes.Swing(t, "ratak", arm, new Vector3(-50, 0, 0), new Vector3(40, 0, 0), 0.6f);
+        var jump = ClipShapes.Hold(t, "jump", (BodyPath, new Vector3(12, 0, 0), new Vector3(0, -0.15f, 0)));
+        var flinch = ClipShapes.Flinch(t, "rdamag", BodyPath, new Vector3(-18, 0, 0), 0.35f);
+        var crawl = ClipShapes.Hold(t, "polzti", (BodyPath, new Vector3(70, 0, 0), new Vector3(0, -0.55f, 0)));
+
+        var ctl = new AnimatorController("monstr")
+            .AddInt("idlingg", 1).AddInt("rwalk").AddInt("ratak").AddInt("jump").AddInt("rdamag").AddInt(partofbod.Crawl);
+        var l = ctl.BaseLayer;
+        var sIdle = l.AddState("idlingg", idle);
+        var sWalk = l.AddState("rwalk", walk);
+        var sBite = l.AddState("ratak", bite);
+        var sJump = l.AddState("jump", jump);
+        var sFlinch = l.AddState("rdamag", flinch);
+        var sCrawl = l.AddState(partofbod.Crawl, crawl);
+        l.DefaultState = sIdle;
+        l.AddAnyStateTransition(sCrawl).WhenGreater(partofbod.Crawl, 0.5f).Fade(0.3f);
+        l.AddAnyStateTransition(sFlinch).WhenEquals("rdamag", 1).WhenEquals(partofbod.Crawl, 0).Fade(0.05f);
+        l.AddAnyStateTransition(sJump).WhenEquals("jump", 1).WhenEquals(partofbod.Crawl, 0).Fade(0.1f);
+        l.AddAnyStateTransition(sBite).WhenGreater("ratak", 0.5f).WhenEquals(partofbod.Crawl, 0).Fade(0.1f);
+        l.AddAnyStateTransition(sWalk).WhenGreater("rwalk", 0.5f).WhenEquals("ratak", 0).WhenEquals("jump", 0).WhenEquals("rdamag", 0).WhenEquals(partofbod.Crawl, 0).Fade(0.2f);
+        l.AddAnyStateTransition(sIdle).WhenEquals("rwalk", 0).WhenEquals("ratak", 0).WhenEquals("jump", 0).WhenEquals("rdamag", 0).WhenEquals(partofbod.Crawl, 0).Fade(0.25f);
+        return ctl;
+    }
+
+    /// <summary>The greenslime's spit: a glowing green gob that flies on every machine.</summary>
+    public static GameObject Spit(World w) => Template(w, SpitName, t => Shot(t, Rgb(120, 240, 80), 0.14f));
+
+    /// <summary>What the minotaur and the knight throw: a chunk of rock.</summary>
+    public static GameObject Stone(World w) => Template(w, StoneName, t => Shot(t, Rgb(110, 100, 90), 0.18f));
+
+    private static void Shot(GameObject t, Color c, float r)
+    {
+        Look(t, Surface("shot", null), false, Ball(Vector3.Zero, r * 2, c));
+        var col = t.AddComponent<SphereCollider>();
+        col.Radius = r;
+        col.IsTrigger = true;
+        t.AddComponent(new Rigidbody { UseGravity = false, Mass = 0.2f });
+        t.AddComponent(new NetworkTransform { Enabled = false });
     }
 
     private static GameObject Part(GameObject parent, string name, Vector3 at, Material m, Vector3 colCenter, Vector3 colSize, params P[] parts)
@@ -95,7 +198,7 @@ public static class MonsterTemplates
         Kit.Campfire(t, "fire", Vector3.Zero, CampfireLook.Level(4f) with { Flames = FireLook.Campfire, LightHeight = 0.5f }));
 
     /// <summary>The maze boss: a big bull-headed brute; its death opens the exit portal.</summary>
-    public static GameObject Minotaur(World w) => Template(w, MinotaurName, t =>
+    public static GameObject Minotaur(World w) => Monster(w, MinotaurName, t =>
     {
         var head = Humanoid(t, new Look(Rgb(120, 80, 56), Rgb(70, 50, 36), Rgb(50, 36, 26), 1.5f, 1.35f, 30, Rgb(255, 60, 30)) { Health = 400 });
         var horn = Rgb(230, 220, 190);
@@ -106,7 +209,7 @@ public static class MonsterTemplates
     });
 
     /// <summary>An armoured dead knight.</summary>
-    public static GameObject Knight(World w) => Template(w, KnightName, t =>
+    public static GameObject Knight(World w) => Monster(w, KnightName, t =>
     {
         var head = Humanoid(t, new Look(Rgb(150, 154, 160), Rgb(120, 124, 132), Rgb(80, 82, 90), 1.1f, 1.05f, 20, Rgb(120, 200, 255)) { Health = 200 });
         Kit.Child(head, "visor", Vector3.Zero, Surface("steel", null), false,
@@ -165,7 +268,7 @@ public static class MonsterTemplates
     }
 
     /// <summary>Hunched jumper with long, bent hind legs.</summary>
-    public static GameObject Jumper(World w) => Template(w, "jacher", root =>
+    public static GameObject Jumper(World w) => Monster(w, "jacher", root =>
     {
         var skin = Rgb(120, 80, 130);
         var dark = Rgb(70, 44, 80);
@@ -199,7 +302,7 @@ public static class MonsterTemplates
     });
 
     /// <summary>A green blob that spits; its "limbs" are pseudopods and its head a lump with an eye.</summary>
-    public static GameObject Slime(World w) => Template(w, "greenslime", root =>
+    public static GameObject Slime(World w) => Monster(w, "greenslime", root =>
     {
         var g = Rgb(90, 190, 70);
         var dg = Rgb(50, 120, 40);
@@ -226,7 +329,7 @@ public static class MonsterTemplates
     });
 
     /// <summary>A giant segmented worm rearing up; the segments are its breakable parts.</summary>
-    public static GameObject Worm(World w) => Template(w, "cherv", root =>
+    public static GameObject Worm(World w) => Monster(w, "cherv", root =>
     {
         var skin = Rgb(176, 110, 100);
         var ring = Rgb(140, 80, 76);
