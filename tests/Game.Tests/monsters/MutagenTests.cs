@@ -85,9 +85,11 @@ public class MutagenTests
         m.Run(0.5f);
         foreach (var w in m.All)
         {
+            // the broken forearm has come off the body on every machine (torn off as a loose limb); the rest are whole
             var parts = vesk_controlll_network.BodyOf(Obj(w, id))!.GetComponentsInChildren<partofbod>();
-            Assert.Equal(0, parts.Single(p => p.GameObject.Name == "rightruka").perelom);
-            Assert.All(parts.Where(p => p.GameObject.Name != "rightruka"), p => Assert.Equal(30, p.perelom));
+            Assert.DoesNotContain(parts, p => p.GameObject.Name == "rightruka");
+            Assert.Equal(PartNames.Length - 1, parts.Count);
+            Assert.All(parts, p => Assert.Equal(30, p.perelom));
         }
         Assert.Equal(120 - 10 - 7, Health(Obj(m.Host, id))!.zdorvrag);
     }
