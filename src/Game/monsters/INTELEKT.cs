@@ -1,4 +1,5 @@
 using System.Numerics;
+using Grimhold.Game.Combat.Explosives;
 using Grimhold.Game.Combat;
 using Grimhold.Game.Levelgen;
 using Grimhold.Game.Player;
@@ -178,6 +179,7 @@ public sealed class INTELEKT : Component
         if (vistrel != null)
         {
             var shot = World.Instantiate(vistrel, floor + fwd + new Vector3(0, height, 0), Transform.Rotation);
+            if (shot.GetComponent<FIREbols>() is { } spit) spit.shooter = GameObject;
             var rb = shot.GetComponent<Rigidbody>() ?? shot.AddComponent<Rigidbody>();
             rb.UseGravity = false;
             rb.AddForce(fwd * ShotSpeed, ForceMode.VelocityChange);

@@ -193,6 +193,8 @@ public class BehaviourTests
         if (shoots)
         {
             Assert.Equal(1, m.GetComponent<Grimhold.Platform.Animations.Animator>()!.GetInteger("ratak"));
+            // the spit knows who spat it, so it passes through its shooter and credits it
+            Assert.Same(m, shot.Last().GetComponent<Grimhold.Game.Combat.Explosives.FIREbols>()!.shooter);
             // the spit flies on every machine
             h.M.Run(0.3f);
             Assert.Equal(0, m.GetComponent<Grimhold.Platform.Animations.Animator>()!.GetInteger("ratak"));

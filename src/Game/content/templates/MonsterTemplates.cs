@@ -1,4 +1,5 @@
 using System.Numerics;
+using Grimhold.Game.Combat.Explosives;
 using Grimhold.Game.Monsters;
 using Grimhold.Platform.Animations;
 using Grimhold.Platform.Audio;
@@ -156,6 +157,8 @@ public static class MonsterTemplates
         col.IsTrigger = true;
         t.AddComponent(new Rigidbody { UseGravity = false, Mass = 0.2f });
         t.AddComponent(new NetworkTransform { Enabled = false });
+        // what the shot does to what it meets (decided on the host)
+        t.AddComponent<FIREbols>();
     }
 
     private static GameObject Part(GameObject parent, string name, Vector3 at, Material m, Vector3 colCenter, Vector3 colSize, params P[] parts)
