@@ -63,10 +63,7 @@ public sealed class ChatFloodShot : IRunBench
                 ui.Draw(world.Ui.BuildDrawList());
                 if (shot != null && f == n - 1)
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    var img = Raylib.LoadImageFromScreen();
-                    Raylib.ExportImage(img, Path.GetFullPath(shot));
-                    Raylib.UnloadImage(img);
+                    ScreenCapture.SaveScreen(Path.GetFullPath(shot));
                     Console.WriteLine("saved " + Path.GetFullPath(shot));
                 }
                 Raylib.EndDrawing();

@@ -174,10 +174,7 @@ public sealed class ExplosionShot : IRunBench
                 ui.Draw(world.Ui.BuildDrawList());
                 if (f == frames - 1)
                 {
-                    Raylib_cs.Rlgl.DrawRenderBatchActive();
-                    var img = Raylib_cs.Raylib.LoadImageFromScreen();
-                    Raylib_cs.Raylib.ExportImage(img, Path.GetFullPath($"{prefix}-{name}.png"));
-                    Raylib_cs.Raylib.UnloadImage(img);
+                    ScreenCapture.SaveScreen(Path.GetFullPath($"{prefix}-{name}.png"));
                 }
                 Raylib_cs.Raylib.EndDrawing();
             }

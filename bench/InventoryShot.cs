@@ -80,10 +80,7 @@ public sealed class InventoryShot : IRunBench
                 ui.Draw(world.Ui.BuildDrawList());
                 if (shot != null && f == n - 1)
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    var img = Raylib.LoadImageFromScreen();
-                    Raylib.ExportImage(img, Path.GetFullPath(Path.Combine(dir, shot)));
-                    Raylib.UnloadImage(img);
+                    ScreenCapture.SaveScreen(Path.GetFullPath(Path.Combine(dir, shot)));
                     Console.WriteLine("saved " + Path.GetFullPath(Path.Combine(dir, shot)));
                 }
                 Raylib.EndDrawing();

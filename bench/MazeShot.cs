@@ -170,23 +170,5 @@ public sealed class MazeShot : IRunBench
         return false;
     }
 
-    private static void Shot(World world, RaylibRenderer renderer, string file)
-    {
-        for (int f = 0; f < 6; f++)
-        {
-            world.Step();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            renderer.Render(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (f == 5)
-            {
-                Rlgl.DrawRenderBatchActive();
-                var img = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(img, Path.GetFullPath(file));
-                Raylib.UnloadImage(img);
-            }
-            Raylib.EndDrawing();
-        }
-        Console.WriteLine($"saved {Path.GetFullPath(file)}");
-    }
+    private static void Shot(World world, RaylibRenderer renderer, string file) => ScreenCapture.Shot(world, renderer, file);
 }

@@ -133,10 +133,7 @@ public sealed class ModeShot : IRunBench
             ui.Draw(world.Ui.BuildDrawList());
             if (f == 49)
             {
-                Rlgl.DrawRenderBatchActive();
-                var img = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(img, Path.GetFullPath(file + ".png"));
-                Raylib.UnloadImage(img);
+                ScreenCapture.SaveScreen(Path.GetFullPath(file + ".png"));
             }
             Raylib.EndDrawing();
         }

@@ -82,10 +82,7 @@ public sealed class MonstersShot : IRunBench
                 renderer.Render(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (f == frames - 1)
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    var img = Raylib.LoadImageFromScreen();
-                    Raylib.ExportImage(img, Path.GetFullPath($"{prefix}-{name}.png"));
-                    Raylib.UnloadImage(img);
+                    ScreenCapture.SaveScreen(Path.GetFullPath($"{prefix}-{name}.png"));
                 }
                 Raylib.EndDrawing();
             }

@@ -80,25 +80,7 @@ public sealed class OutdoorShot : IRunBench
         return 0;
     }
 
-    private static void Shot(World world, RaylibRenderer renderer, string file)
-    {
-        for (int f = 0; f < 6; f++)
-        {
-            world.Step();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            renderer.Render(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (f == 5)
-            {
-                Rlgl.DrawRenderBatchActive();
-                var img = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(img, Path.GetFullPath(file));
-                Raylib.UnloadImage(img);
-            }
-            Raylib.EndDrawing();
-        }
-        Console.WriteLine($"saved {Path.GetFullPath(file)}");
-    }
+    private static void Shot(World world, RaylibRenderer renderer, string file) => ScreenCapture.Shot(world, renderer, file);
 }
 
 /// <summary>Outdoor generation time (generator and bake) over seeds: `--run outdoor [--seeds N]`.</summary>

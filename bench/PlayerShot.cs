@@ -132,10 +132,7 @@ public sealed class PlayerShot : IRunBench
                 ui.Draw(world.Ui.BuildDrawList());
                 if (f == 7)
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    var img = Raylib.LoadImageFromScreen();
-                    Raylib.ExportImage(img, Path.GetFullPath(output));
-                    Raylib.UnloadImage(img);
+                    ScreenCapture.SaveScreen(Path.GetFullPath(output));
                 }
                 Raylib.EndDrawing();
             }

@@ -72,10 +72,7 @@ public sealed class PropsShot : IRunBench
                 ui.Draw(world.Ui.BuildDrawList());
                 if (f == frames - 1)
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    var img = Raylib.LoadImageFromScreen();
-                    Raylib.ExportImage(img, Path.GetFullPath($"{prefix}-{name}.png"));
-                    Raylib.UnloadImage(img);
+                    ScreenCapture.SaveScreen(Path.GetFullPath($"{prefix}-{name}.png"));
                 }
                 Raylib.EndDrawing();
             }

@@ -155,10 +155,7 @@ public sealed class WeaponShot : IRunBench
                 ui.Draw(world.Ui.BuildDrawList());
                 if (f == 11)
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    var img = Raylib.LoadImageFromScreen();
-                    Raylib.ExportImage(img, Path.GetFullPath(output));
-                    Raylib.UnloadImage(img);
+                    ScreenCapture.SaveScreen(Path.GetFullPath(output));
                 }
                 Raylib.EndDrawing();
             }

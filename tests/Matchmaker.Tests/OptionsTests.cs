@@ -32,7 +32,7 @@ public sealed class OptionsTests
 
     [Theory]
     [InlineData("10.1.2.3", "127.0.0.1")]
-    [InlineData("127.0.0.1", "192.168.1.20")]
+    [InlineData("127.0.0.1", "203.0.113.20")]
     public void With_the_loopback_guard_on_nothing_binds_outside_loopback(string http, string relay)
     {
         var e = Assert.Throws<ArgumentException>(() => MatchmakerHost.Start(new MatchmakerOptions
