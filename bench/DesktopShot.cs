@@ -52,7 +52,7 @@ public sealed class DesktopShot : IRunBench
         world.PlayerSettings.Use(settings);
         if (!nm.StartHost()) { Console.Error.WriteLine("host did not start"); return 1; }
 
-        using var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer();
         using var ui = new RaylibUi(world, renderer);
         void Frames(int n, string? shot = null)
         {
@@ -111,6 +111,8 @@ public sealed class DesktopShot : IRunBench
         menu.ToggleMenu();
         Frames(10, "desktop-menu.png");
         world.Network.Reset();
+        // the GPU side goes while the window (and its GL context) still stands
+        renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

@@ -77,7 +77,7 @@ public sealed class HealthShot : IRunBench
         for (int i = 0; i < 30; i++) world.Step();
         me.Look(0, 8);
 
-        using var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer();
         using var ui = new RaylibUi(world);
         void Shoot(string name, int frames)
         {
@@ -110,6 +110,8 @@ public sealed class HealthShot : IRunBench
         health.zdorvrag = 0;
         Shoot("dead", 60 * 5);
         world.Network.Reset();
+        // the GPU side goes while the window (and its GL context) still stands
+        renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

@@ -60,7 +60,7 @@ public sealed class HudShot : IRunBench
         manager.OnlineScene = MazeLevel.SceneName;
         if (!manager.StartHost()) { Console.Error.WriteLine("host did not start"); return 1; }
 
-        using var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer();
         using var ui = new RaylibUi(world, renderer);
         void Frames(int n, string? shot = null)
         {
@@ -183,6 +183,8 @@ public sealed class HudShot : IRunBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame with the map camera on: {on:F2} ms, off: {off:F2} ms (ratio {on / off:F2})"));
         world.Network.Reset();
+        // the GPU side goes while the window (and its GL context) still stands
+        renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

@@ -48,7 +48,7 @@ public sealed class MazeShot : IRunBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Grimhold maze check");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (is there a display? try xvfb-run)"); return 1; }
-        using var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer();
 
         // first person: in front of a torch that can be seen from a free spot a few steps away
         var eye = world.CreateObject("eye");
@@ -83,6 +83,8 @@ public sealed class MazeShot : IRunBench
         Shot(world, renderer, Path.Combine(dir, "maze-top-down.png"));
 
         Shot(Lineup(), renderer, Path.Combine(dir, "maze-templates.png"));
+        // the GPU side goes while the window (and its GL context) still stands
+        renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

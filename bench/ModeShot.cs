@@ -35,7 +35,7 @@ public sealed class ModeShot : IRunBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Grimhold modes");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (is there a display? try xvfb-run)"); return 1; }
-        using var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer();
 
         Shot(renderer, prefix + "-wave3", Level1Scene.Name, (w, me) =>
         {
@@ -80,6 +80,8 @@ public sealed class ModeShot : IRunBench
             Place(me, new Vector3(14.5f, 0.9f, 14.5f), 200);
             me.Look(0, -12);
         });
+        // the GPU side goes while the window (and its GL context) still stands
+        renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

@@ -70,7 +70,7 @@ public sealed class MonstersShot : IRunBench
             if (a != null) a.Enabled = false;
         }
 
-        using var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer();
         void Shoot(string name, int frames, Action? each = null)
         {
             for (int f = 0; f < frames; f++)
@@ -128,6 +128,8 @@ public sealed class MonstersShot : IRunBench
         corpse.AddComponent<TELOpodZEMLU>();
         Shoot("corpse", 120);
 
+        // the GPU side goes while the window (and its GL context) still stands
+        renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

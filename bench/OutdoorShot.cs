@@ -44,7 +44,7 @@ public sealed class OutdoorShot : IRunBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Grimhold outdoor check");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (is there a display? try xvfb-run)"); return 1; }
-        using var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer();
 
         var eye = world.CreateObject("eye");
         var cam = eye.AddComponent<Camera>();
@@ -76,6 +76,8 @@ public sealed class OutdoorShot : IRunBench
         tc.Far = 200;
         world.Render.Settings.Fog = false;
         Shot(world, renderer, Path.Combine(dir, "outdoor-top-down.png"));
+        // the GPU side goes while the window (and its GL context) still stands
+        renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

@@ -59,7 +59,7 @@ public sealed class PropsShot : IRunBench
         var me = world.Find("MY_PLAYER")!.GetComponent<vesk_controlll_network>()!;
         var mover = me.GetComponent<Grimhold.Platform.Physics.CharacterController>();
 
-        using var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer();
         using var ui = new RaylibUi(world);
         void Shoot(string name, int frames)
         {
@@ -150,6 +150,8 @@ public sealed class PropsShot : IRunBench
         Stand(me.Transform.Position, free, -5);
         Shoot("mutants", 60);
         world.Network.Reset();
+        // the GPU side goes while the window (and its GL context) still stands
+        renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
     }
