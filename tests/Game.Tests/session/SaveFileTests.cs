@@ -36,7 +36,7 @@ public sealed class SaveFileTests : IDisposable
     private static Monik Sample() => new()
     {
         h = 250, w = 400, z = -7, langua = 2, scor = 123456, first = true, nikname = "Вася \"killer\"",
-        slot1 = "axe", slot2 = "pistolet", slot3 = "", patr_9mm = 10, patr_762mm = 762, patr_drob = 12,
+        slot1 = "axe", slot2 = "pistolet", slot3 = "shotgoon", patr_9mm = 10, patr_762mm = 762, patr_drob = 12,
         patr_grenade = 3, patr_rocket = 1, patr_benzin = int.MaxValue,
     };
 
@@ -63,7 +63,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(SaveReadStatus.NoFile, first.Status);
         Assert.False(Directory.Exists(_dir), "a reader must not create anything");
 
-        var template = new Monik { slot2 = "pistolet", slot3 = "", patr_9mm = 40, patr_762mm = 5, patr_drob = 6, patr_grenade = 2, patr_rocket = 1, patr_benzin = 9, scor = 1, langua = 2 };
+        var template = new Monik { slot2 = "pistolet", slot3 = "ak47", patr_9mm = 40, patr_762mm = 5, patr_drob = 6, patr_grenade = 2, patr_rocket = 1, patr_benzin = 9, scor = 1, langua = 2 };
         var made = _save.MakeNew(template);
         Assert.Equal(_dir + "/saves/saveparam.par", _save.FilePath);
         Assert.True(File.Exists(_save.FilePath));
@@ -81,7 +81,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.False(root.GetBoolean("first"));
         Assert.Equal("axe", root.GetString("slot1"));
         Assert.Equal("pistolet", root.GetString("slot2"));
-        Assert.Equal("", root.GetString("slot3"));
+        Assert.Equal("ak47", root.GetString("slot3"));
         Assert.Equal(new[] { 40, 5, 6, 2, 1, 9 },
             new[] { "patr_9mm", "patr_762mm", "patr_drob", "patr_grenade", "patr_rocket", "patr_benzin" }.Select(root.GetInt32));
         var nick = Regex.Match(root.GetString("nikname")!, "^YourName(0|[1-9][0-9]{0,2})$");
@@ -100,6 +100,7 @@ public sealed class SaveFileTests : IDisposable
         var read = new SaveFile(_world).Read();
         Assert.Equal(SaveReadStatus.Ok, read.Status);
         AssertSame(sample, read.Record!);
+        Assert.DoesNotContain(_world.Log.Lines, l => l.Level != LogLevel.Info);
         Assert.Equal(new[] { "saveparam.par" }, Directory.GetFiles(_save.DirectoryPath).Select(Path.GetFileName));
     }
 
@@ -123,6 +124,30 @@ public sealed class SaveFileTests : IDisposable
         Assert.False(_save.Write(new Monik { scor = 1 }));
         Assert.True(_world.Log.Contains(_save.FilePath, LogLevel.Error));
         AssertSame(sample, _save.Read().Record!);
+    }
+
+    [Fact]
+    public void A_write_whose_rename_fails_leaves_no_temporary_file_behind()
+    {
+        Directory.CreateDirectory(_save.FilePath);   // the temporary file is written, but cannot replace a directory
+
+        Assert.False(_save.Write(Sample()));
+        Assert.True(_world.Log.Contains(_save.FilePath, LogLevel.Error));
+        Assert.False(File.Exists(_save.FilePath + ".tmp"), "the temporary file was left behind");
+        Assert.Empty(Directory.GetFiles(_save.DirectoryPath));
+    }
+
+    [Fact]
+    public void A_nickname_with_a_lone_surrogate_saves_and_reads_back_with_the_replacement_character()
+    {
+        var sample = Sample();
+        sample.nikname = "Bob\uD83D";   // half an emoji, as a text field may hand it over
+        Assert.True(_save.Write(sample));
+        var read = _save.Read();
+        Assert.Equal(SaveReadStatus.Ok, read.Status);
+        Assert.Equal("Bob\uFFFD", read.Record!.nikname);
+        sample.nikname = read.Record.nikname;
+        AssertSame(sample, read.Record);
     }
 
     [Fact]
@@ -156,6 +181,13 @@ public sealed class SaveFileTests : IDisposable
         var expected = new Monik { scor = 42, nikname = "Bob", h = 250 };
         AssertSame(expected, read.Record!);
         Assert.True(_world.Log.Contains("patr_benzin", LogLevel.Warning));
+
+        // the first-run constants themselves, written out rather than taken from new Monik()
+        var m = read.Record!;
+        Assert.Equal((700, 0, 1, false), (m.w, m.z, m.langua, m.first));
+        Assert.Equal(("axe", "", ""), (m.slot1, m.slot2, m.slot3));
+        Assert.Equal(new[] { 0, 0, 0, 0, 0, 0 }, new[] { m.patr_9mm, m.patr_762mm, m.patr_drob, m.patr_grenade, m.patr_rocket, m.patr_benzin });
+        Assert.Equal((438, 500, ""), (new Monik().h, new Monik().scor, new Monik().nikname));
     }
 
     public static TheoryData<string, byte[]> BrokenFiles()
