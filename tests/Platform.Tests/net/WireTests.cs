@@ -96,6 +96,10 @@ public class WireTests
         w.WriteString(new string('я', 16384)); // 32768 bytes of UTF-8
         Assert.True(w.Failed);
         Assert.Contains("32768", w.Error);
+        Assert.Contains("limit 32767", w.Error);
+        Assert.Equal(new byte[] { 0, 0 }, w.ToArray());   // an empty string stands in, so the layout holds
+        w.WriteString(new string('x', 40000));
+        Assert.Contains("32768", w.Error);                  // the first failure is the one reported
     }
 
     [Fact]
@@ -257,5 +261,21 @@ public class WireTests
         Assert.Equal(before + 2, reg.Entries.Count);
 
         Assert.Throws<ArgumentException>(() => reg.RegisterCommand(typeof(NotNetworked), "Cmd_y", (_, _) => { }));
+    }
+
+    [Theory]
+    [InlineData(-1, 3)]
+    [InlineData(4, 3)]
+    [InlineData(3, 3)]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void TruncateOnlyEverShortensTheWriter(int length, int expected)
+    {
+        var w = new NetworkWriter();
+        w.WriteBytes(new byte[] { 1, 2, 3 });
+        w.Truncate(length);
+        Assert.Equal(expected, w.Length);
+        w.WriteByte(9);
+        Assert.Equal(new byte[] { 1, 2, 3 }[..expected].Append((byte)9), w.ToArray());
     }
 }
