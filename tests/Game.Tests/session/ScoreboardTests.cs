@@ -60,6 +60,8 @@ public sealed class ScoreboardTests
         new object[] { Array.Empty<stroka_liderov>(), R("Ann", 3, 1, 0, 50), "Ann 3 1 0 50" },
         // an existing row grows and overtakes
         new object[] { new[] { R("A", 0, 0, 0, 30), R("B", 0, 0, 0, 20) }, R("B", 1, 0, 0, 20), "B 1 0 0 40 | A 0 0 0 30" },
+        // every count of an existing row adds up, the monster kills too
+        new object[] { new[] { R("A", 2, 1, 4, 30) }, R("A", 1, 2, 3, 70), "A 3 3 7 100" },
     };
 
     [Theory]
@@ -106,7 +108,12 @@ public sealed class ScoreboardTests
     }
 
     [Theory]
+    [InlineData("zomb1(Clone)", "Untagged", 1, 0, 0, 10)]
+    [InlineData("zomb2(Clone)", "Untagged", 1, 0, 0, 10)]
     [InlineData("zomb3(Clone)", "Untagged", 1, 0, 0, 10)]
+    [InlineData("zomb4(Clone)", "Untagged", 1, 0, 0, 10)]
+    [InlineData("greenslime(Clone)", "Untagged", 0, 1, 0, 20)]
+    [InlineData("jacher(Clone)", "Untagged", 0, 1, 0, 20)]
     [InlineData("cherv(Clone)", "Untagged", 0, 1, 0, 20)]
     [InlineData("knight(Clone)", "Untagged", 0, 1, 0, 50)]
     [InlineData("minotaur(Clone)", "Untagged", 0, 1, 0, 50)]
