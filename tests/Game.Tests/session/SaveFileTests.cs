@@ -88,6 +88,10 @@ public sealed class SaveFileTests : IDisposable
         Assert.True(nick.Success, root.GetString("nikname"));
         Assert.InRange(int.Parse(nick.Groups[1].Value), 0, 998);
         Assert.Equal(made.nikname, root.GetString("nikname"));
+
+        // a template without slot texts gives empty slots, not null ones
+        var bare = _save.NewRecord(new Monik { slot2 = null!, slot3 = null! });
+        Assert.Equal(("", ""), (bare.slot2, bare.slot3));
     }
 
     [Fact]
@@ -220,7 +224,8 @@ public sealed class SaveFileTests : IDisposable
         Assert.Contains(_save.FilePath, read.Error);
         Assert.True(_world.Log.Contains(_save.FilePath, LogLevel.Error), what);
         Assert.NotNull(read.KeptAsidePath);
-        Assert.StartsWith(_save.FilePath + ".broken-", read.KeptAsidePath);
+        Assert.Matches("^" + Regex.Escape(_save.FilePath) + @"\.broken-[0-9]{8}-[0-9]{6}$", read.KeptAsidePath);
+        Assert.Contains("It was kept as " + read.KeptAsidePath, read.Error);
         Assert.Equal(bytes, File.ReadAllBytes(read.KeptAsidePath!));
         Assert.False(File.Exists(_save.FilePath));
 
@@ -234,7 +239,25 @@ public sealed class SaveFileTests : IDisposable
         var again = _save.Read();
         Assert.Equal(SaveReadStatus.Broken, again.Status);
         Assert.NotEqual(read.KeptAsidePath, again.KeptAsidePath);
+        // the same second numbers the next one -2; a new second starts the plain name again
+        Assert.Matches("^" + Regex.Escape(_save.FilePath) + @"\.broken-[0-9]{8}-[0-9]{6}(-2)?$", again.KeptAsidePath);
         Assert.True(File.Exists(read.KeptAsidePath) && File.Exists(again.KeptAsidePath));
+    }
+
+    [Fact]
+    public void A_name_kept_aside_that_a_folder_already_has_is_passed_over()
+    {
+        Directory.CreateDirectory(_save.DirectoryPath);
+        File.WriteAllBytes(_save.FilePath, new byte[] { 1, 2, 3 });
+        var now = DateTime.UtcNow;
+        for (int s = 0; s < 3; s++)   // this second and the next two, so the read below meets one of them
+            Directory.CreateDirectory(_save.FilePath + ".broken-" + now.AddSeconds(s).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture));
+
+        var read = _save.Read();
+        Assert.Equal(SaveReadStatus.Broken, read.Status);
+        Assert.NotNull(read.KeptAsidePath);
+        Assert.EndsWith("-2", read.KeptAsidePath);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(read.KeptAsidePath!));
     }
 
     [Fact]
