@@ -116,7 +116,7 @@ public class NrbfTests
         {
             { "empty", Array.Empty<byte>(), "serialization stream" },
             { "other class", Start().Class(1, "Other", 2, members).Int(1).Bool(true).Str(3, "").Str(4, "").End().Bytes(), "\"Other\"" },
-            { "int member holds text", Start().Class(1, "Rec", 2, ("n", "s"), ("f", "b"), ("s1", "s"), ("s2", "s")).Str(3, "5").Bool(true).Str(4, "").Str(5, "").End().Bytes(), "member n" },
+            { "int member holds text", Start().Class(1, "Rec", 2, ("n", "s"), ("f", "b"), ("s1", "s"), ("s2", "s")).Str(3, "5").Bool(true).Str(4, "").Str(5, "").End().Bytes(), "member n should be Int32 but holds a String" },
             { "text member holds int", Start().Class(1, "Rec", 2, ("n", "i"), ("f", "b"), ("s1", "i"), ("s2", "s")).Int(1).Bool(true).Int(3).Str(4, "").End().Bytes(), "member s1" },
             { "int member holds a null object", Start().Class(1, "Rec", 2, ("n", "o"), ("f", "b"), ("s1", "s"), ("s2", "s")).Null().Bool(true).Str(3, "").Str(4, "").End().Bytes(), "member n should be Int32 but holds null" },
             { "bool member holds int", Start().Class(1, "Rec", 2, ("n", "i"), ("f", "i"), ("s1", "s"), ("s2", "s")).Int(1).Int(1).Str(3, "").Str(4, "").End().Bytes(), "member f" },
@@ -139,24 +139,24 @@ public class NrbfTests
 
     public static TheoryData<string, Func<NrbfClassShape>> BadShapes() => new()
     {
-        { "no class name", () => new NrbfClassShape("", new NrbfMember[] { new("n", NrbfMemberType.Int32) }) },
-        { "empty member name", () => new NrbfClassShape("Rec", new NrbfMember[] { new("n", NrbfMemberType.Int32), new("", NrbfMemberType.String) }) },
-        { "member twice", () => new NrbfClassShape("Rec", new NrbfMember[] { new("n", NrbfMemberType.Int32), new("n", NrbfMemberType.Boolean) }) },
+        { "needs a name", () => new NrbfClassShape("", new NrbfMember[] { new("n", NrbfMemberType.Int32) }) },
+        { "cannot be empty", () => new NrbfClassShape("Rec", new NrbfMember[] { new("n", NrbfMemberType.Int32), new("", NrbfMemberType.String) }) },
+        { "Member n appears twice", () => new NrbfClassShape("Rec", new NrbfMember[] { new("n", NrbfMemberType.Int32), new("n", NrbfMemberType.Boolean) }) },
     };
 
     [Theory]
     [MemberData(nameof(BadShapes))]
-    public void A_shape_without_a_name_or_with_empty_or_repeated_members_is_refused(string what, Func<NrbfClassShape> make)
+    public void A_shape_without_a_name_or_with_empty_or_repeated_members_is_refused(string reason, Func<NrbfClassShape> make)
     {
         var ex = Assert.Throws<ArgumentException>(make);
-        Assert.False(string.IsNullOrEmpty(ex.Message), what);
+        Assert.Contains(reason, ex.Message);
     }
 
     public static TheoryData<string, object?[], string?, string> BadValues() => new()
     {
         { "too few values", new object?[] { 1, true, "a" }, Lib, "4 members but 3 values" },
         { "too many values", new object?[] { 1, true, "a", "b", 5 }, Lib, "4 members but 5 values" },
-        { "text for an int", new object?[] { "1", true, "a", "b" }, Lib, "Rec.n is Int32" },
+        { "text for an int", new object?[] { "1", true, "a", "b" }, Lib, "Rec.n is Int32 but was given String" },
         { "int for a bool", new object?[] { 1, 1, "a", "b" }, Lib, "Rec.f is Boolean" },
         { "int for a text", new object?[] { 1, true, 3, "b" }, Lib, "Rec.s1 is String" },
         { "null for an int", new object?[] { null, true, "a", "b" }, Lib, "given null" },
