@@ -264,7 +264,8 @@ public class SessionTests
         Assert.Empty(copy.GetComponent<HalfWritten>()!.Read);   // its state went out empty, so it was not read
         Assert.Equal(41, copy.GetComponent<TestPlayer>()!.Score);
         Assert.Equal(throws, m.Host.Log.Contains("HalfWritten.OnSerialize failed", LogLevel.Error));
-        Assert.DoesNotContain(client.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain(client.Log.Lines, l => l.Level != LogLevel.Info);   // the empty state read cleanly: nothing dropped
+        Assert.Equal(0, client.Network.ConnectionToServer!.MessagesDropped);
     }
 
     /// <summary>A session manager with a fault in its connect callback.</summary>

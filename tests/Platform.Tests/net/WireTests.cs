@@ -218,6 +218,22 @@ public class WireTests
         Assert.Null(r.ReadGameObject());
         Assert.Equal(1, r.Remaining);
 
+        // the argument guard is asked only for a command's known objects
+        var asked = new List<uint>();
+        m.Host.Network.CommandReferenceGuard = (_, i) => { asked.Add(i.NetId); return false; };
+        r = new NetworkReader(w.ToArray()) { Network = m.Host.Network };
+        Assert.Same(id, r.ReadIdentity());   // an RPC on a client names objects without a sender to check
+        var sender = m.Host.Network.Connections.Values.First(c => !c.IsLocal);
+        r = new NetworkReader(w.ToArray()) { Network = m.Host.Network, Sender = sender };
+        Assert.Throws<NetworkRefusedException>(() => r.ReadIdentity());
+        Assert.Equal(new[] { id.NetId }, asked);
+        var unknown = new NetworkWriter();
+        unknown.WriteNetId(4_000_000);   // an id nobody has
+        r = new NetworkReader(unknown.ToArray()) { Network = m.Host.Network, Sender = sender };
+        Assert.Null(r.ReadIdentity());   // none, and the guard is not asked
+        Assert.Equal(new[] { id.NetId }, asked);
+        m.Host.Network.CommandReferenceGuard = null;
+
         // a destroyed object travels as none
         m.Host.Destroy(crate);
         m.Step();
