@@ -261,6 +261,26 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void When_every_name_to_keep_it_aside_is_taken_the_broken_file_stays_in_place()
+    {
+        Directory.CreateDirectory(_save.DirectoryPath);
+        File.WriteAllBytes(_save.FilePath, new byte[] { 1, 2, 3 });
+        var now = DateTime.UtcNow;
+        for (int s = 0; s < 3; s++)
+        {
+            string stamp = _save.FilePath + ".broken-" + now.AddSeconds(s).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            Directory.CreateDirectory(stamp);
+            for (int n = 2; n < 1000; n++) Directory.CreateDirectory(stamp + "-" + n);   // the 999 names a second may have
+        }
+
+        var read = _save.Read();
+        Assert.Equal(SaveReadStatus.Broken, read.Status);
+        Assert.Null(read.KeptAsidePath);
+        Assert.Contains("could not be moved aside and was left in place", read.Error);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(_save.FilePath));
+    }
+
+    [Fact]
     public void Random_and_mutated_save_files_never_throw_out_of_the_reader()
     {
         var rng = new Random(4242);
