@@ -302,6 +302,44 @@ public class MazeGeneratorTests
         Assert.Equal(new Vector2(-15, -5), g2.pathcoordin);
     }
 
+    [Fact]
+    public void A_walk_is_stuck_only_when_all_four_ways_are_blocked()
+    {
+        // from the first cell: west and south are the ring, north is carved, east is unvisited
+        var (w, g) = Grid(1, 3, 4, 2);
+        DuringStep.Run(w, () =>
+        {
+            g.MarkStartCell(new Vector3(5, 3, 5));
+            g.MarkStartCell(new Vector3(5, 3, 15));
+            g.Walk(new Vector2(5, 5), secondWalk: false, steps: 1);
+        });
+        Assert.Equal(new Vector2(15, 5), g.pathcoordin);
+        Assert.False(WallAt(w, 10, 5));
+        Assert.True(WallAt(w, 5, 10));
+    }
+
+    [Theory]
+    [InlineData("wall2")]
+    [InlineData("pustota")]
+    [InlineData("granica")]
+    [InlineData("wayy")]
+    public void Without_any_one_wall_or_marker_template_no_maze_is_built(string missing)
+    {
+        var w = MazeFixture.NewWorld(3);
+        MazeLevel.EnsureTemplates(w);
+        var g = new generator_m2
+        {
+            wall2 = missing == "wall2" ? null : MazeTemplates.Wall(w), pustota = missing == "pustota" ? null : MazeTemplates.Unvisited(w),
+            granica = missing == "granica" ? null : MazeTemplates.Boundary(w), wayy = missing == "wayy" ? null : MazeTemplates.Path(w),
+        };
+        new GameObject(w, "GENERATED_MMM").AddComponent(g);
+        w.Step();
+        w.Step();
+        Assert.True(w.Log.Contains("wall or marker templates are missing", LogLevel.Error));
+        Assert.Empty(MazeFixture.Walls(g.GameObject));
+        Assert.DoesNotContain(w.Objects, o => o.IsAlive && o.Name.EndsWith("(Clone)", StringComparison.Ordinal));
+    }
+
     /// <summary>A generator with only the torch template, in a grid of slabs 20 apart: every ray finds one within 50.</summary>
     private static (World w, generator_m2 g, GameObject torch) TorchRoom(string slabName)
     {
