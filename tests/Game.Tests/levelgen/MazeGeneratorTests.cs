@@ -408,6 +408,43 @@ public class MazeGeneratorTests
     }
 
     [Fact]
+    public void A_free_spot_with_a_wall_on_one_side_only_gets_no_door()
+    {
+        // line 30: walls up to x 82.2, so the one free spot, x 85, has a wall 3 to the west only;
+        // line 70: walls from x 17.8, so the one free spot, x 15, has a wall 3 to the east only
+        var w = MazeFixture.NewWorld(21);
+        var wall = MazeTemplates.Wall(w);
+        var alongX = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        for (int k = 0; k < 10; k++)
+        {
+            if (k <= 7) w.Instantiate(wall, new Vector3(10 * k + 5, 1.1f, 30), alongX);
+            if (k >= 2) w.Instantiate(wall, new Vector3(10 * k + 5, 1.1f, 70), alongX);
+        }
+        void Lid(float x0, float x1, float z0, float z1) =>
+            Kit.BoxCol(new GameObject(w, "lid").At(new Vector3((x0 + x1) / 2, 5.75f, (z0 + z1) / 2)), Vector3.Zero, new Vector3(x1 - x0, 0.5f, z1 - z0), false);
+        Lid(-10, 110, -10, 28.1f);
+        Lid(-10, 110, 31.9f, 68.1f);
+        Lid(-10, 110, 71.9f, 110);
+        Lid(86.9f, 110, 28.1f, 31.9f);
+        Lid(-10, 13.1f, 68.1f, 71.9f);
+        var g = new generator_m2 { dveri = MazeTemplates.Door(w) };
+        new GameObject(w, "GENERATED_MMM").AddComponent(g).Enabled = false;
+
+        var q = w.LevelQueries();
+        DuringStep.Run(w, () =>
+        {
+            var free = new List<(int, int)>();
+            for (int x = 10; x < 90; x++)
+                for (int z = 10; z < 90; z++)
+                    if (q.OverlapSphere(new Vector3(x, 5, z), 1.8f).Count == 0) free.Add((x, z));
+            Assert.Equal(new[] { (15, 70), (85, 30) }, free);
+        });
+        DuringStep.Run(w, g.for_smena_kadra);
+        w.Step();
+        Assert.DoesNotContain(w.Objects, o => o.Name == "dveri(Clone)");
+    }
+
+    [Fact]
     public void Where_the_door_test_passes_a_door_is_placed_in_the_gap_and_monsters_path_through_it()
     {
         var (w, g, door) = DoorRoom();
