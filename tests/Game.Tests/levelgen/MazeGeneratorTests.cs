@@ -140,6 +140,17 @@ public class MazeGeneratorTests
             foreach (var f in furnishing)
                 Assert.True(session.Spawned.Contains(f) != ChildKinds.Contains(f.Name), $"{at}: {f.Name} spawned={session.Spawned.Contains(f)}");
 
+            // paintings hang on the wall their ray found; statues stand half a unit out from it, facing away
+            var q = m.World.LevelQueries();
+            bool WallNear(Vector3 at) => q.OverlapSphere(at, 0.05f).Any(o => o.Name == "wall2(Clone)");
+            foreach (var f in furnishing.Where(g => g.Name == "kartinaa(Clone)"))
+                Assert.True(WallNear(f.Transform.Position), $"{at}: painting at {f.Transform.Position} is off its wall");
+            foreach (var f in furnishing.Where(g => g.Name is "statu1(Clone)" or "venera(Clone)"))
+            {
+                var p = f.Transform.Position with { Y = 3 };
+                Assert.True(WallNear(p - f.Transform.Forward * 0.5f) && !WallNear(p - f.Transform.Forward * 0.3f), $"{at}: {f.Name} at {f.Transform.Position} is not half a unit out from its wall");
+            }
+
             // the boss trigger is moved to a drawn spot clear of walls
             var boss = m.World.Find(MazeTemplates.BossTriggerName)!.Transform.Position;
             Assert.True(boss.Y == 2 && boss.X is >= 20 and < 80 && boss.Z is >= 5 and < 95 && boss.X == MathF.Round(boss.X) && boss.Z == MathF.Round(boss.Z), $"{at}: boss trigger at {boss}");
