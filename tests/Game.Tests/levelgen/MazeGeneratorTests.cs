@@ -89,6 +89,9 @@ public class MazeGeneratorTests
 
             // bookkeeping markers are gone except in sealed cells
             Assert.DoesNotContain(m.World.Objects, o => o.IsAlive && o.Name is "kray(Clone)" or "pahto(Clone)" or "vtoroyput(Clone)");
+            // ... whatever they are called: of the copies the first step made, only walls and unvisited markers remain
+            var left = m.World.Objects.Where(o => o.IsAlive && o.Name.EndsWith("(Clone)", StringComparison.Ordinal)).Select(o => o.Name).Distinct().ToList();
+            Assert.True(left.All(n => n is "wall2(Clone)" or "pusto(Clone)"), $"{at}: left over: {string.Join(", ", left)}");
         }
     }
 
@@ -111,10 +114,14 @@ public class MazeGeneratorTests
             ["fakel(Clone)"] = 5, ["kartinaa(Clone)"] = 3, ["dveri(Clone)"] = 8, ["statu1(Clone)"] = 5, ["venera(Clone)"] = 3,
             ["launcher(Clone)"] = 1, ["UMP(Clone)"] = 1,
         };
-        int torches = 0, oneTryWeapons = 0;
+        int seeds = lastSeed - firstSeed + 1;
+        var totals = atMost.Keys.ToDictionary(k => k, _ => 0);
         for (int seed = firstSeed; seed <= lastSeed; seed++)
         {
-            var m = MazeFixture.Generate(seed);
+            var session = new RecordingSession();
+            var world = MazeFixture.NewWorld(seed);
+            world.LevelServices().Session = session;
+            var m = MazeFixture.Generate(seed, world);
             string at = $"seed {seed}";
             var walls = MazeFixture.Walls(m.Generator);
             var furnishing = m.Generator.Transform.Children.Select(c => c.GameObject)
@@ -127,8 +134,38 @@ public class MazeGeneratorTests
                 if (exact.TryGetValue(kind, out int n)) Assert.True(copies.Count == n, $"{at}: {copies.Count} × {kind}, expected {n}");
                 else Assert.True(copies.Count <= atMost[kind], $"{at}: {copies.Count} × {kind}");
             }
-            torches += furnishing.Count(g => g.Name == "fakel(Clone)");
-            oneTryWeapons += furnishing.Count(g => g.Name is "launcher(Clone)" or "UMP(Clone)");
+            foreach (var kind in atMost.Keys) totals[kind] += furnishing.Count(g => g.Name == kind);
+
+            // what is not the generator's child is spawned on every client by the host, and only that
+            foreach (var f in furnishing)
+                Assert.True(session.Spawned.Contains(f) != ChildKinds.Contains(f.Name), $"{at}: {f.Name} spawned={session.Spawned.Contains(f)}");
+
+            // paintings hang on the wall their ray found; statues stand half a unit out from it, facing away
+            var q = m.World.LevelQueries();
+            bool WallNear(Vector3 at) => q.OverlapSphere(at, 0.05f).Any(o => o.Name == "wall2(Clone)");
+            foreach (var f in furnishing.Where(g => g.Name == "kartinaa(Clone)"))
+                Assert.True(WallNear(f.Transform.Position), $"{at}: painting at {f.Transform.Position} is off its wall");
+            foreach (var f in furnishing.Where(g => g.Name is "statu1(Clone)" or "venera(Clone)"))
+            {
+                var p = f.Transform.Position with { Y = 3 };
+                Assert.True(WallNear(p - f.Transform.Forward * 0.5f) && !WallNear(p - f.Transform.Forward * 0.3f), $"{at}: {f.Name} at {f.Transform.Position} is not half a unit out from its wall");
+            }
+
+            // the boss trigger is moved to a drawn spot clear of walls
+            var boss = m.World.Find(MazeTemplates.BossTriggerName)!.Transform.Position;
+            Assert.True(boss.Y == 2 && boss.X is >= 20 and < 80 && boss.Z is >= 5 and < 95 && boss.X == MathF.Round(boss.X) && boss.Z == MathF.Round(boss.Z), $"{at}: boss trigger at {boss}");
+            Assert.DoesNotContain(m.World.LevelQueries().OverlapSphere(boss, 1), o => o.Name == "wall2(Clone)");
+
+            // no slime within 10 of a torch or of another slime
+            foreach (var slime in m.Children("slimepot(Clone)"))
+            {
+                var near = m.World.LevelQueries().OverlapSphere(slime.Transform.Position with { Y = 4 }, 10);
+                Assert.True(!near.Any(o => o.Name == "fakel(Clone)" || (o.Name == "slimepot(Clone)" && o != slime)), $"{at}: slime at {slime.Transform.Position} has company");
+            }
+
+            // the walking surface is the floor alone: the ceiling's top is left out, so no cell is walkable twice
+            var bake = m.Generator.GetComponent<generator_m2>()!.LastBake;
+            Assert.True(bake.WalkableCells < bake.Columns * bake.Rows, $"{at}: {bake}");
 
             var small = furnishing.Where(g => g.Name == "bochka(Clone)" && MathF.Abs(g.Transform.LocalScale.X - 0.7f) < 1e-4f).ToList();
             Assert.True(small.Count == 10, $"{at}: {small.Count} small barrels");
@@ -152,8 +189,14 @@ public class MazeGeneratorTests
                 }
             }
         }
-        Assert.True(torches > (lastSeed - firstSeed) * 3, $"only {torches} torches");
-        Assert.True(oneTryWeapons > 0);
+        // most attempts find a wall: every kind placed on walls comes near its count, and each one-try weapon turns up
+        var atLeast = new Dictionary<string, double>
+        {
+            ["fakel(Clone)"] = 4.2, ["kartinaa(Clone)"] = 2.5, ["statu1(Clone)"] = 4.2, ["venera(Clone)"] = 2.5,
+            ["launcher(Clone)"] = 0.4, ["UMP(Clone)"] = 0.4,
+        };
+        foreach (var (kind, perMaze) in atLeast)
+            Assert.True(totals[kind] >= perMaze * seeds, $"only {totals[kind]} × {kind} in {seeds} mazes");
     }
 
     [Theory]
@@ -270,6 +313,44 @@ public class MazeGeneratorTests
         Assert.Equal(new Vector2(-15, -5), g2.pathcoordin);
     }
 
+    [Fact]
+    public void A_walk_is_stuck_only_when_all_four_ways_are_blocked()
+    {
+        // from the first cell: west and south are the ring, north is carved, east is unvisited
+        var (w, g) = Grid(1, 3, 4, 2);
+        DuringStep.Run(w, () =>
+        {
+            g.MarkStartCell(new Vector3(5, 3, 5));
+            g.MarkStartCell(new Vector3(5, 3, 15));
+            g.Walk(new Vector2(5, 5), secondWalk: false, steps: 1);
+        });
+        Assert.Equal(new Vector2(15, 5), g.pathcoordin);
+        Assert.False(WallAt(w, 10, 5));
+        Assert.True(WallAt(w, 5, 10));
+    }
+
+    [Theory]
+    [InlineData("wall2")]
+    [InlineData("pustota")]
+    [InlineData("granica")]
+    [InlineData("wayy")]
+    public void Without_any_one_wall_or_marker_template_no_maze_is_built(string missing)
+    {
+        var w = MazeFixture.NewWorld(3);
+        MazeLevel.EnsureTemplates(w);
+        var g = new generator_m2
+        {
+            wall2 = missing == "wall2" ? null : MazeTemplates.Wall(w), pustota = missing == "pustota" ? null : MazeTemplates.Unvisited(w),
+            granica = missing == "granica" ? null : MazeTemplates.Boundary(w), wayy = missing == "wayy" ? null : MazeTemplates.Path(w),
+        };
+        new GameObject(w, "GENERATED_MMM").AddComponent(g);
+        w.Step();
+        w.Step();
+        Assert.True(w.Log.Contains("wall or marker templates are missing", LogLevel.Error));
+        Assert.Empty(MazeFixture.Walls(g.GameObject));
+        Assert.DoesNotContain(w.Objects, o => o.IsAlive && o.Name.EndsWith("(Clone)", StringComparison.Ordinal));
+    }
+
     /// <summary>A generator with only the torch template, in a grid of slabs 20 apart: every ray finds one within 50.</summary>
     private static (World w, generator_m2 g, GameObject torch) TorchRoom(string slabName)
     {
@@ -308,6 +389,104 @@ public class MazeGeneratorTests
         Assert.Equal(180f, torch.Transform.EulerAngles.Y, 1);
     }
 
+    private static readonly int[] DoorLines = { 20, 40, 60, 80 };
+    private static readonly int[] Doorways = { 25, 55, 75 };
+
+    /// <summary>
+    /// Maze walls on four east–west lines, each with three single gaps, under a lid that leaves only a narrow band
+    /// free along each line: the door's free-spot probe at height 5 can only succeed in a gap, and at a gap's
+    /// centre the door test finds the walls either side. A generator with only the door template.
+    /// </summary>
+    private static (World w, generator_m2 g, GameObject door) DoorRoom()
+    {
+        var w = MazeFixture.NewWorld(21);
+        var floor = new GameObject(w, "pol").At(new Vector3(50, -0.25f, 50));
+        Kit.BoxCol(floor, Vector3.Zero, new Vector3(120, 0.5f, 120), false);
+        var wall = MazeTemplates.Wall(w);
+        var alongX = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        foreach (int z in DoorLines)
+            for (int k = 0; k < 10; k++)
+                if (!Doorways.Contains(10 * k + 5)) w.Instantiate(wall, new Vector3(10 * k + 5, 1.1f, z), alongX);
+        for (int n = 0; n <= DoorLines.Length; n++)
+        {
+            float from = n == 0 ? -10 : DoorLines[n - 1] + 1.9f, to = n == DoorLines.Length ? 110 : DoorLines[n] - 1.9f;
+            Kit.BoxCol(new GameObject(w, "lid").At(new Vector3(50, 5.75f, (from + to) / 2)), Vector3.Zero, new Vector3(120, 0.5f, to - from), false);
+        }
+        var door = MazeTemplates.Door(w);
+        var g = new generator_m2 { dveri = door };
+        new GameObject(w, "GENERATED_MMM").AddComponent(g).Enabled = false;
+        return (w, g, door);
+    }
+
+    [Fact]
+    public void A_free_spot_with_a_wall_on_one_side_only_gets_no_door()
+    {
+        // line 30: walls up to x 82.2, so the one free spot, x 85, has a wall 3 to the west only;
+        // line 70: walls from x 17.8, so the one free spot, x 15, has a wall 3 to the east only
+        var w = MazeFixture.NewWorld(21);
+        var wall = MazeTemplates.Wall(w);
+        var alongX = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        for (int k = 0; k < 10; k++)
+        {
+            if (k <= 7) w.Instantiate(wall, new Vector3(10 * k + 5, 1.1f, 30), alongX);
+            if (k >= 2) w.Instantiate(wall, new Vector3(10 * k + 5, 1.1f, 70), alongX);
+        }
+        void Lid(float x0, float x1, float z0, float z1) =>
+            Kit.BoxCol(new GameObject(w, "lid").At(new Vector3((x0 + x1) / 2, 5.75f, (z0 + z1) / 2)), Vector3.Zero, new Vector3(x1 - x0, 0.5f, z1 - z0), false);
+        Lid(-10, 110, -10, 28.1f);
+        Lid(-10, 110, 31.9f, 68.1f);
+        Lid(-10, 110, 71.9f, 110);
+        Lid(86.9f, 110, 28.1f, 31.9f);
+        Lid(-10, 13.1f, 68.1f, 71.9f);
+        var g = new generator_m2 { dveri = MazeTemplates.Door(w) };
+        new GameObject(w, "GENERATED_MMM").AddComponent(g).Enabled = false;
+
+        var q = w.LevelQueries();
+        DuringStep.Run(w, () =>
+        {
+            var free = new List<(int, int)>();
+            for (int x = 10; x < 90; x++)
+                for (int z = 10; z < 90; z++)
+                    if (q.OverlapSphere(new Vector3(x, 5, z), 1.8f).Count == 0) free.Add((x, z));
+            Assert.Equal(new[] { (15, 70), (85, 30) }, free);
+        });
+        DuringStep.Run(w, g.for_smena_kadra);
+        w.Step();
+        Assert.DoesNotContain(w.Objects, o => o.Name == "dveri(Clone)");
+    }
+
+    [Fact]
+    public void Where_the_door_test_passes_a_door_is_placed_in_the_gap_and_monsters_path_through_it()
+    {
+        var (w, g, door) = DoorRoom();
+        DuringStep.Run(w, g.for_smena_kadra);
+        w.Step();
+        var doors = w.Objects.Where(o => o.Name == "dveri(Clone)" && o.IsAlive).ToList();
+        Assert.Equal(8, doors.Count);   // every free spot is a gap centre, and there are twelve: each attempt places one
+        var spots = new HashSet<(float, float)>();
+        foreach (var d in doors)
+        {
+            var p = d.Transform.Position;
+            Assert.True(Doorways.Contains((int)p.X) && DoorLines.Contains((int)p.Z) && p.Y == 1.2f && p.X == MathF.Round(p.X) && p.Z == MathF.Round(p.Z),
+                $"door at {p} is not in the middle of a gap");
+            Assert.True(spots.Add((p.X, p.Z)), $"two doors at {p}");
+            Assert.Same(g.Transform, d.Transform.Parent);
+            Assert.Equal(door.Transform.Rotation, d.Transform.Rotation);
+        }
+
+        // the leaf is left out of the walking surface: the path through a door's gap goes straight through it
+        var nav = w.Navigation;
+        Assert.True(nav.IsBaked);
+        var path = new NavMeshPath();
+        var at = doors[0].Transform.Position;
+        Assert.True(nav.CalculatePath(new Vector3(at.X, 0, at.Z - 4), new Vector3(at.X, 0, at.Z + 4), path, snapDistance: 0.6f));
+        float length = 0;
+        for (int i = 1; i < path.Corners.Count; i++) length += Vector3.Distance(path.Corners[i - 1], path.Corners[i]);
+        Assert.InRange(length, 7.9f, 8.5f);
+        Assert.True(w.LevelQueries().Raycast(new Vector3(at.X, 1, at.Z - 4), Vector3.UnitZ, 8, out var hit), "nothing in the gap");
+        Assert.Equal("door1", hit.Object.Name);   // the leaf does stand in the gap
+    }
+
     [Fact]
     public void A_spot_that_is_never_free_is_given_up_after_the_draw_bound()
     {
@@ -335,6 +514,14 @@ public class MazeGeneratorTests
         Assert.Empty(MazeFixture.Walls(w.Find(MazeLevel.GeneratorName)!));
         Assert.Null(w.Find(MazeLevel.SpawnerName));
         Assert.Null(w.Find("pusto(Clone)"));
+    }
+
+    /// <summary>The host's session as the level code sees it, noting what is spawned on every client.</summary>
+    private sealed class RecordingSession : ILevelSession
+    {
+        public readonly HashSet<GameObject> Spawned = new();
+        public bool IsHost => true;
+        public void SpawnOnAllClients(GameObject obj) => Assert.True(Spawned.Add(obj), $"{obj.Name} spawned twice");
     }
 
     private sealed class ClientSession : ILevelSession

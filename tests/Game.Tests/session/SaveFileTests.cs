@@ -36,7 +36,7 @@ public sealed class SaveFileTests : IDisposable
     private static Monik Sample() => new()
     {
         h = 250, w = 400, z = -7, langua = 2, scor = 123456, first = true, nikname = "Вася \"killer\"",
-        slot1 = "axe", slot2 = "pistolet", slot3 = "", patr_9mm = 10, patr_762mm = 762, patr_drob = 12,
+        slot1 = "axe", slot2 = "pistolet", slot3 = "shotgoon", patr_9mm = 10, patr_762mm = 762, patr_drob = 12,
         patr_grenade = 3, patr_rocket = 1, patr_benzin = int.MaxValue,
     };
 
@@ -63,7 +63,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(SaveReadStatus.NoFile, first.Status);
         Assert.False(Directory.Exists(_dir), "a reader must not create anything");
 
-        var template = new Monik { slot2 = "pistolet", slot3 = "", patr_9mm = 40, patr_762mm = 5, patr_drob = 6, patr_grenade = 2, patr_rocket = 1, patr_benzin = 9, scor = 1, langua = 2 };
+        var template = new Monik { slot2 = "pistolet", slot3 = "ak47", patr_9mm = 40, patr_762mm = 5, patr_drob = 6, patr_grenade = 2, patr_rocket = 1, patr_benzin = 9, scor = 1, langua = 2 };
         var made = _save.MakeNew(template);
         Assert.Equal(_dir + "/saves/saveparam.par", _save.FilePath);
         Assert.True(File.Exists(_save.FilePath));
@@ -81,13 +81,17 @@ public sealed class SaveFileTests : IDisposable
         Assert.False(root.GetBoolean("first"));
         Assert.Equal("axe", root.GetString("slot1"));
         Assert.Equal("pistolet", root.GetString("slot2"));
-        Assert.Equal("", root.GetString("slot3"));
+        Assert.Equal("ak47", root.GetString("slot3"));
         Assert.Equal(new[] { 40, 5, 6, 2, 1, 9 },
             new[] { "patr_9mm", "patr_762mm", "patr_drob", "patr_grenade", "patr_rocket", "patr_benzin" }.Select(root.GetInt32));
         var nick = Regex.Match(root.GetString("nikname")!, "^YourName(0|[1-9][0-9]{0,2})$");
         Assert.True(nick.Success, root.GetString("nikname"));
         Assert.InRange(int.Parse(nick.Groups[1].Value), 0, 998);
         Assert.Equal(made.nikname, root.GetString("nikname"));
+
+        // a template without slot texts gives empty slots, not null ones
+        var bare = _save.NewRecord(new Monik { slot2 = null!, slot3 = null! });
+        Assert.Equal(("", ""), (bare.slot2, bare.slot3));
     }
 
     [Fact]
@@ -100,6 +104,7 @@ public sealed class SaveFileTests : IDisposable
         var read = new SaveFile(_world).Read();
         Assert.Equal(SaveReadStatus.Ok, read.Status);
         AssertSame(sample, read.Record!);
+        Assert.DoesNotContain(_world.Log.Lines, l => l.Level != LogLevel.Info);
         Assert.Equal(new[] { "saveparam.par" }, Directory.GetFiles(_save.DirectoryPath).Select(Path.GetFileName));
     }
 
@@ -123,6 +128,30 @@ public sealed class SaveFileTests : IDisposable
         Assert.False(_save.Write(new Monik { scor = 1 }));
         Assert.True(_world.Log.Contains(_save.FilePath, LogLevel.Error));
         AssertSame(sample, _save.Read().Record!);
+    }
+
+    [Fact]
+    public void A_write_whose_rename_fails_leaves_no_temporary_file_behind()
+    {
+        Directory.CreateDirectory(_save.FilePath);   // the temporary file is written, but cannot replace a directory
+
+        Assert.False(_save.Write(Sample()));
+        Assert.True(_world.Log.Contains(_save.FilePath, LogLevel.Error));
+        Assert.False(File.Exists(_save.FilePath + ".tmp"), "the temporary file was left behind");
+        Assert.Empty(Directory.GetFiles(_save.DirectoryPath));
+    }
+
+    [Fact]
+    public void A_nickname_with_a_lone_surrogate_saves_and_reads_back_with_the_replacement_character()
+    {
+        var sample = Sample();
+        sample.nikname = "Bob\uD83D";   // half an emoji, as a text field may hand it over
+        Assert.True(_save.Write(sample));
+        var read = _save.Read();
+        Assert.Equal(SaveReadStatus.Ok, read.Status);
+        Assert.Equal("Bob\uFFFD", read.Record!.nikname);
+        sample.nikname = read.Record.nikname;
+        AssertSame(sample, read.Record);
     }
 
     [Fact]
@@ -156,6 +185,13 @@ public sealed class SaveFileTests : IDisposable
         var expected = new Monik { scor = 42, nikname = "Bob", h = 250 };
         AssertSame(expected, read.Record!);
         Assert.True(_world.Log.Contains("patr_benzin", LogLevel.Warning));
+
+        // the first-run constants themselves, written out rather than taken from new Monik()
+        var m = read.Record!;
+        Assert.Equal((700, 0, 1, false), (m.w, m.z, m.langua, m.first));
+        Assert.Equal(("axe", "", ""), (m.slot1, m.slot2, m.slot3));
+        Assert.Equal(new[] { 0, 0, 0, 0, 0, 0 }, new[] { m.patr_9mm, m.patr_762mm, m.patr_drob, m.patr_grenade, m.patr_rocket, m.patr_benzin });
+        Assert.Equal((438, 500, ""), (new Monik().h, new Monik().scor, new Monik().nikname));
     }
 
     public static TheoryData<string, byte[]> BrokenFiles()
@@ -188,7 +224,8 @@ public sealed class SaveFileTests : IDisposable
         Assert.Contains(_save.FilePath, read.Error);
         Assert.True(_world.Log.Contains(_save.FilePath, LogLevel.Error), what);
         Assert.NotNull(read.KeptAsidePath);
-        Assert.StartsWith(_save.FilePath + ".broken-", read.KeptAsidePath);
+        Assert.Matches("^" + Regex.Escape(_save.FilePath) + @"\.broken-[0-9]{8}-[0-9]{6}$", read.KeptAsidePath);
+        Assert.Contains("It was kept as " + read.KeptAsidePath, read.Error);
         Assert.Equal(bytes, File.ReadAllBytes(read.KeptAsidePath!));
         Assert.False(File.Exists(_save.FilePath));
 
@@ -202,7 +239,45 @@ public sealed class SaveFileTests : IDisposable
         var again = _save.Read();
         Assert.Equal(SaveReadStatus.Broken, again.Status);
         Assert.NotEqual(read.KeptAsidePath, again.KeptAsidePath);
+        // the same second numbers the next one -2; a new second starts the plain name again
+        Assert.Matches("^" + Regex.Escape(_save.FilePath) + @"\.broken-[0-9]{8}-[0-9]{6}(-2)?$", again.KeptAsidePath);
         Assert.True(File.Exists(read.KeptAsidePath) && File.Exists(again.KeptAsidePath));
+    }
+
+    [Fact]
+    public void A_name_kept_aside_that_a_folder_already_has_is_passed_over()
+    {
+        Directory.CreateDirectory(_save.DirectoryPath);
+        File.WriteAllBytes(_save.FilePath, new byte[] { 1, 2, 3 });
+        var now = DateTime.UtcNow;
+        for (int s = 0; s < 3; s++)   // this second and the next two, so the read below meets one of them
+            Directory.CreateDirectory(_save.FilePath + ".broken-" + now.AddSeconds(s).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture));
+
+        var read = _save.Read();
+        Assert.Equal(SaveReadStatus.Broken, read.Status);
+        Assert.NotNull(read.KeptAsidePath);
+        Assert.EndsWith("-2", read.KeptAsidePath);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(read.KeptAsidePath!));
+    }
+
+    [Fact]
+    public void When_every_name_to_keep_it_aside_is_taken_the_broken_file_stays_in_place()
+    {
+        Directory.CreateDirectory(_save.DirectoryPath);
+        File.WriteAllBytes(_save.FilePath, new byte[] { 1, 2, 3 });
+        var now = DateTime.UtcNow;
+        for (int s = 0; s < 3; s++)
+        {
+            string stamp = _save.FilePath + ".broken-" + now.AddSeconds(s).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            Directory.CreateDirectory(stamp);
+            for (int n = 2; n < 1000; n++) Directory.CreateDirectory(stamp + "-" + n);   // the 999 names a second may have
+        }
+
+        var read = _save.Read();
+        Assert.Equal(SaveReadStatus.Broken, read.Status);
+        Assert.Null(read.KeptAsidePath);
+        Assert.Contains("could not be moved aside and was left in place", read.Error);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(_save.FilePath));
     }
 
     [Fact]

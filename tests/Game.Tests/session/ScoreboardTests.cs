@@ -32,8 +32,9 @@ public sealed class ScoreboardTests
     [InlineData("abcdefghijklmnopq", 1, 0, 0, 10, "abcdefghijklmnopq1      0      0      10")] // longer: not cut
     [InlineData("Bo", 1234567, 12345678, -5, -20, "Bo             123456712345678-5     -20")]
     [InlineData("", 0, 0, 0, 0, "               0      0      0      0")]
-    public void Row_lines_pad_to_their_widths_and_never_cut(string nik, int zk, int mk, int pk, int scor, string expected) =>
-        Assert.Equal(expected, STATISTIKA.RowLine(R(nik, zk, mk, pk, scor)));
+    [InlineData(null, 0, 0, 0, 0, "               0      0      0      0")]        // a row without a nickname draws as an empty one
+    public void Row_lines_pad_to_their_widths_and_never_cut(string? nik, int zk, int mk, int pk, int scor, string expected) =>
+        Assert.Equal(expected, STATISTIKA.RowLine(R(nik!, zk, mk, pk, scor)));
 
     [Fact]
     public void Rows_are_numbered_from_one_each_on_its_own_line()
@@ -60,6 +61,11 @@ public sealed class ScoreboardTests
         new object[] { Array.Empty<stroka_liderov>(), R("Ann", 3, 1, 0, 50), "Ann 3 1 0 50" },
         // an existing row grows and overtakes
         new object[] { new[] { R("A", 0, 0, 0, 30), R("B", 0, 0, 0, 20) }, R("B", 1, 0, 0, 20), "B 1 0 0 40 | A 0 0 0 30" },
+        // every count of an existing row adds up, the monster kills too
+        new object[] { new[] { R("A", 2, 1, 4, 30) }, R("A", 1, 2, 3, 70), "A 3 3 7 100" },
+        // a row without a nickname is the empty nickname, on either side
+        new object[] { new[] { R("", 0, 0, 0, 5) }, R(null!, 1, 0, 0, 10), " 1 0 0 15" },
+        new object[] { new[] { R(null!, 0, 0, 0, 5), R("Kim", 0, 0, 0, 1) }, R("", 1, 0, 0, 10), " 1 0 0 15 | Kim 0 0 0 1" },
     };
 
     [Theory]
@@ -91,6 +97,10 @@ public sealed class ScoreboardTests
     public void New_host_table_has_one_placeholder_per_player_and_an_empty_late_table_clears_the_text()
     {
         var (w, board) = Board();
+        Assert.Equal("", board.text_statistiki);
+        board.pereschet(null);   // nothing to merge: nothing changes
+        Assert.Empty(board.spisok_vseh);
+        Assert.Equal("", board.text_statistiki);
         for (int i = 0; i < 3; i++) w.CreateObject("p" + i).Tag = "Player";
         board.pereschet(R("Old", 1, 0, 0, 10));
         board.nachalo_server_only();
@@ -106,7 +116,12 @@ public sealed class ScoreboardTests
     }
 
     [Theory]
+    [InlineData("zomb1(Clone)", "Untagged", 1, 0, 0, 10)]
+    [InlineData("zomb2(Clone)", "Untagged", 1, 0, 0, 10)]
     [InlineData("zomb3(Clone)", "Untagged", 1, 0, 0, 10)]
+    [InlineData("zomb4(Clone)", "Untagged", 1, 0, 0, 10)]
+    [InlineData("greenslime(Clone)", "Untagged", 0, 1, 0, 20)]
+    [InlineData("jacher(Clone)", "Untagged", 0, 1, 0, 20)]
     [InlineData("cherv(Clone)", "Untagged", 0, 1, 0, 20)]
     [InlineData("knight(Clone)", "Untagged", 0, 1, 0, 50)]
     [InlineData("minotaur(Clone)", "Untagged", 0, 1, 0, 50)]

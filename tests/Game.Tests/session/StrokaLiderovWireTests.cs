@@ -16,6 +16,11 @@ public class StrokaLiderovWireTests
         w.Reset();
         stroka_liderov.Write(w, new stroka_liderov { nik = null!, scor = -1 });
         Assert.Equal(new byte[] { 0, 0, 0, 0, 0, 251, 255, 255, 255, 255 }, w.ToArray());
+
+        // a new row is an empty nickname with nothing counted
+        w.Reset();
+        stroka_liderov.Write(w, new stroka_liderov());
+        Assert.Equal(new byte[] { 0, 0, 0, 0, 0, 0 }, w.ToArray());
     }
 
     [Fact]

@@ -224,6 +224,50 @@ public class SessionTests
         Assert.True(m.RunUntil(() => copy.RpcsRun.Contains("still there/3"), 2f));
     }
 
+    /// <summary>A component that writes part of its state and then fails: it throws, or says it wrote nothing.</summary>
+    private sealed class HalfWritten : NetworkBehaviour
+    {
+        public bool Throws;
+        [NonCloned] public readonly List<int> Read = new();
+        public override bool OnSerialize(NetworkWriter w, bool initial)
+        {
+            w.WriteInt(99);
+            w.WriteString("half");
+            if (Throws) throw new InvalidOperationException("bug in the state writer");
+            return false;
+        }
+        public override void OnDeserialize(NetworkReader r, bool initial) => Read.Add(r.ReadInt());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WhatAComponentWroteBeforeItFailedIsTakenBackAndTheNextComponentsStateArrivesWhole(bool throws)
+    {
+        var options = TestGame.Options(false);
+        options.ThrowComponentExceptions = false;
+        using var m = SimulatedMatch.Start(1, (w, mgr) =>
+        {
+            TestGame.Setup(w, mgr);
+            var t = w.CreateTemplate("half");
+            t.AddComponent<NetworkIdentity>();
+            t.AddComponent<HalfWritten>().Throws = throws;
+            t.AddComponent<TestPlayer>();
+            mgr.SpawnableTemplates.Add(t);
+        }, options);
+        var obj = m.Host.Instantiate(m.Host.Template("half")!);
+        obj.GetComponent<TestPlayer>()!.Score = 41;
+        uint id = m.Host.Network.Spawn(obj)!.NetId;
+        var client = m.Clients[0];
+        Assert.True(m.RunUntil(() => client.Network.FindObject(id) != null, 2f));
+        var copy = client.Network.FindObject(id)!;
+        Assert.Empty(copy.GetComponent<HalfWritten>()!.Read);   // its state went out empty, so it was not read
+        Assert.Equal(41, copy.GetComponent<TestPlayer>()!.Score);
+        Assert.Equal(throws, m.Host.Log.Contains("HalfWritten.OnSerialize failed", LogLevel.Error));
+        Assert.DoesNotContain(client.Log.Lines, l => l.Level != LogLevel.Info);   // the empty state read cleanly: nothing dropped
+        Assert.Equal(0, client.Network.ConnectionToServer!.MessagesDropped);
+    }
+
     /// <summary>A session manager with a fault in its connect callback.</summary>
     private sealed class FaultyManager : NetworkManager
     {

@@ -116,8 +116,9 @@ public class NrbfTests
         {
             { "empty", Array.Empty<byte>(), "serialization stream" },
             { "other class", Start().Class(1, "Other", 2, members).Int(1).Bool(true).Str(3, "").Str(4, "").End().Bytes(), "\"Other\"" },
-            { "int member holds text", Start().Class(1, "Rec", 2, ("n", "s"), ("f", "b"), ("s1", "s"), ("s2", "s")).Str(3, "5").Bool(true).Str(4, "").Str(5, "").End().Bytes(), "member n" },
+            { "int member holds text", Start().Class(1, "Rec", 2, ("n", "s"), ("f", "b"), ("s1", "s"), ("s2", "s")).Str(3, "5").Bool(true).Str(4, "").Str(5, "").End().Bytes(), "member n should be Int32 but holds a String" },
             { "text member holds int", Start().Class(1, "Rec", 2, ("n", "i"), ("f", "b"), ("s1", "i"), ("s2", "s")).Int(1).Bool(true).Int(3).Str(4, "").End().Bytes(), "member s1" },
+            { "int member holds a null object", Start().Class(1, "Rec", 2, ("n", "o"), ("f", "b"), ("s1", "s"), ("s2", "s")).Null().Bool(true).Str(3, "").Str(4, "").End().Bytes(), "member n should be Int32 but holds null" },
             { "bool member holds int", Start().Class(1, "Rec", 2, ("n", "i"), ("f", "i"), ("s1", "s"), ("s2", "s")).Int(1).Int(1).Str(3, "").Str(4, "").End().Bytes(), "member f" },
             { "reference to nothing", Start().Class(1, "Rec", 2, members).Int(1).Bool(true).Str(3, "").Ref(9).End().Bytes(), "member s2" },
             { "no message end", Start().Class(1, "Rec", 2, members).Int(1).Bool(true).Str(3, "").Str(4, "").Bytes(), "serialization stream" },
@@ -134,6 +135,62 @@ public class NrbfTests
         Assert.Contains(reason, ex.Message);
         Assert.False(NrbfReader.TryRead(new MemoryStream(bytes), Shape, out _, out var error), what);
         Assert.Equal(ex.Message, error);
+    }
+
+    public static TheoryData<string, Func<NrbfClassShape>> BadShapes() => new()
+    {
+        { "needs a name", () => new NrbfClassShape("", new NrbfMember[] { new("n", NrbfMemberType.Int32) }) },
+        { "cannot be empty", () => new NrbfClassShape("Rec", new NrbfMember[] { new("n", NrbfMemberType.Int32), new("", NrbfMemberType.String) }) },
+        { "Member n appears twice", () => new NrbfClassShape("Rec", new NrbfMember[] { new("n", NrbfMemberType.Int32), new("n", NrbfMemberType.Boolean) }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadShapes))]
+    public void A_shape_without_a_name_or_with_empty_or_repeated_members_is_refused(string reason, Func<NrbfClassShape> make)
+    {
+        var ex = Assert.Throws<ArgumentException>(make);
+        Assert.Contains(reason, ex.Message);
+    }
+
+    public static TheoryData<string, object?[], string?, string> BadValues() => new()
+    {
+        { "too few values", new object?[] { 1, true, "a" }, Lib, "4 members but 3 values" },
+        { "too many values", new object?[] { 1, true, "a", "b", 5 }, Lib, "4 members but 5 values" },
+        { "text for an int", new object?[] { "1", true, "a", "b" }, Lib, "Rec.n is Int32 but was given String" },
+        { "int for a bool", new object?[] { 1, 1, "a", "b" }, Lib, "Rec.f is Boolean" },
+        { "int for a text", new object?[] { 1, true, 3, "b" }, Lib, "Rec.s1 is String" },
+        { "null for an int", new object?[] { null, true, "a", "b" }, Lib, "given null" },
+        { "no library name", new object?[] { 1, true, "a", "b" }, null, "libraryName" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void Values_that_do_not_fit_the_shape_are_refused_before_a_byte_is_written(string what, object?[] values, string? lib, string reason)
+    {
+        var ms = new MemoryStream();
+        var ex = Assert.ThrowsAny<ArgumentException>(() => NrbfWriter.Write(ms, Shape, values, lib!));
+        Assert.True(ex.Message.Contains(reason, StringComparison.Ordinal), $"{what}: {ex.Message}");
+        Assert.Equal(0, ms.Length);
+    }
+
+    [Fact]
+    public void Writer_and_reader_leave_the_callers_stream_open()
+    {
+        var ms = new MemoryStream();
+        NrbfWriter.Write(ms, Shape, new object?[] { 1, true, "a", "b" }, Lib);
+        Assert.True(ms.CanWrite);
+        ms.Position = 0;
+        NrbfReader.Read(ms, Shape);
+        Assert.True(ms.CanRead);
+    }
+
+    [Fact]
+    public void A_lone_surrogate_is_written_as_the_replacement_character_instead_of_throwing()
+    {
+        var bytes = NrbfWriter.ToBytes(Shape, new object?[] { 1, true, "a\uD800b", "\uDC00" }, Lib);
+        var v = Read(bytes);
+        Assert.Equal("a\uFFFDb", v.GetString("s1", "?"));
+        Assert.Equal("\uFFFD", v.GetString("s2", "?"));
     }
 
     [Fact]
