@@ -331,6 +331,8 @@ public sealed partial class vesk_controlll_network
         var copy = World.Instantiate(entry, anchor.Transform.Position, anchor.Transform.Rotation);
         var box = copy.GetComponent<BoxCollider>();
         if (box != null) box.IsTrigger = false;
+        // carried, it touches nothing: a box in a player's hands would shove its holder and block whoever walks by
+        foreach (var c in copy.GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = false;
         foreach (var c in copy.Components.Where(c => c.GetType().Name == "ROTATOR").ToList()) World.Destroy(c);
         copy.Transform.SetParent(anchor.Transform, worldPositionStays: true);
         var sound = GetComponent<AudioSource>();

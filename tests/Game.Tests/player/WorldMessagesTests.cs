@@ -76,6 +76,7 @@ public class WorldMessagesTests
             var held = vesk_controlll_network.WeaponInHands(Copy(w, c1Id).GameObject);
             Assert.Equal(Pistol, held?.fullname);
             Assert.False(held!.GetComponent<BoxCollider>()!.IsTrigger);
+            Assert.All(held.GetComponentsInChildren<Collider>(includeInactive: true), c => Assert.False(c.Enabled)); // carried, it touches nothing
             Assert.Same(held.GameObject, Copy(w, c1Id).GetComponent<inventar>()!.orugnow);
         }
         foreach (var w in m.All)
