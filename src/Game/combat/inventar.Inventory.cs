@@ -221,6 +221,9 @@ public sealed partial class inventar
             }
         orugnow = null;
         _handSlot = -1;
+        // empty hands show no ammunition (a weapon put in hand fills the texts again when it starts)
+        if (magaz_kolich != null) magaz_kolich.Value = "";
+        if (sudakolich != null) sudakolich.Value = "";
     }
 
     /// <summary>

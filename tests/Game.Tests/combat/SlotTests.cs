@@ -54,6 +54,9 @@ public class SlotTests
         Assert.Null(inv.oruginvent[0]);
         Assert.Equal(EmptyIcon(c), Icon(c, 0));
         Assert.Null(inv.InHand);
+        // empty hands show no ammunition
+        Assert.Equal(("", ""), (inv.magaz_kolich?.Value ?? "", inv.sudakolich?.Value ?? ""));
+        Assert.NotNull(inv.magaz_kolich);
         foreach (var w in f.M.All)
         {
             var down = Assert.Single(w.RootObjects, o => o.Name == "shotgoon(Clone)");
