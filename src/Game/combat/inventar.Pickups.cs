@@ -73,22 +73,13 @@ public sealed partial class inventar
                 WeaponPickup(other, 0f);
                 break;
             case "patrpist(Clone)":
-                if (patrpist > BoxLimit) break;
-                Take(other);
-                patrpist = Math.Min(patrpist + PistolBox, BoxCap);
-                ReserveText(9f);
+                AmmoBox(other, 9f, PistolBox);
                 break;
             case "patrdrob(Clone)":
-                if (patrdrob > BoxLimit) break;
-                Take(other);
-                patrdrob = Math.Min(patrdrob + ShellBox, BoxCap);
-                ReserveText(12f);
+                AmmoBox(other, 12f, ShellBox);
                 break;
             case "patrpulem(Clone)":
-                if (patrpulem > BoxLimit) break;
-                Take(other);
-                patrpulem = Math.Min(patrpulem + RifleBox, BoxCap);
-                ReserveText(762f);
+                AmmoBox(other, 762f, RifleBox);
                 break;
             case "grenade(Clone)":
                 if (patrgrenade > CarryLimit) break;
@@ -286,5 +277,15 @@ public sealed partial class inventar
         if (hide)
             foreach (var r in other.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
         foreach (var c in other.GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = false;
+    }
+
+    /// <summary>An ammunition box: taken while its calibre's counter is at most <see cref="BoxLimit"/>, which it fills by <paramref name="amount"/> up to <see cref="BoxCap"/>.</summary>
+    private void AmmoBox(GameObject box, float kalibur, int amount)
+    {
+        int have = Counter(kalibur);
+        if (have > BoxLimit) return;
+        Take(box);
+        SetCounter(kalibur, Math.Min(have + amount, BoxCap));
+        ReserveText(kalibur);
     }
 }
