@@ -29,9 +29,7 @@ public sealed class ChatFloodShot : IRunBench
             if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
             else { Console.Error.WriteLine($"unknown option {args[i]}"); return 2; }
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Grimhold chat flood check");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (is there a display? try xvfb-run)"); return 1; }
+        if (!ScreenCapture.OpenWindow("Grimhold chat flood check")) return 1;
 
         var world = new World(seed: 22, name: "chat-flood");
         world.Services.PersistentDataPath = Path.Combine(Path.GetTempPath(), "grimhold-chat-flood-shot");

@@ -34,9 +34,7 @@ public sealed class DesktopShot : IRunBench
             else { Console.Error.WriteLine($"unknown option {args[i]}"); return 2; }
         }
         Directory.CreateDirectory(dir);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Grimhold desktop check");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (is there a display? try xvfb-run)"); return 1; }
+        if (!ScreenCapture.OpenWindow("Grimhold desktop check")) return 1;
 
         var world = new World(seed: 5, name: "desktop-shot");
         world.Log.LineWritten += l => { if (l.Level != LogLevel.Info) Console.WriteLine($"[{l.Level}] {l.Text}"); };

@@ -38,9 +38,7 @@ public sealed class HudShot : IRunBench
         }
         Directory.CreateDirectory(dir);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Grimhold HUD check");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (is there a display? try xvfb-run)"); return 1; }
+        if (!ScreenCapture.OpenWindow("Grimhold HUD check")) return 1;
 
         var world = new World(seed: 21, name: "hud-shot");
         world.Log.LineWritten += l => { if (l.Level != LogLevel.Info) Console.WriteLine($"[{l.Level}] {l.Text}"); };

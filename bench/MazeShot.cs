@@ -45,9 +45,7 @@ public sealed class MazeShot : IRunBench
         }
         Console.WriteLine($"seed {seed}: {Count(world, "wall2(Clone)")} walls, {Count(world, "fakel(Clone)")} torches, {Count(world, "dveri(Clone)")} doors");
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Grimhold maze check");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (is there a display? try xvfb-run)"); return 1; }
+        if (!ScreenCapture.OpenWindow("Grimhold maze check")) return 1;
         var renderer = new RaylibRenderer();
 
         // first person: in front of a torch that can be seen from a free spot a few steps away

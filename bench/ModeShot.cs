@@ -32,9 +32,7 @@ public sealed class ModeShot : IRunBench
         for (int i = 0; i < args.Length; i++)
             if (args[i] == "--out" && i + 1 < args.Length) prefix = args[++i];
             else { Console.Error.WriteLine($"unknown option {args[i]}"); return 2; }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Grimhold modes");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (is there a display? try xvfb-run)"); return 1; }
+        if (!ScreenCapture.OpenWindow("Grimhold modes")) return 1;
         var renderer = new RaylibRenderer();
 
         Shot(renderer, prefix + "-wave3", Level1Scene.Name, (w, me) =>

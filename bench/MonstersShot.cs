@@ -33,9 +33,7 @@ public sealed class MonstersShot : IRunBench
             if (args[i] == "--out" && i + 1 < args.Length) prefix = args[++i];
             else { Console.Error.WriteLine($"unknown option {args[i]}"); return 2; }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Grimhold monsters");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (is there a display? try xvfb-run)"); return 1; }
+        if (!ScreenCapture.OpenWindow("Grimhold monsters")) return 1;
 
         var world = new World(name: "monsters-shot");
         world.Log.LineWritten += l => { if (l.Level != LogLevel.Info) Console.WriteLine($"[{l.Level}] {l.Text}"); };

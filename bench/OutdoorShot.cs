@@ -41,9 +41,7 @@ public sealed class OutdoorShot : IRunBench
         // the level's own view camera stays out of these pictures
         if (world.Find(LevelArena.ViewCameraName) is { } view) view.SetActive(false);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Grimhold outdoor check");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (is there a display? try xvfb-run)"); return 1; }
+        if (!ScreenCapture.OpenWindow("Grimhold outdoor check")) return 1;
         var renderer = new RaylibRenderer();
 
         var eye = world.CreateObject("eye");

@@ -45,9 +45,7 @@ public sealed class PlayerShot : IRunBench
             }
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Grimhold player check");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (is there a display? try xvfb-run)"); return 1; }
+        if (!ScreenCapture.OpenWindow("Grimhold player check")) return 1;
 
         var world = new World(name: "player-shot");
         world.Log.LineWritten += l => { if (l.Level != LogLevel.Info) Console.WriteLine($"[{l.Level}] {l.Text}"); };

@@ -32,30 +32,10 @@ public sealed class PropsShot : IRunBench
             if (args[i] == "--out" && i + 1 < args.Length) prefix = args[++i];
             else { Console.Error.WriteLine($"unknown option {args[i]}"); return 2; }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Grimhold props");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (is there a display? try xvfb-run)"); return 1; }
+        if (!ScreenCapture.OpenWindow("Grimhold props")) return 1;
 
-        var world = new World(name: "props-shot");
-        world.Log.LineWritten += l => { if (l.Level != LogLevel.Info) Console.WriteLine($"[{l.Level}] {l.Text}"); };
-        world.Services.Quality.SetQualityLevel(1);
-        world.Services.Screen.ReportWindowSize(1280, 720);
-        world.Network.TransportFactory = () => new InMemoryNetwork(1).CreateTransport(world);
-        var manager = world.CreateObject("net_manager").AddComponent<NetworkManager>();
-        manager.PlayerTemplate = PlayerTemplate.Build(world);
-        world.Scenes.Register(2, MazeLevel.SceneName, w =>
-        {
-            MazeLevel.Build(w);
-            var canvas = LevelCanvas.Build(w);
-            var controls = OnScreenControls.Build(w, canvas);
-            canvas.GetComponent<MenuInGAME>()!.mobilcontrolll = controls;
-        });
-        manager.OnlineScene = MazeLevel.SceneName;
-        if (!manager.StartHost()) { Console.Error.WriteLine("host did not start"); return 1; }
-        for (int i = 0; i < 90; i++) world.Step();
-        world.Find(MazeLevel.SpawnerName)?.GetComponent<Grimhold.Game.Levelgen.Spawn_monstr_multiplay>()?.CancelInvoke();
-        world.Find("Canvas_prefab")!.GetComponent<MenuInGAME>()!.respawn_button();
-        for (int i = 0; i < 60; i++) world.Step();
+        var world = ScreenCapture.MazeHostWithPlayer("props-shot");
+        if (world == null) return 1;
         var me = world.Find("MY_PLAYER")!.GetComponent<vesk_controlll_network>()!;
         var mover = me.GetComponent<Grimhold.Platform.Physics.CharacterController>();
 
