@@ -1,6 +1,7 @@
 using System.Globalization;
 using Grimhold.Platform.Audio;
 using Grimhold.Platform.Core;
+using Grimhold.Platform.Net;
 using Grimhold.Platform.Scene;
 using Grimhold.Platform.Services;
 using Grimhold.Platform.UI;
@@ -65,6 +66,17 @@ public sealed partial class Main_Menu : Component
     public SceneLoadOperation? Loading => _loading;
 
     protected override void Start()
+    {
+        StartMenu();
+        // a session that ended under the player left word why (the session manager outlives the scenes)
+        if (World.Network.Callbacks is NetworkManager_Custom { ReturnNotice: { } notice } session)
+        {
+            session.ReturnNotice = null;
+            ShowMessage(notice.Text(russian: GGGG.langua == 2));
+        }
+    }
+
+    private void StartMenu()
     {
         World.Time.TimeScale = 1f;
         World.Audio.Paused = false;

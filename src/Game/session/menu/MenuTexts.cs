@@ -13,6 +13,12 @@ public sealed record MenuCaption(string Panel, string Object, CaptionElement Ele
     public string Text(bool russian) => russian ? Russian : English;
 }
 
+/// <summary>A message for the menu's message box in both languages.</summary>
+public sealed record MenuNotice(string English, string Russian)
+{
+    public string Text(bool russian) => russian ? Russian : English;
+}
+
 /// <summary>Every caption of the main menu in English and Russian, and the Russian captions of the in-game menu.</summary>
 public static class MenuTexts
 {
@@ -115,6 +121,9 @@ public static class MenuTexts
     public const string ServerFull = "Server is full";
     public const string CreateFailed = "Could not create the internet game";
     public const string JoinFailed = "Could not join the internet game";
+
+    /// <summary>Said in the menu when an internet match ended under the player: its relay died, or the service ended it.</summary>
+    public static readonly MenuNotice MatchEnded = new("The match has ended: its server is gone.", "Матч окончен: его сервер пропал.");
 
     /// <summary>A server button's text: "Map-2levvv   Players-1/4".</summary>
     public static string ServerButton(string name, int current, int max) => $"Map-{name}   Players-{current}/{max}";

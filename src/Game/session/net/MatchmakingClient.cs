@@ -26,6 +26,12 @@ public interface IMatchmakingService
     Task<MatchmakingAnswer<MatchInfo>> JoinMatch(string networkId, string password, CancellationToken ct);
     Task<MatchmakingAnswer<bool>> DestroyMatch(string networkId, string token, CancellationToken ct);
     Task<MatchmakingAnswer<bool>> DropConnection(string networkId, uint nodeId, string token, CancellationToken ct);
+
+    /// <summary>
+    /// Whether the match still stands: success while it does, status 404 once it has ended (its relay died, it was
+    /// destroyed or it expired). A service that cannot tell answers success, so nothing ends on its account.
+    /// </summary>
+    Task<MatchmakingAnswer<bool>> MatchStatus(string networkId, CancellationToken ct) => Task.FromResult(new MatchmakingAnswer<bool>(true, "", true));
 }
 
 /// <summary>The matchmaking service over HTTP and JSON.</summary>
@@ -62,6 +68,9 @@ public sealed class HttpMatchmakingService : IMatchmakingService, IDisposable
 
     public Task<MatchmakingAnswer<bool>> DropConnection(string networkId, uint nodeId, string token, CancellationToken ct) =>
         Call(HttpMethod.Post, $"matches/{Uri.EscapeDataString(networkId)}/drop", new { nodeId, token }, ct, _ => Task.FromResult(true));
+
+    public Task<MatchmakingAnswer<bool>> MatchStatus(string networkId, CancellationToken ct) =>
+        Call(HttpMethod.Get, $"matches/{Uri.EscapeDataString(networkId)}", null, ct, _ => Task.FromResult(true));
 
     private async Task<MatchmakingAnswer<T>> Call<T>(HttpMethod method, string path, object? body, CancellationToken ct, Func<HttpContent, Task<T?>> read)
     {
@@ -171,10 +180,85 @@ public sealed class MatchmakingClient : Component
         });
     }
 
+    // ---------------- watching the current match ----------------
+
+    /// <summary>Seconds (unscaled) between two asks whether the watched match still stands.</summary>
+    public float WatchPeriod = 3f;
+
+    [NonCloned] private string? _watched;
+    [NonCloned] private Action<string>? _onEnded;
+    [NonCloned] private double _nextPoll;
+    [NonCloned] private bool _polling;
+
+    /// <summary>The match being watched, or null.</summary>
+    public string? Watched => _watched;
+    /// <summary>Asks answered for the watched match (any answer, failures included).</summary>
+    [NonCloned] public int WatchAnswers;
+    /// <summary>Asks in a row that got no usable answer (no connection, a time-out, a 5xx...); a good answer resets it.</summary>
+    [NonCloned] public int WatchFailures;
+
+    /// <summary>
+    /// Asks the service every <see cref="WatchPeriod"/> seconds whether match <paramref name="networkId"/> still
+    /// stands, off the main thread; when it answers 404 the watch stops and <paramref name="ended"/> runs on the
+    /// main thread. A failed ask (no answer, a 5xx) is not an end: the relay carries the game without the
+    /// matchmaker, so the next ask simply tries again.
+    /// </summary>
+    public void WatchMatch(string networkId, Action<string> ended)
+    {
+        _watched = networkId;
+        _onEnded = ended;
+        _nextPoll = World.Time.UnscaledTime + WatchPeriod;
+        WatchFailures = 0;
+    }
+
+    public void StopWatching()
+    {
+        _watched = null;
+        _onEnded = null;
+    }
+
+    private void PollWatched()
+    {
+        string id = _watched!;
+        var api = Api;
+        var ct = _cancel.Token;
+        var timeout = RequestTimeout;
+        _polling = true;
+        _ = Task.Run(async () =>
+        {
+            MatchmakingAnswer<bool> answer;
+            try { answer = await api.MatchStatus(id, ct).WaitAsync(timeout, ct); }
+            catch (TimeoutException) { answer = MatchmakingAnswer<bool>.Failed("no answer in time"); }
+            catch (Exception e) { answer = MatchmakingAnswer<bool>.Failed(e.Message); }
+            _answers.Enqueue(() => WatchAnswered(id, answer));
+        });
+    }
+
+    private void WatchAnswered(string id, MatchmakingAnswer<bool> answer)
+    {
+        _polling = false;
+        _nextPoll = World.Time.UnscaledTime + WatchPeriod;
+        if (_watched != id) return;
+        WatchAnswers++;
+        if (answer.status == 404)
+        {
+            var ended = _onEnded;
+            StopWatching();
+            World.Log.Info($"Internet match {id} has ended on the matchmaker: {answer.extendedInfo}");
+            ended?.Invoke(id);
+            return;
+        }
+        if (answer.success) { WatchFailures = 0; return; }
+        // the first failure of a run is logged, then every tenth, so a long outage does not flood the log
+        if (WatchFailures++ % 10 == 0)
+            World.Log.Warning($"Matchmaking (match {id}) at {ServiceUrl}: {answer.extendedInfo}; still playing, asking again in {WatchPeriod:0.#} s");
+    }
+
     protected override void Update()
     {
         // answers are applied here, on the main thread, in the order they arrived
         while (_answers.TryDequeue(out var apply)) apply();
+        if (_watched != null && !_polling && World.Time.UnscaledTime >= _nextPoll) PollWatched();
     }
 
     protected override void OnDestroy()

@@ -240,6 +240,8 @@ public sealed class NetworkManager_Custom : NetworkManager
         var mm = Matchmaking;
         if (mm != null && matchInfo is { } m)
         {
+            // leaving on purpose: the end this peer asks for is no news to tell it
+            mm.StopWatching();
             mm.DestroyMatch(m.networkId, m.token, OnMatchDestroy);
             return;
         }
@@ -249,8 +251,27 @@ public sealed class NetworkManager_Custom : NetworkManager
     private void EndSession()
     {
         matchInfo = null;
+        Matchmaking?.StopWatching();
         StopHost();
         ResetSession();
+    }
+
+    /// <summary>
+    /// A notice for the menu the player returns to (the match ended under them, say); the main menu shows it in
+    /// its language once it has started, and clears it.
+    /// </summary>
+    [NonCloned] public MenuNotice? ReturnNotice;
+
+    /// <summary>
+    /// The matchmaker no longer knows the current match (its relay died, it was destroyed or it expired): the host
+    /// stops, a client leaves, and the menu says why. Nothing is sent to the service: the match is gone there.
+    /// </summary>
+    public void OnMatchEnded(string networkId)
+    {
+        if (matchInfo?.networkId != networkId) return;
+        World.Log.Warning($"Internet match {networkId} has ended: its server is gone; back to the menu");
+        ReturnNotice = MenuTexts.MatchEnded;
+        EndSession();
     }
 
     // ---------------- internet matches ----------------
@@ -275,7 +296,9 @@ public sealed class NetworkManager_Custom : NetworkManager
             menu?.ShowMessage($"{MenuTexts.CreateFailed}: {error}");
             Matchmaking?.DestroyMatch(info.networkId, info.token, (_, _) => { });
             matchInfo = null;
+            return;
         }
+        Matchmaking?.WatchMatch(info.networkId, OnMatchEnded);
     }
 
     /// <summary>Answer to the list request: fills the server buttons.</summary>
@@ -354,7 +377,9 @@ public sealed class NetworkManager_Custom : NetworkManager
             menu?.ShowMessage($"{MenuTexts.JoinFailed}: {error}");
             Matchmaking?.DropConnection(info.networkId, info.nodeId, info.token, (_, _) => { });
             matchInfo = null;
+            return;
         }
+        Matchmaking?.WatchMatch(info.networkId, OnMatchEnded);
     }
 
     /// <summary>Answer to ending the match: the host stops; anyone else (whom the service refuses) drops its connection.</summary>
@@ -382,6 +407,7 @@ public sealed class NetworkManager_Custom : NetworkManager
         if (matchInfo is { isHost: false } m)
         {
             Matchmaking?.DropConnection(m.networkId, m.nodeId, m.token, (_, _) => { });
+            Matchmaking?.StopWatching();
             matchInfo = null;
         }
         base.OnClientDisconnect(conn);
