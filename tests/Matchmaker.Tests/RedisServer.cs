@@ -110,11 +110,11 @@ public sealed class RelayProcess : IDisposable
     public readonly Process Process;
     public readonly IPEndPoint Relay;
 
-    public RelayProcess(string storeUrl)
+    public RelayProcess(string storeUrl, string address = "127.0.0.1")
     {
         string dll = typeof(MatchmakerHost).Assembly.Location;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--relay-only", "--relay", "127.0.0.1:0", "--store", storeUrl }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--relay-only", "--relay", address + ":0", "--store", storeUrl }) info.ArgumentList.Add(a);
         info.Environment["GRIMHOLD_LOOPBACK_ONLY"] = "1";
         Process = Process.Start(info)!;
         var line = Task.Run(() => Process.StandardOutput.ReadLine());

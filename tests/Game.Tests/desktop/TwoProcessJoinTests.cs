@@ -16,7 +16,7 @@ public sealed class TwoProcessJoinTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     /// <summary>Scenery names with positions rounded to centimetres, as a sorted list (one entry per object).</summary>
-    private static List<string> Scenery(string dumpFile)
+    internal static List<string> Scenery(string dumpFile)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(dumpFile));
         var list = new List<string>();
