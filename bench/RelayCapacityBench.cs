@@ -36,28 +36,61 @@ public sealed class RelayCapacityBench : IRunBench
     public int Run(string[] args)
     {
         Environment.SetEnvironmentVariable(LoopbackGuard.Variable, "1");
-        int store = Array.IndexOf(args, "--store");
-        string? url = store >= 0 && store + 1 < args.Length ? args[store + 1].TrimEnd('/') + "/cap" + Guid.NewGuid().ToString("N") : null;
-        int max = Steps[^1];
-        int only = Array.IndexOf(args, "--max");
-        if (only >= 0 && only + 1 < args.Length) max = int.Parse(args[only + 1], System.Globalization.CultureInfo.InvariantCulture);
+        string? Arg(string name) => Array.IndexOf(args, name) is int i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        int Int(string s) => int.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+        int max = Arg("--max") is { } m ? Int(m) : Steps[^1];
+        // one relay loop against the default number, one after the other in the same run, unless one is asked for
+        var loops = Arg("--relay-threads") is { } t ? new[] { Int(t) } : new[] { 1, MatchmakerOptions.DefaultRelayThreads }.Distinct().ToArray();
+        // --relay-dll PATH (with --store): the relay is that build's relay-only process, as a fleet runs it
+        if (Arg("--relay-dll") is { } dll)
+        {
+            if (Arg("--store") == null) { Console.Error.WriteLine("--relay-dll needs --store redis://HOST:PORT"); return 2; }
+            Ramp(Arg("--store"), max, Arg("--relay-threads") is { } n ? Int(n) : 0, dll);
+            return 0;
+        }
+        var knees = loops.Select(n => Ramp(Arg("--store"), max, n)).ToList();
+        if (knees.Count == 2 && knees[0] > 0)
+            Console.WriteLine($"relay threads {loops[1]} against 1: knee {knees[1]} against {knees[0]} matches ({(double)knees[1] / knees[0]:F2}x)");
+        return 0;
+    }
+
+    private int Ramp(string? store, int max, int threads, string? relayDll = null)
+    {
+        string? url = store == null ? null : store.TrimEnd('/') + "/cap" + Guid.NewGuid().ToString("N");
+        _measureFrom = _measureTo = long.MaxValue;
 
         MatchmakerHost mm;
         RelayNode? node = null;
+        Process? process = null;
         IPEndPoint relay;
-        if (url == null)
+        if (relayDll != null)
         {
-            mm = MatchmakerHost.Start(new MatchmakerOptions { Http = new(IPAddress.Loopback, 0), Relay = new(IPAddress.Parse("127.0.0.2"), 0), MaxMatches = 1_000_000 });
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { relayDll, "--relay-only", "--relay", "127.0.0.2:0", "--store", url! }) info.ArgumentList.Add(a);
+            if (threads > 0) { info.ArgumentList.Add("--relay-threads"); info.ArgumentList.Add(threads.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+            info.Environment[LoopbackGuard.Variable] = "1";
+            process = Process.Start(info)!;
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("relay process: " + e.Data); };
+            process.BeginErrorReadLine();
+            string line = process.StandardOutput.ReadLine() ?? "";
+            if (!line.StartsWith("relay relay=", StringComparison.Ordinal)) throw new InvalidOperationException($"relay process did not start: '{line}'");
+            relay = IPEndPoint.Parse(line.Split(' ')[1]["relay=".Length..]);
+            mm = MatchmakerHost.Start(new MatchmakerOptions { Http = new(IPAddress.Loopback, 0), StoreUrl = url, NoRelay = true, MaxMatches = 1_000_000 });
+        }
+        else if (url == null)
+        {
+            mm = MatchmakerHost.Start(new MatchmakerOptions { Http = new(IPAddress.Loopback, 0), Relay = new(IPAddress.Parse("127.0.0.2"), 0), MaxMatches = 1_000_000, RelayThreads = threads });
             relay = mm.RelayEndPoint;
         }
         else
         {
-            node = RelayNode.Start(new MatchmakerOptions { Relay = new(IPAddress.Parse("127.0.0.2"), 0), StoreUrl = url });
+            node = RelayNode.Start(new MatchmakerOptions { Relay = new(IPAddress.Parse("127.0.0.2"), 0), StoreUrl = url, RelayThreads = threads });
             mm = MatchmakerHost.Start(new MatchmakerOptions { Http = new(IPAddress.Loopback, 0), StoreUrl = url, NoRelay = true, MaxMatches = 1_000_000 });
             relay = node.RelayEndPoint;
         }
-        var counters = node?.Relay ?? mm.Relay;
-        Console.WriteLine($"relay {MatchService.Endpoint(relay)} on the {(url == null ? "in-memory store (one matchmaker process)" : "Redis store (a fleet relay)")}; " +
+        var counters = process != null ? null : node?.Relay ?? mm.Relay;
+        string form = process != null ? $"Redis store, the relay-only process of {relayDll}" : url == null ? "in-memory store (one matchmaker process)" : "Redis store (a fleet relay)";
+        Console.WriteLine($"relay {MatchService.Endpoint(relay)} on the {form}, {(threads > 0 ? threads.ToString(System.Globalization.CultureInfo.InvariantCulture) : "its default")} relay thread(s); " +
                           $"each match: 1 host + {Clients} clients, {PerSecond}/s each way, {Payload}-byte payloads ({2 * Clients * PerSecond} datagrams/s a match)");
 
         var sockets = Enumerable.Range(0, Sockets).Select(_ =>
@@ -121,9 +154,9 @@ public sealed class RelayCapacityBench : IRunBench
             foreach (var f in flows.Where(f => f.Target == RelayTrailer.ToHost)) Send(sockets[f.Socket], relay, f.Target, f.Sender, f.Token, clock);
             Thread.Sleep(200);
 
-            long droppedBefore = counters.Dropped;
+            long droppedBefore = counters?.Dropped ?? 0;
             var (sent, arrived, elapsed, all) = Load(flows, sockets, relay, clock, delays);
-            long dropped = counters.Dropped - droppedBefore;
+            string dropped = counters == null ? "-" : (counters.Dropped - droppedBefore).ToString(System.Globalization.CultureInfo.InvariantCulture);
             all.Sort();
             double p50 = all.Count > 0 ? all[all.Count / 2] : double.NaN, p99 = all.Count > 0 ? all[(int)(all.Count * 0.99)] : double.NaN;
             double loss = sent == 0 ? 0 : Math.Max(0, 1 - (double)arrived / sent);
@@ -142,7 +175,8 @@ public sealed class RelayCapacityBench : IRunBench
         foreach (var r in readers) r.Join(1000);
         mm.Dispose();
         node?.Dispose();
-        return 0;
+        if (process != null) { process.Kill(entireProcessTree: true); process.WaitForExit(); process.Dispose(); }
+        return knee;
     }
 
     private static void Send(Socket s, IPEndPoint relay, uint target, uint sender, ulong token, Stopwatch clock)

@@ -71,7 +71,7 @@ public sealed class MatchmakerHost : IDisposable
         RelayHeartbeat? heartbeat = null;
         try
         {
-            relay = options.NoRelay ? null : new UdpRelay(options.Relay, store, options.Clock, options.Log);
+            relay = options.NoRelay ? null : new UdpRelay(options.Relay, store, options.Clock, options.Log, options.RelayThreads);
             if (relay != null && fleet != null) heartbeat = new RelayHeartbeat(relay, fleet, options);
             string own = relay == null ? "" : MatchService.Endpoint(relay.LocalEndPoint);
             var service = new MatchService(store, options, () => own, fleet);

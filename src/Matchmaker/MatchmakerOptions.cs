@@ -42,10 +42,15 @@ public sealed class MatchmakerOptions
     /// <summary>How often a relay of the fleet writes its heartbeat.</summary>
     public TimeSpan HeartbeatInterval { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>Threads that read the relay's socket (each handles whole datagrams); more carry more matches.</summary>
+    public int RelayThreads { get; set; } = DefaultRelayThreads;
+
+    public static int DefaultRelayThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     /// <summary>Writes request failures and relay drops (rate-limited); null keeps the process quiet.</summary>
     public Action<string>? Log { get; set; }
 
-    public const string Usage = "usage: Grimhold.Matchmaker [--urls http://ADDRESS:PORT] [--relay ADDRESS:PORT] [--max-matches N] [--max-matches-per-address N]\n"
+    public const string Usage = "usage: Grimhold.Matchmaker [--urls http://ADDRESS:PORT] [--relay ADDRESS:PORT] [--max-matches N] [--max-matches-per-address N] [--relay-threads N]\n"
         + "       [--store redis://HOST:PORT [--no-relay]] | --relay-only --relay ADDRESS:PORT --store redis://HOST:PORT";
 
     /// <summary>Reads the command line; null with <paramref name="error"/> on a bad option.</summary>
@@ -82,6 +87,11 @@ public sealed class MatchmakerOptions
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int per))
                     { error = $"--max-matches-per-address needs a number (0 = no limit), not '{value}'"; return null; }
                     o.MaxMatchesPerAddress = per;
+                    break;
+                case "--relay-threads":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int threads) || threads < 1 || threads > 64)
+                    { error = $"--relay-threads needs a number from 1 to 64, not '{value}'"; return null; }
+                    o.RelayThreads = threads;
                     break;
                 case "--store":
                     if (RedisMatchStore.ParseUrl(value, out error) == null) return null;

@@ -73,7 +73,7 @@ public sealed class RelayNode : IDisposable
         UdpRelay? relay = null;
         try
         {
-            relay = new UdpRelay(options.Relay, store, options.Clock, options.Log);
+            relay = new UdpRelay(options.Relay, store, options.Clock, options.Log, options.RelayThreads);
             return new RelayNode(store, relay, new RelayHeartbeat(relay, store, options));
         }
         catch

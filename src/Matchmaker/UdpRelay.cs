@@ -19,7 +19,7 @@ public sealed class UdpRelay : IDisposable
     private readonly IMatchStore _store;
     private readonly TimeProvider _clock;
     private readonly Action<string>? _log;
-    private readonly Thread _thread;
+    private readonly Thread[] _threads;
     private volatile bool _stopping;
     // where each node's datagrams last came from: the relay's own state, not the store's
     private readonly ConcurrentDictionary<uint, IPEndPoint> _addresses = new();
@@ -55,16 +55,90 @@ public sealed class UdpRelay : IDisposable
     private readonly ConcurrentDictionary<uint, (NodeRecord? node, long until)> _nodeCache = new();
     private readonly ConcurrentDictionary<string, (uint host, long until)> _hostCache = new(StringComparer.Ordinal);
     private const long CacheMs = 1000;
+    private static readonly TimeSpan TouchInterval = TimeSpan.FromMilliseconds(250);
+
+    // an entry past its second is still used while a background look-up renews it, so the loops never wait for the
+    // store on a peer they know; past this age (the store unreachable, say) the loop asks the store itself
+    private const long StaleMs = 5000;
+    private readonly ConcurrentDictionary<uint, byte> _renewing = new();
 
     private NodeRecord? Find(uint nodeId)
     {
         if (!_cache) return _store.FindNode(nodeId);
         long now = Environment.TickCount64;
-        if (_nodeCache.TryGetValue(nodeId, out var c) && c.until > now) return c.node;
+        if (_nodeCache.TryGetValue(nodeId, out var c))
+        {
+            if (c.until > now) return c.node;
+            if (c.until + StaleMs > now)
+            {
+                if (_renewing.TryAdd(nodeId, 0)) Later(() => RenewNode(nodeId));
+                return c.node;
+            }
+        }
+        return LookUpNode(nodeId);
+    }
+
+    private NodeRecord? LookUpNode(uint nodeId)
+    {
         var n = _store.FindNode(nodeId);
         if (_nodeCache.Count > 100_000) _nodeCache.Clear();
-        _nodeCache[nodeId] = (n, now + CacheMs);
+        _nodeCache[nodeId] = (n, Environment.TickCount64 + CacheMs);
         return n;
+    }
+
+    private void RenewNode(uint nodeId)
+    {
+        try { LookUpNode(nodeId); }
+        catch (Exception e) { Warn($"relay: look-up of node {nodeId} failed: {e.Message}"); }
+        finally { _renewing.TryRemove(nodeId, out _); }
+    }
+
+    // with a shared store a host's keep-alive is a round trip too: the loops note the match and the store thread
+    // sends the notes every quarter second
+    private readonly ConcurrentDictionary<string, byte> _touches = new(StringComparer.Ordinal);
+
+    // the store thread: renewals and keep-alives, one after the other, on a thread of its own (the store's calls
+    // block, and blocking the thread pool with them starves the store client's own reads)
+    private readonly Thread? _storeThread;
+    private readonly ConcurrentQueue<Action> _later = new();
+    private readonly AutoResetEvent _laterSignal = new(false);
+
+    private void Later(Action work)
+    {
+        _later.Enqueue(work);
+        _laterSignal.Set();
+    }
+
+    private void StoreLoop()
+    {
+        long nextTouches = Environment.TickCount64;
+        while (!_stopping)
+        {
+            _laterSignal.WaitOne(TouchInterval);
+            while (!_stopping && _later.TryDequeue(out var work))
+            {
+                work();
+                if (Environment.TickCount64 >= nextTouches) { SendTouches(); nextTouches = Environment.TickCount64 + (long)TouchInterval.TotalMilliseconds; }
+            }
+            if (Environment.TickCount64 >= nextTouches) { SendTouches(); nextTouches = Environment.TickCount64 + (long)TouchInterval.TotalMilliseconds; }
+        }
+    }
+
+    private void Touch(string matchId)
+    {
+        if (!_cache) { _store.TouchHost(matchId, _clock.GetUtcNow()); return; }
+        _touches.TryAdd(matchId, 0);
+    }
+
+    private void SendTouches()
+    {
+        var now = _clock.GetUtcNow();
+        foreach (var id in _touches.Keys)
+        {
+            _touches.TryRemove(id, out _);
+            try { _store.TouchHost(id, now); }
+            catch (Exception e) { Warn($"relay: keep-alive of match {id} failed: {e.Message}"); }
+        }
     }
 
     private NodeRecord? HostOf(string matchId)
@@ -75,15 +149,31 @@ public sealed class UdpRelay : IDisposable
             return match == null ? null : _store.FindNode(match.HostNodeId);
         }
         long now = Environment.TickCount64;
-        if (!_hostCache.TryGetValue(matchId, out var c) || c.until <= now)
+        if (_hostCache.TryGetValue(matchId, out var c) && c.until + StaleMs > now)
         {
-            var match = _store.Get(matchId);
-            if (match == null) return null;
-            if (_hostCache.Count > 100_000) _hostCache.Clear();
-            c = (match.HostNodeId, now + CacheMs);
-            _hostCache[matchId] = c;
+            if (c.until <= now && _renewingMatches.TryAdd(matchId, 0)) Later(() => RenewHost(matchId));
+            return Find(c.host);
         }
-        return Find(c.host);
+        uint? host = LookUpHost(matchId);
+        return host == null ? null : Find(host.Value);
+    }
+
+    private readonly ConcurrentDictionary<string, byte> _renewingMatches = new(StringComparer.Ordinal);
+
+    private uint? LookUpHost(string matchId)
+    {
+        var match = _store.Get(matchId);
+        if (match == null) { _hostCache.TryRemove(matchId, out _); return null; }
+        if (_hostCache.Count > 100_000) _hostCache.Clear();
+        _hostCache[matchId] = (match.HostNodeId, Environment.TickCount64 + CacheMs);
+        return match.HostNodeId;
+    }
+
+    private void RenewHost(string matchId)
+    {
+        try { LookUpHost(matchId); }
+        catch (Exception e) { Warn($"relay: look-up of match {matchId} failed: {e.Message}"); }
+        finally { _renewingMatches.TryRemove(matchId, out _); }
     }
 
     /// <summary>Matches and peers the relay currently carries (nodes it has heard from that the store still holds).</summary>
@@ -101,7 +191,7 @@ public sealed class UdpRelay : IDisposable
         return (matches.Count, peers);
     }
 
-    public UdpRelay(IPEndPoint bind, IMatchStore store, TimeProvider clock, Action<string>? log = null)
+    public UdpRelay(IPEndPoint bind, IMatchStore store, TimeProvider clock, Action<string>? log = null, int loops = 1)
     {
         _cache = store is not InMemoryMatchStore;
         if (_loopbackOnly && !IPAddress.IsLoopback(bind.Address))
@@ -116,8 +206,15 @@ public sealed class UdpRelay : IDisposable
         _socket.SendBufferSize = 1 << 20;
         _socket.Bind(bind);
         LocalEndPoint = (IPEndPoint)_socket.LocalEndPoint!;
-        _thread = new Thread(Loop) { IsBackground = true, Name = "relay " + LocalEndPoint };
-        _thread.Start();
+        if (_cache)
+        {
+            _storeThread = new Thread(StoreLoop) { IsBackground = true, Name = $"relay {LocalEndPoint} store" };
+            _storeThread.Start();
+        }
+        // several loops read the one socket: each datagram is handled whole by one of them (UDP promises no order,
+        // and the game's channels already put up with reordering)
+        _threads = Enumerable.Range(0, Math.Max(1, loops)).Select(i => new Thread(Loop) { IsBackground = true, Name = $"relay {LocalEndPoint} #{i}" }).ToArray();
+        foreach (var t in _threads) t.Start();
     }
 
     private void Loop()
@@ -156,7 +253,7 @@ public sealed class UdpRelay : IDisposable
         _addresses[sender] = from;
         var counts = _perNode.GetOrAdd(sender, _ => new long[2]);
         Interlocked.Add(ref counts[0], n);
-        if (node.IsHost) _store.TouchHost(node.MatchId, _clock.GetUtcNow());
+        if (node.IsHost) Touch(node.MatchId);
         if (target == RelayTrailer.Register) { Interlocked.Increment(ref _registered); return; }
 
         NodeRecord? to;
@@ -206,8 +303,9 @@ public sealed class UdpRelay : IDisposable
     public void Prune()
     {
         long now = Environment.TickCount64;
-        foreach (var (k, v) in _nodeCache) if (v.until <= now) _nodeCache.TryRemove(k, out _);
-        foreach (var (k, v) in _hostCache) if (v.until <= now) _hostCache.TryRemove(k, out _);
+        // entries past their second stay while they may still be used (and renewed); only older ones go
+        foreach (var (k, v) in _nodeCache) if (v.until + StaleMs <= now) _nodeCache.TryRemove(k, out _);
+        foreach (var (k, v) in _hostCache) if (v.until + StaleMs <= now) _hostCache.TryRemove(k, out _);
         foreach (var id in _addresses.Keys)
             if (_store.FindNode(id) == null) { _addresses.TryRemove(id, out _); _perNode.TryRemove(id, out _); }
     }
@@ -224,7 +322,10 @@ public sealed class UdpRelay : IDisposable
     public void Dispose()
     {
         _stopping = true;
+        _laterSignal.Set();
         _socket.Close();
-        _thread.Join(2000);
+        foreach (var t in _threads) t.Join(2000);
+        _storeThread?.Join(2000);
+        _laterSignal.Dispose();
     }
 }

@@ -169,6 +169,46 @@ public sealed class FleetTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task A_relay_on_the_shared_store_keeps_a_peer_flowing_past_its_cached_look_ups_and_stops_it_once_dropped()
+    {
+        string url = RedisServer.Require().NewUrl();
+        var mm = Matchmaker(url);
+        var ht = await mm.Create("flow");
+        var ct = await mm.Join(ht.networkId);
+        var relayEp = IPEndPoint.Parse(ht.relay);
+        var relay = mm.Host.Relay;
+        using var host = new Peer(relayEp, ht);
+        using var client = new Peer(relayEp, ct);
+        host.Send(RelayTrailer.Register, ReadOnlySpan<byte>.Empty);
+        await MatchRoutesTests.WaitFor(() => relay.Registrations == 1);
+
+        // three seconds of traffic: the relay's look-ups of both peers run out and are renewed meanwhile
+        for (int i = 0; i < 60; i++)
+        {
+            client.Send(RelayTrailer.ToHost, BitConverter.GetBytes(i));
+            var d = host.Receive();
+            Assert.True(d != null, $"datagram {i} did not arrive");
+            Assert.Equal(i, BitConverter.ToInt32(d.Value.payload));
+            await Task.Delay(50);
+        }
+        Assert.Equal(0, relay.Dropped);
+
+        // dropped through the service, the client is no longer carried once the relay's look-up is renewed
+        var (status, _) = await mm.Send(HttpMethod.Post, $"/matches/{ht.networkId}/drop", $"{{\"nodeId\": {ct.nodeId}, \"token\": \"{ct.token}\"}}");
+        Assert.Equal(200, status);
+        var clock = Stopwatch.StartNew();
+        while (relay.DroppedUnregistered == 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "the dropped client was still carried after 5 s");
+            client.Send(RelayTrailer.ToHost, "still here?"u8);
+            await Task.Delay(50);
+        }
+        while (host.Receive(100) != null) { }
+        client.Send(RelayTrailer.ToHost, "after the drop"u8);
+        Assert.Null(host.Receive(300));
+    }
+
+    [SkippableFact]
     public async Task The_limit_on_matches_per_address_holds_across_matchmakers()
     {
         string url = RedisServer.Require().NewUrl();

@@ -20,6 +20,9 @@ public sealed class OptionsTests
     [InlineData(new[] { "--relay-only", "--relay", "127.0.0.1:0" }, "", "", "--relay-only needs --store")]
     [InlineData(new[] { "--no-relay" }, "", "", "--no-relay needs --store")]
     [InlineData(new[] { "--max-matches-per-address", "x" }, "", "", "needs a number")]
+    [InlineData(new[] { "--relay-threads", "3" }, "127.0.0.1:5080", "127.0.0.1:5081", "")]
+    [InlineData(new[] { "--relay-threads", "0" }, "", "", "--relay-threads needs a number from 1 to 64")]
+    [InlineData(new[] { "--relay-threads", "65" }, "", "", "--relay-threads needs a number from 1 to 64")]
     [InlineData(new[] { "--bogus", "1" }, "", "", "unknown option --bogus")]
     public void The_command_line_gives_the_addresses_or_a_clear_error(string[] args, string http, string relay, string error)
     {

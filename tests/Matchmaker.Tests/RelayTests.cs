@@ -124,4 +124,36 @@ public sealed class RelayTests : IDisposable
         client.Send(RelayTrailer.ToHost, "after the storm"u8);
         Assert.Equal("after the storm", Encoding.ASCII.GetString(host.Receive()!.Value.payload));
     }
+
+    [Fact]
+    public async Task A_relay_with_several_loops_carries_every_datagram_of_several_clients_to_the_host()
+    {
+        using var s = new Service(configure: o => o.RelayThreads = 4);
+        var ht = await s.Create(size: 4);
+        using var host = new Peer(s.Host.RelayEndPoint, ht);
+        host.Send(RelayTrailer.Register, ReadOnlySpan<byte>.Empty);
+        await MatchRoutesTests.WaitFor(() => s.Host.Relay.Registrations == 1);
+        var clients = new List<Peer>();
+        for (int c = 0; c < 3; c++) clients.Add(new Peer(s.Host.RelayEndPoint, await s.Join(ht.networkId)));
+        try
+        {
+            // rounds small enough for any socket buffer; inside a round the loops may hand datagrams on in any order
+            var got = new HashSet<(uint, int)>();
+            for (int round = 0; round < 15; round++)
+            {
+                for (int i = 0; i < 20; i++)
+                    foreach (var c in clients) c.Send(RelayTrailer.ToHost, BitConverter.GetBytes(round * 20 + i));
+                for (int k = 0; k < 20 * clients.Count; k++)
+                {
+                    var d = host.Receive();
+                    Assert.NotNull(d);
+                    Assert.True(got.Add((d.Value.source, BitConverter.ToInt32(d.Value.payload))), "a datagram arrived twice");
+                }
+            }
+            Assert.Equal(clients.SelectMany(c => Enumerable.Range(0, 300).Select(i => (c.Node, i))).ToHashSet(), got);
+            Assert.Equal(900, s.Host.Relay.Forwarded);
+            Assert.Null(host.Receive(100));
+        }
+        finally { foreach (var c in clients) c.Dispose(); }
+    }
 }
