@@ -27,7 +27,7 @@ public sealed class RelayCapacityBench : IRunBench
     private const int Clients = 3;
     private const int Sockets = 16;
     private const int SenderThreads = 6;
-    private static readonly int[] Steps = { 25, 100, 200, 250, 300, 350, 400, 450, 500, 600, 750, 1000, 1250, 1500, 2000, 3000 };
+    private static readonly int[] Steps = { 25, 50, 100, 200, 250, 300, 350, 400, 450, 500, 600, 750, 1000, 1250, 1500, 2000, 3000 };
     private static readonly TimeSpan Warm = TimeSpan.FromSeconds(1), Measure = TimeSpan.FromSeconds(3);
 
     /// <summary>One stream of datagrams: from a node to a node, 30 a second.</summary>
