@@ -71,6 +71,11 @@ public sealed class MatchmakerBench : IRunBench
         for (int i = 0; i < 40; i++) await H().PostAsJsonAsync("/matches", new { name = $"listed{i}", size = 4 });
 
         double list = await Rate(async () => (await H().GetAsync("/matches?page=1&size=20")).EnsureSuccessStatusCode());
+        // what every peer of a match asks every few seconds while it plays: does my match still stand?
+        var watched = (await (await H().GetAsync("/matches?size=20")).Content.ReadFromJsonAsync<JsonElement>()).GetProperty("matches")
+            .EnumerateArray().Select(m => m.GetProperty("networkId").GetString()!).ToArray();
+        long asked = 0;
+        double status = await Rate(async () => (await H().GetAsync("/matches/" + watched[Interlocked.Increment(ref asked) % watched.Length])).EnsureSuccessStatusCode());
         double create = await Rate(async () =>
         {
             var r = await H().PostAsJsonAsync("/matches", new { name = "2levvv", size = 4 });
@@ -100,9 +105,10 @@ public sealed class MatchmakerBench : IRunBench
         });
         foreach (var c in clients) c.Dispose();
         foreach (var h in hosts) h.Dispose();
-        Console.WriteLine($"requests ({label}): list {list:F0}/s, create+destroy {create:F0} pairs/s ({2 * create:F0} requests/s), join {join:F0}/s " +
+        Console.WriteLine($"requests ({label}): list {list:F0}/s, match status {status:F0}/s, create+destroy {create:F0} pairs/s ({2 * create:F0} requests/s), join {join:F0}/s " +
                           $"({Concurrency} concurrent, {Phase.TotalSeconds:F0} s each, loopback)");
-        Console.WriteLine($"ratios: create+destroy pair / list = {create / list:F2}, join / list = {join / list:F2}");
+        Console.WriteLine($"ratios: create+destroy pair / list = {create / list:F2}, join / list = {join / list:F2}; " +
+                          $"the status rate watches {status * 3 / 4:F0} matches of 4 peers asking every 3 s");
     }
 
     private static async Task<double> Rate(Func<Task> request)
