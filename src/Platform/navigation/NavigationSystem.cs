@@ -267,7 +267,10 @@ public sealed partial class NavigationSystem : IWorldSystem
         if (dt <= 0) return;
         try
         {
-            foreach (var a in _agentsThisStep.Take(_agents)) a.Tick(dt);
+            var agents = _agentsThisStep.Take(_agents);
+            FillNeighbours(agents);
+            foreach (var a in agents) a.Tick(dt);
+            foreach (var a in agents) a._slot = -1;
         }
         finally { _agentsThisStep.Release(); }
     }
