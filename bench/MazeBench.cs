@@ -51,7 +51,7 @@ public sealed class MazeBench : IRunBench
         Console.WriteLine($"  idle step of the finished level            {Median(idle),8:F3}");
         Console.WriteLine($"  ratio both steps / idle step               {Median(total) / Median(idle),8:F0}x");
         Console.WriteLine($"  ratio both steps / 60 Hz frame (16.7 ms)   {Median(total) / (1000.0 / 60),8:F2}");
-        sampler?.Print(seeds);
+        sampler?.Print("  sampled allocation in the two steps by type (MB per maze):", 1e-6 / (seeds + 3));
         Console.WriteLine($"per maze: {torches / (double)seeds:F2} torches of 5, {doors / (double)seeds:F2} doors of 8 ({mazesWithDoors} of {seeds} mazes have one), {sealedCells / (double)seeds:F1} sealed cells of 100");
         return 0;
     }
@@ -125,13 +125,14 @@ internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListen
         lock (_bytes) _bytes[type] = _bytes.GetValueOrDefault(type) + amount;
     }
 
-    public void Print(int seeds)
+    /// <summary>The types by sampled bytes, each multiplied by <paramref name="scale"/>.</summary>
+    public void Print(string heading, double scale)
     {
         lock (_bytes)
         {
-            Console.WriteLine("  sampled allocation in the two steps by type (MB per maze):");
+            Console.WriteLine(heading);
             foreach (var (type, bytes) in _bytes.OrderByDescending(kv => kv.Value).Take(25))
-                Console.WriteLine($"    {bytes / 1e6 / (seeds + 3),8:F2}  {type}");
+                Console.WriteLine($"    {bytes * scale,8:F2}  {type}");
         }
     }
 }

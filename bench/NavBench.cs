@@ -87,8 +87,9 @@ public sealed class NavBench : IRunBench
         float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 5f;
         Console.WriteLine($"maze, 4 wandering targets, chasers steering every 0.6 s; {seconds:F0} simulated s per row after 2 s");
         Measure(20, clustered: true, 2f); // warm-up: every routine compiled at its final tier
+        using var sampler = args.Contains("--alloc") ? new AllocationSampler() : null;
         var empty = Measure(0, clustered: false, seconds);
-        Console.WriteLine($"nav agents=0 nav_median_ms={empty.ms:F3}");
+        Console.WriteLine($"nav agents=0 nav_median_ms={empty.ms:F4} alloc_bytes_per_step={empty.alloc:F0}");
         foreach (bool clustered in new[] { false, true })
         {
             var rows = new List<(int n, double ms)>();
@@ -101,6 +102,7 @@ public sealed class NavBench : IRunBench
             double a = (rows[1].ms - rows[0].ms) / 40, b = (rows[2].ms - rows[1].ms) / 140;
             Console.WriteLine($"  {(clustered ? "clustered" : "spread")}: cost per added agent 20->60 {a * 1000:F2} us, 60->200 {b * 1000:F2} us (ratio {b / a:F2})");
         }
+        sampler?.Print("  sampled allocation in the measured steps by type (KB, all rows):", 1e-3);
         return 0;
     }
 
@@ -170,6 +172,7 @@ public sealed class NavBench : IRunBench
         int steps = (int)(seconds * 60);
         var times = new double[steps];
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        AllocationSampler.Counting = true;
         for (int i = 0; i < steps; i++)
         {
             clock.Ticks = 0;
@@ -177,6 +180,7 @@ public sealed class NavBench : IRunBench
             times[i] = clock.Ticks * 1000.0 / Stopwatch.Frequency;
         }
         double alloc = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)steps;
+        AllocationSampler.Counting = false;
         Array.Sort(times);
         float minPair = float.PositiveInfinity;
         for (int i = 0; i < chasers.Count; i++)

@@ -15,6 +15,8 @@ public sealed partial class NavigationSystem
     private float[] _heapKey = Array.Empty<float>();
     private float[] _sx = Array.Empty<float>(), _sz = Array.Empty<float>();
     private int _gen, _heapCount;
+    // a found route, cell by cell, and the jump points it was unfolded from: reused by every search
+    private readonly List<int> _route = new(), _jumps = new();
     internal long Expanded;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
@@ -51,7 +53,8 @@ public sealed partial class NavigationSystem
             int cur = Pop();
             if (cur == goal)
             {
-                var list = new List<int>();
+                var list = _route;
+                list.Clear();
                 for (int s = goal; s >= 0; s = _parent[s]) list.Add(s);
                 list.Reverse();
                 return list;
@@ -159,8 +162,9 @@ public sealed partial class NavigationSystem
         }
         _dirScratch[k++] = d;
         int prev = Move(x, Opposite(d));
-        foreach (int side in new[] { Left(d), Right(d) })
+        for (int turn = 0; turn < 2; turn++)
         {
+            int side = turn == 0 ? Left(d) : Right(d);
             if (Move(x, side) >= 0 && (prev < 0 || Move(prev, side) < 0))
             {
                 _dirScratch[k++] = side;
@@ -220,10 +224,13 @@ public sealed partial class NavigationSystem
     /// <summary>The jump points back to the start, with the cells between them filled in.</summary>
     private List<int> Unfold(int goal)
     {
-        var jumps = new List<int>();
+        var jumps = _jumps;
+        jumps.Clear();
         for (int s = goal; s >= 0; s = _parent[s]) jumps.Add(s);
         jumps.Reverse();
-        var list = new List<int> { jumps[0] };
+        var list = _route;
+        list.Clear();
+        list.Add(jumps[0]);
         for (int i = 1; i < jumps.Count; i++)
         {
             int d = _via[jumps[i]];

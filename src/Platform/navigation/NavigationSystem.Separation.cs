@@ -40,7 +40,8 @@ public sealed partial class NavigationSystem
         Array.Fill(_bucket, -1);
         float maxR = 0;
         foreach (var a in agents) if (a.IsActiveAndEnabled && a.IsOnNavMesh) maxR = MathF.Max(maxR, a.Radius);
-        _nCell = MathF.Max(2 * maxR, 0.25f);
+        // wide enough that a walking step's neighbours (the step at most a quarter unit) lie in the nine cells around
+        _nCell = MathF.Max(2 * maxR + 0.25f, 0.25f);
         _nMaxR = maxR;
         for (int i = 0; i < n; i++)
         {
@@ -66,11 +67,10 @@ public sealed partial class NavigationSystem
     {
         float xi = _nx[i], zi = _nz[i], yi = _ny[i];
         int cx = (int)MathF.Floor(xi / _nCell), cz = (int)MathF.Floor(zi / _nCell);
-        int reach = (int)MathF.Ceiling((range + _nMaxR) / _nCell);
+        int reach = Math.Min(2, (int)MathF.Ceiling((range + _nMaxR) / _nCell));
         float height = _settings.AgentHeight;
         Span<int> visited = stackalloc int[25];
         int buckets = 0, found = 0;
-        reach = Math.Min(reach, 2);
         for (int dz = -reach; dz <= reach; dz++)
             for (int dx = -reach; dx <= reach; dx++)
             {
