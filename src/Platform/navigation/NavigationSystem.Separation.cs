@@ -147,7 +147,8 @@ public sealed partial class NavigationSystem
     /// <summary>
     /// How far <paramref name="agent"/> is pushed this step by the
     /// agents it overlaps, measured from where they all stood at the start of the step. Against an agent that
-    /// has arrived while this one has not, this one moves the whole way; otherwise each moves half.
+    /// has arrived while this one has not, or one standing nearer its end, this one moves the whole way; otherwise
+    /// each moves half.
     /// </summary>
     internal Vector3 Separation(NavMeshAgent agent, float dt)
     {
@@ -163,7 +164,11 @@ public sealed partial class NavigationSystem
             float ox = xi - _nx[j], oz = zi - _nz[j];
             float need = ri + _nr[j];
             float d2 = ox * ox + oz * oz;
-            float share = arrivedI == _nArrived[j] ? 0.5f : arrivedI ? 0f : 1f;
+            // who gives way: a walker to one that has arrived, and of two that stand, the one farther from its
+            // end; so those pressing from behind never push the front row onto what they all chase
+            float share = arrivedI != _nArrived[j] ? (arrivedI ? 0f : 1f)
+                : !arrivedI || MathF.Abs(_nLeft[i] - _nLeft[j]) < 0.05f ? 0.5f
+                : _nLeft[i] > _nLeft[j] ? 1f : 0f;
             if (share == 0) continue;
             float d = MathF.Sqrt(d2);
             if (d < 1e-4f)
