@@ -53,11 +53,13 @@ public sealed partial class NavigationSystem
 
             // 2. floors with head room
             float cosSlope = MathF.Cos(Math.Clamp(s.MaxSlope, 0, 90) * Mathx.Deg2Rad) - 1e-4f;
-            var cellFirst = new int[cells + 1];
-            int n = ivals.Floors(cellFirst, s.AgentHeight, cosSlope, out var floorY, out var floorCell);
-            _cellFirst = cellFirst;
-            _spanY = floorY.AsSpan(0, n).ToArray();
-            _spanCell = floorCell.AsSpan(0, n).ToArray();
+            _cellFirst = Fit(_cellFirst, cells + 1);
+            int n = ivals.Floors(_cellFirst, s.AgentHeight, cosSlope, out var floorY, out var floorCell);
+            _spanY = Fit(_spanY, n);
+            _spanCell = Fit(_spanCell, n);
+            Array.Copy(floorY, _spanY, n);
+            Array.Copy(floorCell, _spanCell, n);
+            _spans = n;
 
             // 3. raw neighbours, then shrink by the agent radius, then links between the spans that stay open
             var raw = Pool.Rent(n * 8);
@@ -66,9 +68,11 @@ public sealed partial class NavigationSystem
             {
                 BuildLinks(raw);
                 Erode(raw, open, s.AgentRadius);
-                _links = FilterLinks(raw, open, n);
-                _carve = new int[n];
-                _block = new int[n];
+                _links = FilterLinks(raw, open, n, Fit(_links, n * 8));
+                _carve = Fit(_carve, n);
+                _block = Fit(_block, n);
+                Array.Clear(_carve, 0, n);
+                Array.Clear(_block, 0, n);
                 for (int i = 0; i < n; i++) if (!open[i]) _carve[i] = int.MinValue / 2; // closed for good
                 for (int i = 0; i < n; i++) if (open[i]) walkable++;
             }
@@ -94,13 +98,10 @@ public sealed partial class NavigationSystem
     {
         if (!IsBaked) return;
         _cols = _rows = 1;
-        _cellFirst = new int[2];
-        _spanY = Array.Empty<float>();
-        _spanCell = Array.Empty<int>();
-        _links = Array.Empty<int>();
-        _component = Array.Empty<int>();
-        _carve = Array.Empty<int>();
-        _block = Array.Empty<int>();
+        // the arrays stay for the next level's bake; no span is in use
+        _cellFirst = Fit(_cellFirst, 2);
+        _cellFirst[0] = _cellFirst[1] = 0;
+        _spans = 0;
         _carvedSpans = 0;
         PrepareSearch();
         Version++;
@@ -116,6 +117,12 @@ public sealed partial class NavigationSystem
         if (c.GetComponentInParent<NavMeshObstacle>() != null) return false; // obstacles speak for themselves
         return s.Include?.Invoke(c) ?? true;
     }
+
+    /// <summary>
+    /// An array of at least <paramref name="n"/> items: the one given when it is big enough (the level before
+    /// had as many spans or more), else a new one, an eighth larger than needed once a grid was baked before.
+    /// </summary>
+    private static T[] Fit<T>(T[] a, int n) => a.Length >= n ? a : new T[a.Length == 0 || a.Length == 1 ? n : n + n / 8];
 
     // scratch of a bake comes from the shared pools and goes back when it ends: a new maze allocates only what it keeps
     private static ArrayPool<int> Pool => ArrayPool<int>.Shared;
@@ -372,7 +379,7 @@ public sealed partial class NavigationSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private void BuildLinks(int[] links)
     {
-        int n = _spanY.Length;
+        int n = _spans;
         Array.Fill(links, -1, 0, n * 8);
         float climb = _settings.MaxClimb;
         for (int sp = 0; sp < n; sp++)
@@ -409,10 +416,9 @@ public sealed partial class NavigationSystem
 
     /// <summary>The raw links between spans that both stay open; diagonals again only where both sides are free.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
-    private static int[] FilterLinks(int[] raw, bool[] open, int n)
+    private static int[] FilterLinks(int[] raw, bool[] open, int n, int[] links)
     {
-        var links = new int[n * 8];
-        Array.Fill(links, -1);
+        Array.Fill(links, -1, 0, n * 8);
         for (int sp = 0; sp < n; sp++)
         {
             if (!open[sp]) continue;
@@ -443,7 +449,7 @@ public sealed partial class NavigationSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private void Erode(int[] raw, bool[] open, float radius)
     {
-        int n = _spanY.Length;
+        int n = _spans;
         Array.Fill(open, true, 0, n);
         int layers = (int)MathF.Ceiling((radius - _cell * 0.5f) / _cell - 1e-4f) - 1; // the deepest ring that closes
         if (radius <= 0 || layers < 0) return;
@@ -473,9 +479,9 @@ public sealed partial class NavigationSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private int[] Label()
     {
-        int n = _spanY.Length;
-        var comp = new int[n];
-        Array.Fill(comp, -1);
+        int n = _spans;
+        var comp = Fit(_component, n);
+        Array.Fill(comp, -1, 0, n);
         var stack = Pool.Rent(Math.Max(1, n)); // every span is pushed at most once
         int next = 0;
         for (int sp = 0; sp < n; sp++)

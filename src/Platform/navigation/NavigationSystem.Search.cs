@@ -22,10 +22,11 @@ public sealed partial class NavigationSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private void PrepareSearch()
     {
-        int n = _spanY.Length;
-        _g = new float[n]; _parent = new int[n]; _stamp = new int[n]; _heapPos = new int[n];
-        _heap = new int[n]; _heapKey = new float[n];
-        _sx = new float[n]; _sz = new float[n];
+        int n = _spans;
+        _g = Fit(_g, n); _parent = Fit(_parent, n); _stamp = Fit(_stamp, n); _heapPos = Fit(_heapPos, n);
+        _heap = Fit(_heap, n); _heapKey = Fit(_heapKey, n);
+        _sx = Fit(_sx, n); _sz = Fit(_sz, n);
+        Array.Clear(_stamp, 0, n); // stamps of an earlier grid must not look like this search's
         for (int i = 0; i < n; i++)
         {
             int cell = _spanCell[i];
@@ -38,7 +39,7 @@ public sealed partial class NavigationSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private List<int>? AStar(int start, int goal)
     {
-        if (_sx.Length != _spanY.Length) PrepareSearch();
+        if (_sx.Length < _spans) PrepareSearch();
         _gen++;
         _heapCount = 0;
         float gx = _sx[goal], gz = _sz[goal];
@@ -179,8 +180,8 @@ public sealed partial class NavigationSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private List<int>? JumpSearch(int start, int goal)
     {
-        if (_sx.Length != _spanY.Length) PrepareSearch();
-        if (_via.Length != _spanY.Length) _via = new int[_spanY.Length];
+        if (_sx.Length < _spans) PrepareSearch();
+        _via = Fit(_via, _spans);
         _gen++;
         _heapCount = 0;
         _jumpGoal = goal;

@@ -34,6 +34,7 @@ public sealed partial class NavigationSystem : IWorldSystem
     private int[] _component = Array.Empty<int>();
     private int[] _carve = Array.Empty<int>();   // obstacles carving the span out of planning
     private int[] _block = Array.Empty<int>();   // obstacles that only stop movement
+    private int _spans;                          // spans in use: the arrays above are kept (and reused) when a bake needs fewer
     private int _carvedSpans;                    // spans carved by obstacles right now
 
     internal NavigationSystem(World world)
@@ -44,7 +45,7 @@ public sealed partial class NavigationSystem : IWorldSystem
     }
 
     public World World => _world;
-    public bool IsBaked => _spanY.Length > 0;
+    public bool IsBaked => _spans > 0;
     public NavBakeSettings Settings => _settings;
     /// <summary>Changes whenever obstacles carve or uncarve; agents re-plan when it does.</summary>
     public int Version { get; private set; }
@@ -229,7 +230,7 @@ public sealed partial class NavigationSystem : IWorldSystem
         var arr = carve ? _carve : _block;
         foreach (var s in spans)
         {
-            if (s >= arr.Length) continue;
+            if ((uint)s >= (uint)_spans) continue;
             arr[s] += delta;
             if (carve && arr[s] >= 0) _carvedSpans += delta; // permanently closed spans never reach here as >= 0
         }

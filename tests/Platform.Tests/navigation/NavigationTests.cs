@@ -211,6 +211,34 @@ public class NavigationTests
         Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(0, 1.1f, 11)) < 0.3f, $"at {a.Transform.Position}");
     }
 
+    [Fact]
+    public void A_bake_in_a_world_that_baked_a_bigger_level_before_matches_a_fresh_one()
+    {
+        // the grid's arrays are kept from one level to the next: nothing of the earlier level may show through
+        var reused = NewWorld();
+        RandomMaze(reused, 6, 6f, seed: 5);
+        reused.Navigation.Bake();
+        var p = new NavMeshPath();
+        Assert.True(reused.Navigation.CalculatePath(new Vector3(3, 0, 3), new Vector3(33, 0, 33), p));
+        foreach (var g in reused.RootObjects.ToList()) reused.Destroy(g);
+        reused.Step();
+        Maze(reused, Layout, Cell);
+        reused.Navigation.Bake();
+        var fresh = MazeWorld();
+
+        Assert.Equal(fresh.Navigation.Picture(0), reused.Navigation.Picture(0));
+        Assert.Equal(fresh.Navigation.Picture(3), reused.Navigation.Picture(3));
+        foreach (var (from, to) in new[] { (At(1, 1), At(5, 4)), (At(5, 1), At(1, 4)), (At(3, 3), At(1, 1)) })
+        {
+            var a = new NavMeshPath();
+            var b = new NavMeshPath();
+            Assert.True(fresh.Navigation.CalculatePath(from, to, a));
+            Assert.True(reused.Navigation.CalculatePath(from, to, b));
+            Assert.Equal(a.Corners, b.Corners);
+        }
+        Assert.False(reused.Navigation.CalculatePath(At(1, 1), new Vector3(33, 0, 33), p));
+    }
+
     // ---------------- keeping apart ----------------
 
     /// <summary>Steps the world, checking at every step that every agent stands on the walkable grid.</summary>
