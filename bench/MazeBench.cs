@@ -52,8 +52,44 @@ public sealed class MazeBench : IRunBench
         Console.WriteLine($"  ratio both steps / idle step               {Median(total) / Median(idle),8:F0}x");
         Console.WriteLine($"  ratio both steps / 60 Hz frame (16.7 ms)   {Median(total) / (1000.0 / 60),8:F2}");
         sampler?.Print("  sampled allocation in the two steps by type (MB per maze):", 1e-6 / (seeds + 3));
+        SameWorld(seeds);
         Console.WriteLine($"per maze: {torches / (double)seeds:F2} torches of 5, {doors / (double)seeds:F2} doors of 8 ({mazesWithDoors} of {seeds} mazes have one), {sealedCells / (double)seeds:F1} sealed cells of 100");
         return 0;
+    }
+
+    /// <summary>A host's own case: one world, the maze level loaded again for every match.</summary>
+    private static void SameWorld(int seeds)
+    {
+        var w = new World(1, "bench-host");
+        w.Scenes.Register(2, MazeLevel.SceneName, MazeLevel.Build);
+        MazeLevel.EnsureTemplates(w);
+        var total = new List<double>();
+        var steps = new List<double>();
+        int g2 = 0;
+        var sw = new Stopwatch();
+        for (int round = 0; round < seeds + 3; round++)
+        {
+            w.Scenes.LoadScene(MazeLevel.SceneName);
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            int gen2 = GC.CollectionCount(2);
+            var nav = w.Navigation;
+            int version = nav.Version;
+            double ms = 0;
+            sw.Restart();
+            w.Step();
+            ms += sw.Elapsed.TotalMilliseconds;
+            while (nav.Version == version)
+            {
+                sw.Restart();
+                w.Step();
+                if (nav.Version != version) ms += sw.Elapsed.TotalMilliseconds;
+            }
+            if (round < 3) continue; // warm-up
+            total.Add(ms);
+            steps.Add((GC.GetAllocatedBytesForCurrentThread() - alloc0) / 1e6);
+            g2 += GC.CollectionCount(2) - gen2;
+        }
+        Console.WriteLine($"maze-same-world mazes={seeds} median_ms={Median(total):F2} worst_ms={total.Max():F2} both_steps_alloc_mb={Median(steps):F2} gen2_in_steps={g2}");
     }
 
     private static double Median(List<double> v)

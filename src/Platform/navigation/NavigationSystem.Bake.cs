@@ -171,6 +171,7 @@ public sealed partial class NavigationSystem
         /// floors; <paramref name="y"/> and <paramref name="cell"/> (pooled, valid until disposal) hold them in
         /// column order, <paramref name="cellFirst"/> where each column's start.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] // once per bake: skip the slow first tier
         public int Floors(int[] cellFirst, float agentHeight, float cosSlope, out float[] y, out int[] cell)
         {
             int n = 0;
