@@ -12,7 +12,8 @@ namespace Grimhold.Bench;
 /// that each steer to the nearest target every 0.6 s (staggered, as the monsters' minds do). Nothing else
 /// moves; the time is that of the navigation system's step and the chasers' path requests, taken inside the
 /// world step (the agents' own work: path requests, corner steering and keeping apart). Two phases:
-/// chasers spread over the maze, and chasers started around the targets (crowding on them).
+/// chasers spread over the maze, and chasers started around the targets (crowding on them); then spread chasers
+/// with a carving obstacle rolling across the maze (the grid changes every step).
 /// `--run nav [seconds]` prints one line per count and phase.
 /// </summary>
 public sealed class NavBench : IRunBench
@@ -70,6 +71,19 @@ public sealed class NavBench : IRunBench
         }
     }
 
+    /// <summary>A carving obstacle rolling to and fro across the maze, as a pushed barrel does.</summary>
+    private sealed class Roller : Component
+    {
+        public float t;
+
+        protected internal override void Update()
+        {
+            t += World.Time.DeltaTime;
+            float x = 50 + 40 * MathF.Sin(t * 0.05f);
+            Transform.Position = new Vector3(x, 0.6f, 45);
+        }
+    }
+
     private sealed class Wanderer : Component
     {
         public NavMeshAgent? agent;
@@ -97,10 +111,16 @@ public sealed class NavBench : IRunBench
             {
                 var r = Measure(n, clustered, seconds);
                 rows.Add((n, r.ms));
-                Console.WriteLine($"nav agents={n} phase={(clustered ? "clustered" : "spread")} nav_median_ms={r.ms:F4} per_agent_us={(r.ms - empty.ms) / n * 1000:F2} alloc_bytes_per_step={r.alloc:F0} min_pair_distance={r.minPair:F2}");
+                Console.WriteLine($"nav agents={n} phase={(clustered ? "clustered" : "spread")} nav_median_ms={r.ms:F4} nav_mean_ms={r.mean:F4} per_agent_us={(r.ms - empty.ms) / n * 1000:F2} alloc_bytes_per_step={r.alloc:F0} min_pair_distance={r.minPair:F2}");
             }
             double a = (rows[1].ms - rows[0].ms) / 40, b = (rows[2].ms - rows[1].ms) / 140;
             Console.WriteLine($"  {(clustered ? "clustered" : "spread")}: cost per added agent 20->60 {a * 1000:F2} us, 60->200 {b * 1000:F2} us (ratio {b / a:F2})");
+        }
+        // a barrel rolling across the maze carves the grid anew every step
+        foreach (int n in new[] { 20, 60, 200 })
+        {
+            var r = Measure(n, clustered: false, seconds, rolling: true);
+            Console.WriteLine($"nav agents={n} phase=rolling-obstacle nav_median_ms={r.ms:F4} nav_mean_ms={r.mean:F4} per_agent_us={(r.mean - empty.mean) / n * 1000:F2} alloc_bytes_per_step={r.alloc:F0}");
         }
         sampler?.Print("  sampled allocation in the measured steps by type (KB, all rows):", 1e-3);
         return 0;
@@ -142,9 +162,19 @@ public sealed class NavBench : IRunBench
         return around;
     }
 
-    private static (double ms, double alloc, float minPair) Measure(int count, bool clustered, float seconds)
+    private static (double ms, double alloc, float minPair, double mean) Measure(int count, bool clustered, float seconds, bool rolling = false)
     {
         var w = Maze(7);
+        if (rolling)
+        {
+            var barrel = w.CreateObject("rolling_barrel");
+            var ob = barrel.AddComponent<NavMeshObstacle>();
+            ob.Shape = NavMeshObstacleShape.Capsule;
+            ob.Radius = 0.5f;
+            ob.Height = 1.2f;
+            ob.Carving = true;
+            barrel.AddComponent<Roller>();
+        }
         var clock = new NavClock();
         w.AddSystem(new Bracket(clock, start: true));
         w.AddSystem(new Bracket(clock, start: false));
@@ -180,12 +210,13 @@ public sealed class NavBench : IRunBench
             times[i] = clock.Ticks * 1000.0 / Stopwatch.Frequency;
         }
         double alloc = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)steps;
+        double mean = times.Average();
         AllocationSampler.Counting = false;
         Array.Sort(times);
         float minPair = float.PositiveInfinity;
         for (int i = 0; i < chasers.Count; i++)
             for (int j = i + 1; j < chasers.Count; j++)
                 minPair = MathF.Min(minPair, Vector3.Distance(chasers[i].Transform.Position, chasers[j].Transform.Position));
-        return (times[steps / 2], alloc, minPair);
+        return (times[steps / 2], alloc, minPair, mean);
     }
 }

@@ -206,7 +206,7 @@ public sealed class NavMeshAgent : Component
             _currentSpeed = 0;
             _heldUp = false;
         }
-        else if (_version == _nav.Version || Replan())
+        else if (_version == _nav.Version || StillClear() || Replan())
             FollowPath(dt, ref span, ref pos);
         if (!_isStopped && _updatePosition && span >= 0 && _slot >= 0)
         {
@@ -282,6 +282,28 @@ public sealed class NavMeshAgent : Component
             var want = Mathx.LookRotation(heading, Vector3.UnitY);
             Transform.Rotation = _angularSpeed > 0 ? Mathx.RotateTowards(Transform.Rotation, want, _angularSpeed * dt) : Transform.Rotation;
         }
+    }
+
+    /// <summary>
+    /// Obstacles carved or uncarved somewhere: the path is kept when what is left of it is still walkable (a
+    /// line check per leg, no search), so a rolling barrel makes only the agents whose way it crosses plan again.
+    /// </summary>
+    private bool StillClear()
+    {
+        var nav = _nav!;
+        if (_span < 0 || !nav.Walkable(_span)) return false;
+        var from = FloorPosition();
+        int span = _span;
+        for (int i = _corner; i < _path.Corners.Count; i++)
+        {
+            var to = _path.Corners[i];
+            if (!nav.Line(span, from, to, out _)) return false;
+            span = nav.SpanAt(to, nav.Settings.MaxClimb + 0.1f);
+            if (span < 0) return false;
+            from = to;
+        }
+        _version = nav.Version;
+        return true;
     }
 
     /// <summary>Moves by <paramref name="push"/> over walkable spans; blocked, it slides along whichever axis is free.</summary>

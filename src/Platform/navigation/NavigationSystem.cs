@@ -238,7 +238,9 @@ public sealed partial class NavigationSystem : IWorldSystem
     }
 
     /// <summary>Spans whose cell centre lies in the footprint and whose floor is within the obstacle's height.</summary>
-    internal void Footprint(Func<float, float, bool> inside, float minX, float maxX, float minZ, float maxZ, float bottom, float top, List<int> into)
+    internal interface IFootprint { bool Inside(float x, float z); }
+
+    internal void Footprint<T>(T shape, float minX, float maxX, float minZ, float maxZ, float bottom, float top, List<int> into) where T : struct, IFootprint
     {
         into.Clear();
         if (!IsBaked) return;
@@ -247,7 +249,7 @@ public sealed partial class NavigationSystem : IWorldSystem
             for (int c = c0; c <= c1; c++)
             {
                 float x = _minX + (c + 0.5f) * _cell, z = _minZ + (r + 0.5f) * _cell;
-                if (!inside(x, z)) continue;
+                if (!shape.Inside(x, z)) continue;
                 int cell = r * _cols + c;
                 for (int s = _cellFirst[cell]; s < _cellFirst[cell + 1]; s++)
                     if (_spanY[s] >= bottom - _settings.MaxClimb - 0.05f && _spanY[s] <= top) into.Add(s);

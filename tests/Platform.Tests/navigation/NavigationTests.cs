@@ -140,6 +140,35 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_newly_carved_obstacle_makes_only_the_agents_whose_way_it_crosses_plan_again()
+    {
+        var w = NewWorld();
+        Maze(w, new[] { "########", "#......#", "#......#", "#......#", "#......#", "########" }, Cell);
+        w.Navigation.Bake();
+        var clear = Agent(w, At(1, 4), speed: 2f);
+        var crossed = Agent(w, At(1, 1), speed: 2f);
+        Assert.True(clear.SetDestination(At(6, 4)));
+        Assert.True(crossed.SetDestination(At(6, 1)));
+        w.Run(0.5f);
+        var clearStart = clear.Corners[0];
+
+        var barrel = w.CreateObject("bochka");
+        barrel.Transform.Position = At(4, 1);
+        var ob = barrel.AddComponent<NavMeshObstacle>();
+        ob.Shape = NavMeshObstacleShape.Capsule;
+        ob.Radius = 0.8f;
+        ob.Carving = true;
+        w.Step();
+
+        Assert.Equal(clearStart, clear.Corners[0]);                        // kept its path: nothing of it was carved
+        Assert.NotEqual(At(1, 1), crossed.Corners[0]);                     // planned again from where it stood
+        Assert.True(crossed.Corners.Count > 2, "the new path goes round the barrel");
+        w.Run(8f);
+        Assert.True(Vector3.Distance(crossed.Transform.Position, At(6, 1)) <= 0.25f, $"ended at {crossed.Transform.Position}");
+        Assert.True(Vector3.Distance(clear.Transform.Position, At(6, 4)) <= 0.25f);
+    }
+
+    [Fact]
     public void Door_leaf_left_out_of_the_bake_is_walked_through()
     {
         var w = NewWorld();
