@@ -100,7 +100,9 @@ public sealed class NavBench : IRunBench
     {
         float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 5f;
         Console.WriteLine($"maze, 4 wandering targets, chasers steering every 0.6 s; {seconds:F0} simulated s per row after 2 s");
-        Measure(20, clustered: true, 2f); // warm-up: every routine compiled at its final tier
+        // warm-up: every routine used, long enough to be compiled at its final tier
+        Measure(60, clustered: true, 3f);
+        Measure(200, clustered: false, 3f, rolling: true);
         using var sampler = args.Contains("--alloc") ? new AllocationSampler() : null;
         var empty = Measure(0, clustered: false, seconds);
         Console.WriteLine($"nav agents=0 nav_median_ms={empty.ms:F4} alloc_bytes_per_step={empty.alloc:F0}");

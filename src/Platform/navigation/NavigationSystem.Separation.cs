@@ -15,6 +15,10 @@ public sealed partial class NavigationSystem
     private float[] _nLeft = Array.Empty<float>();   // distance left along the path
     private float[] _ndx = Array.Empty<float>(), _ndz = Array.Empty<float>(); // destination
     private int[] _nNext = Array.Empty<int>();
+    private int[] _ncx = Array.Empty<int>(), _ncz = Array.Empty<int>();  // cell of each agent in the hashed grid
+    private readonly int[] _near = new int[32];        // the neighbours of one agent, gathered once for its tick
+    private int _nearOf = -1, _nearCount;
+    private float _nearRange;
     private int[] _bucket = Array.Empty<int>();
     private float _nCell = 1f, _nMaxR;
 
@@ -32,7 +36,7 @@ public sealed partial class NavigationSystem
             int cap = Math.Max(n, _nx.Length * 2);
             _nx = new float[cap]; _ny = new float[cap]; _nz = new float[cap]; _nr = new float[cap];
             _nArrived = new bool[cap]; _nNext = new int[cap]; _nLeft = new float[cap];
-            _ndx = new float[cap]; _ndz = new float[cap];
+            _ndx = new float[cap]; _ndz = new float[cap]; _ncx = new int[cap]; _ncz = new int[cap];
         }
         int buckets = 64;
         while (buckets < n * 2) buckets <<= 1;
@@ -43,6 +47,7 @@ public sealed partial class NavigationSystem
         // wide enough that a walking step's neighbours (the step at most a quarter unit) lie in the nine cells around
         _nCell = MathF.Max(2 * maxR + 0.25f, 0.25f);
         _nMaxR = maxR;
+        _nearOf = -1;
         for (int i = 0; i < n; i++)
         {
             var a = agents[i];
@@ -56,38 +61,42 @@ public sealed partial class NavigationSystem
             _nArrived[i] = left <= Math.Max(a.StoppingDistance, 1e-3f) || a._heldUp;
             var dest = a.Destination;
             _ndx[i] = dest.X; _ndz[i] = dest.Z;
-            int b = BucketOf((int)MathF.Floor(p.X / _nCell), (int)MathF.Floor(p.Z / _nCell));
+            int cx = (int)MathF.Floor(p.X / _nCell), cz = (int)MathF.Floor(p.Z / _nCell);
+            _ncx[i] = cx; _ncz[i] = cz;
+            int b = BucketOf(cx, cz);
             _nNext[i] = _bucket[b];
             _bucket[b] = i;
         }
     }
 
-    /// <summary>Indices (slots) of up to <paramref name="into"/>'s length agents within <paramref name="range"/> of slot <paramref name="i"/> plus their radius, on its floor.</summary>
-    private int Neighbours(int i, float range, Span<int> into)
+    /// <summary>
+    /// The agents within <paramref name="range"/> of slot <paramref name="i"/> plus their own radius, on its floor:
+    /// gathered once per agent and step (a little wider than asked, so the other questions of its tick reuse them).
+    /// </summary>
+    private ReadOnlySpan<int> Near(int i, float range)
     {
+        if (_nearOf == i && _nearRange >= range) return _near.AsSpan(0, _nearCount);
+        range = MathF.Max(range, _nr[i] + 0.25f);
         float xi = _nx[i], zi = _nz[i], yi = _ny[i];
-        int cx = (int)MathF.Floor(xi / _nCell), cz = (int)MathF.Floor(zi / _nCell);
+        int cx = _ncx[i], cz = _ncz[i];
         int reach = Math.Min(2, (int)MathF.Ceiling((range + _nMaxR) / _nCell));
         float height = _settings.AgentHeight;
-        Span<int> visited = stackalloc int[25];
-        int buckets = 0, found = 0;
+        int found = 0;
         for (int dz = -reach; dz <= reach; dz++)
             for (int dx = -reach; dx <= reach; dx++)
             {
-                int b = BucketOf(cx + dx, cz + dz);
-                // two cells can share a bucket: walk it once
-                if (visited[..buckets].Contains(b)) continue;
-                visited[buckets++] = b;
-                for (int j = _bucket[b]; j >= 0; j = _nNext[j])
+                int x = cx + dx, z = cz + dz;
+                for (int j = _bucket[BucketOf(x, z)]; j >= 0 && found < _near.Length; j = _nNext[j])
                 {
-                    if (j == i) continue;
+                    // a bucket can hold other cells too: take each agent from its own cell only
+                    if (j == i || _ncx[j] != x || _ncz[j] != z) continue;
                     float ox = xi - _nx[j], oz = zi - _nz[j], need = range + _nr[j];
                     if (ox * ox + oz * oz >= need * need || MathF.Abs(yi - _ny[j]) > height) continue;
-                    into[found++] = j;
-                    if (found == into.Length) return found;
+                    _near[found++] = j;
                 }
             }
-        return found;
+        _nearOf = i; _nearRange = range; _nearCount = found;
+        return _near.AsSpan(0, found);
     }
 
     /// <summary>
@@ -98,12 +107,11 @@ public sealed partial class NavigationSystem
     {
         int i = agent._slot;
         if (i < 0) return false;
-        Span<int> near = stackalloc int[24];
-        int count = Neighbours(i, _nr[i] + 0.1f, near);
-        for (int k = 0; k < count; k++)
+        foreach (int j in Near(i, _nr[i] + 0.1f))
         {
-            int j = near[k];
             if (!_nArrived[j]) continue;
+            float tx = _nx[i] - _nx[j], tz = _nz[i] - _nz[j], touch = _nr[i] + _nr[j] + 0.1f;
+            if (tx * tx + tz * tz >= touch * touch) continue;
             float dx = _ndx[i] - _ndx[j], dz = _ndz[i] - _ndz[j], same = _nr[i] + _nr[j] + 0.5f;
             if (dx * dx + dz * dz <= same * same) return true;
         }
@@ -119,12 +127,9 @@ public sealed partial class NavigationSystem
         int i = agent._slot;
         if (i < 0) return step;
         float len = MathF.Sqrt(step.X * step.X + step.Z * step.Z);
-        Span<int> near = stackalloc int[24];
-        int count = Neighbours(i, _nr[i] + len, near);
         float sx = step.X, sz = step.Z;
-        for (int k = 0; k < count; k++)
+        foreach (int j in Near(i, _nr[i] + len))
         {
-            int j = near[k];
             // only those ahead hold this one up (nearer their end, or arrived): two never wait for each other
             if (!_nArrived[j] && (_nLeft[j] > _nLeft[i] || (_nLeft[j] == _nLeft[i] && j > i))) continue;
             float ox = _nx[j] - _nx[i], oz = _nz[j] - _nz[i];
@@ -156,14 +161,12 @@ public sealed partial class NavigationSystem
         float xi = _nx[i], zi = _nz[i], ri = _nr[i];
         bool arrivedI = _nArrived[i];
         float px = 0, pz = 0;
-        Span<int> near = stackalloc int[24];
-        int count = Neighbours(i, ri, near);
-        for (int k = 0; k < count; k++)
+        foreach (int j in Near(i, ri))
         {
-            int j = near[k];
             float ox = xi - _nx[j], oz = zi - _nz[j];
             float need = ri + _nr[j];
             float d2 = ox * ox + oz * oz;
+            if (d2 >= need * need) continue;
             // who gives way: a walker to one that has arrived, and of two that stand, the one farther from its
             // end; so those pressing from behind never push the front row onto what they all chase
             float share = arrivedI != _nArrived[j] ? (arrivedI ? 0f : 1f)
