@@ -285,14 +285,24 @@ public sealed class NavMeshAgent : Component
     }
 
     /// <summary>
-    /// Obstacles carved or uncarved somewhere: the path is kept when what is left of it is still walkable (a
-    /// line check per leg, no search), so a rolling barrel makes only the agents whose way it crosses plan again.
+    /// Obstacles carved or uncarved somewhere: the path is kept when the change lies outside the box round what
+    /// is left of it, or what is left is still walkable (a line check per leg, no search), so a rolling barrel
+    /// makes only the agents whose way it crosses plan again.
     /// </summary>
     private bool StillClear()
     {
         var nav = _nav!;
         if (_span < 0 || !nav.Walkable(_span)) return false;
         var from = FloorPosition();
+        // most changes are far off: nothing to check when none touched the box round what is left of the path
+        nav.CellXZ(from, out int x0, out int z0);
+        int x1 = x0, z1 = z0;
+        for (int i = _corner; i < _path.Corners.Count; i++)
+        {
+            nav.CellXZ(_path.Corners[i], out int cx, out int cz);
+            x0 = Math.Min(x0, cx); x1 = Math.Max(x1, cx); z0 = Math.Min(z0, cz); z1 = Math.Max(z1, cz);
+        }
+        if (nav.UntouchedSince(_version, x0, x1, z0, z1)) { _version = nav.Version; return true; }
         int span = _span;
         for (int i = _corner; i < _path.Corners.Count; i++)
         {

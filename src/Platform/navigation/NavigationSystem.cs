@@ -228,13 +228,44 @@ public sealed partial class NavigationSystem : IWorldSystem
     internal void Mark(List<int> spans, bool carve, int delta)
     {
         var arr = carve ? _carve : _block;
+        int x0 = int.MaxValue, x1 = int.MinValue, z0 = int.MaxValue, z1 = int.MinValue;
         foreach (var s in spans)
         {
             if ((uint)s >= (uint)_spans) continue;
             arr[s] += delta;
             if (carve && arr[s] >= 0) _carvedSpans += delta; // permanently closed spans never reach here as >= 0
+            int cell = _spanCell[s], cx = cell % _cols, cz = cell / _cols;
+            x0 = Math.Min(x0, cx); x1 = Math.Max(x1, cx); z0 = Math.Min(z0, cz); z1 = Math.Max(z1, cz);
         }
-        if (carve && spans.Count > 0) Version++;
+        if (!carve || spans.Count == 0) return;
+        Version++;
+        _changes[Version & (_changes.Length - 1)] = (Version, x0, x1, z0, z1);
+    }
+
+    // the grid cells each recent carve change touched, by version: agents check their path only against these
+    private readonly (int version, int x0, int x1, int z0, int z1)[] _changes = new (int, int, int, int, int)[16];
+
+    /// <summary>
+    /// Whether no carve change since <paramref name="version"/> touched the cells from (x0, z0) to (x1, z1)
+    /// (grown by one); false too when the changes go back further than the record does, or were not carves.
+    /// </summary>
+    internal bool UntouchedSince(int version, int x0, int x1, int z0, int z1)
+    {
+        if (Version - version > _changes.Length) return false;
+        for (int v = version + 1; v <= Version; v++)
+        {
+            var c = _changes[v & (_changes.Length - 1)];
+            if (c.version != v) return false;                 // a bake or a clear: no record
+            if (c.x0 <= x1 + 1 && c.x1 >= x0 - 1 && c.z0 <= z1 + 1 && c.z1 >= z0 - 1) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The grid column and row of a point (unclamped).</summary>
+    internal void CellXZ(Vector3 p, out int cx, out int cz)
+    {
+        cx = (int)MathF.Floor((p.X - _minX) / _cell);
+        cz = (int)MathF.Floor((p.Z - _minZ) / _cell);
     }
 
     /// <summary>Spans whose cell centre lies in the footprint and whose floor is within the obstacle's height.</summary>
