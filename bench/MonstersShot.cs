@@ -5,6 +5,7 @@ using Grimhold.Game.Monsters;
 using Grimhold.Game.Player;
 using Grimhold.Platform.Core;
 using Grimhold.Platform.Navigation;
+using Grimhold.Platform.Net;
 using Grimhold.Platform.Render;
 using Grimhold.Platform.Scene;
 using Raylib_cs;
@@ -18,7 +19,8 @@ namespace Grimhold.Bench;
 /// <summary>
 /// Pictures of the monsters on a lit stone floor: `--run monsters-shot [--out PREFIX]` writes PREFIX-kinds.png
 /// (every kind side by side), PREFIX-arm.png (a zombie just losing its right arm, the loose arm flying),
-/// PREFIX-crawler.png (a zombie without a leg crawling) and PREFIX-corpse.png (a corpse half sunk into the floor).
+/// PREFIX-crawler.png (a zombie without a leg crawling), PREFIX-corpse.png (a corpse half sunk into the floor)
+/// and the two chase pictures of <see cref="ChaseShot"/> (twenty monsters round the player in the maze).
 /// Under `xvfb-run -a -s "-screen 0 1280x720x24"` on a machine without a display.
 /// </summary>
 public sealed class MonstersShot : IRunBench
@@ -125,6 +127,10 @@ public sealed class MonstersShot : IRunBench
         corpse.GetComponent<Grimhold.Platform.Animations.Animator>()!.Enabled = false;
         corpse.AddComponent<TELOpodZEMLU>();
         Shoot("corpse", 120);
+
+        // last, twenty of them chasing the player in the maze
+        world.Network.Reset();
+        if (ChaseShot.Shoot(renderer, prefix) != 0) Console.Error.WriteLine("no chase pictures: the maze host did not start");
 
         // the GPU side goes while the window (and its GL context) still stands
         renderer.Dispose();

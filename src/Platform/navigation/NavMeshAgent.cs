@@ -9,7 +9,9 @@ namespace Grimhold.Platform.Navigation;
 /// <see cref="Speed"/> at <see cref="Acceleration"/>, turn at <see cref="AngularSpeed"/>, stop within
 /// <see cref="StoppingDistance"/>. The object walks exactly along the straightened path, so it never crosses a
 /// wall. When no path exists the agent stops, <see cref="PathStatus"/> becomes invalid and
-/// <see cref="PathFailed"/> is raised.
+/// <see cref="PathFailed"/> is raised. Agents keep <see cref="Radius"/> apart from each other: an overlapping
+/// pair is pushed apart over the walkable grid (never off it), an agent that has arrived holds its place
+/// against one still walking, so a crowd chasing one target rings it and queues instead of piling up.
 /// </summary>
 public sealed class NavMeshAgent : Component
 {
@@ -21,6 +23,7 @@ public sealed class NavMeshAgent : Component
     private bool _autoBraking = true;
     private bool _updatePosition = true;
     private bool _updateRotation = true;
+    private float _radius = 0.5f;
 
     [NonCloned] private NavigationSystem? _nav;
     [NonCloned] private readonly NavMeshPath _path = new();
@@ -33,6 +36,9 @@ public sealed class NavMeshAgent : Component
     [NonCloned] private int _span = -1;
     [NonCloned] private int _version;
     [NonCloned] private NavMeshPathStatus _status = NavMeshPathStatus.PathInvalid;
+    [NonCloned] internal int _slot = -1;          // index in the navigation system's neighbour table this step
+    [NonCloned] private int _stuckWait;           // steps before a blocked agent may re-plan again
+    [NonCloned] internal bool _heldUp;            // stopped behind others who have arrived where it goes
 
     public float Speed { get => _speed; set => _speed = float.IsFinite(value) ? Math.Max(0, value) : _speed; }
     public float Acceleration { get => _acceleration; set => _acceleration = float.IsFinite(value) ? Math.Max(0, value) : _acceleration; }
@@ -45,6 +51,8 @@ public sealed class NavMeshAgent : Component
     public bool AutoBraking { get => _autoBraking; set => _autoBraking = value; }
     public bool UpdatePosition { get => _updatePosition; set => _updatePosition = value; }
     public bool UpdateRotation { get => _updateRotation; set => _updateRotation = value; }
+    /// <summary>How far other agents are kept from this one's centre; 0 lets others pass through it.</summary>
+    public float Radius { get => _radius; set => _radius = float.IsFinite(value) ? Math.Max(0, value) : _radius; }
 
     /// <summary>Raised when a destination cannot be reached (the agent has stopped).</summary>
     public event Action<NavMeshAgent>? PathFailed;
@@ -189,15 +197,32 @@ public sealed class NavMeshAgent : Component
     {
         if (!IsActiveAndEnabled || _nav == null) return;
         if (_span < 0 || !OnSpan()) Locate();
+        var pos = FloorPosition();
+        var start = pos;
+        int span = _span;
         if (!HasPath || _isStopped)
         {
             _velocity = Vector3.Zero;
             _currentSpeed = 0;
-            return;
+            _heldUp = false;
         }
-        if (_version != _nav.Version && !Replan()) return;
+        else if (_version == _nav.Version || StillClear() || Replan())
+            FollowPath(dt, ref span, ref pos);
+        if (!_isStopped && _updatePosition && span >= 0 && _slot >= 0)
+        {
+            var push = _nav.Separation(this, dt);
+            if (push != Vector3.Zero) Push(ref span, ref pos, push);
+        }
+        if (pos == start) { _velocity = Vector3.Zero; return; }
+        if (_updatePosition) Transform.Position = pos + new Vector3(0, _baseOffset, 0);
+        _span = span;
+        _velocity = (pos - start) / dt;
+    }
 
+    private void FollowPath(float dt, ref int span, ref Vector3 pos)
+    {
         float remaining = RemainingDistance;
+        _heldUp = false;
         if (remaining <= Math.Max(_stoppingDistance, 1e-3f))
         {
             _velocity = Vector3.Zero;
@@ -211,9 +236,8 @@ public sealed class NavMeshAgent : Component
         _currentSpeed = Mathx.MoveTowards(_currentSpeed, target, (_acceleration > 0 ? _acceleration : float.PositiveInfinity) * dt);
         float budget = MathF.Min(_currentSpeed * dt, remaining - _stoppingDistance);
 
-        var pos = FloorPosition();
         var start = pos;
-        int span = _span;
+        bool blocked = false;
         while (budget > 1e-6f && _corner < _path.Corners.Count)
         {
             var c = _path.Corners[_corner];
@@ -221,20 +245,86 @@ public sealed class NavMeshAgent : Component
             float dist = flat.Length();
             float move = MathF.Min(budget, dist);
             var next = dist > 1e-6f ? pos + flat / dist * move : new Vector3(c.X, pos.Y, c.Z);
-            if (!Advance(ref span, ref pos, next)) { budget = 0; break; }
+            if (pos == start && _slot >= 0)
+            {
+                // others in the way: walk only the part of the step that does not run into them
+                var step = next - pos;
+                var free = _nav!.Unblocked(this, step);
+                if (Vector3.DistanceSquared(free, step) > 1e-12f)
+                {
+                    // barely any way forward left, and those in the way have arrived where this one goes: stop here too
+                    if (Vector3.Dot(free, step) < 0.3f * step.LengthSquared() && _nav.HeldUp(this))
+                    {
+                        _heldUp = true;
+                        _velocity = Vector3.Zero;
+                        _currentSpeed = 0;
+                        return;
+                    }
+                    if (!Advance(ref span, ref pos, pos + free)) blocked = true;
+                    break;
+                }
+            }
+            if (!Advance(ref span, ref pos, next)) { blocked = true; break; }
             budget -= move;
             if (move >= dist - 1e-5f) _corner++;
         }
-        if (_updatePosition) Transform.Position = pos + new Vector3(0, _baseOffset, 0);
-        _span = span;
-        var delta = pos - start;
-        _velocity = delta / dt;
-        var heading = new Vector3(delta.X, 0, delta.Z);
+        // pushed aside by others, the straight line to the next corner can clip a wall: plan again from here
+        if (_stuckWait > 0) _stuckWait--;
+        else if (blocked && span >= 0)
+        {
+            _stuckWait = 15;
+            if (_updatePosition) Transform.Position = pos + new Vector3(0, _baseOffset, 0);
+            Replan();
+        }
+        var heading = new Vector3(pos.X - start.X, 0, pos.Z - start.Z);
         if (_updateRotation && heading.LengthSquared() > 1e-10f)
         {
             var want = Mathx.LookRotation(heading, Vector3.UnitY);
             Transform.Rotation = _angularSpeed > 0 ? Mathx.RotateTowards(Transform.Rotation, want, _angularSpeed * dt) : Transform.Rotation;
         }
+    }
+
+    /// <summary>
+    /// Obstacles carved or uncarved somewhere: the path is kept when the change lies outside the box round what
+    /// is left of it, or what is left is still walkable (a line check per leg, no search), so a rolling barrel
+    /// makes only the agents whose way it crosses plan again.
+    /// </summary>
+    private bool StillClear()
+    {
+        var nav = _nav!;
+        if (_span < 0 || !nav.Walkable(_span)) return false;
+        var from = FloorPosition();
+        // most changes are far off: nothing to check when none touched the box round what is left of the path
+        nav.CellXZ(from, out int x0, out int z0);
+        int x1 = x0, z1 = z0;
+        for (int i = _corner; i < _path.Corners.Count; i++)
+        {
+            nav.CellXZ(_path.Corners[i], out int cx, out int cz);
+            x0 = Math.Min(x0, cx); x1 = Math.Max(x1, cx); z0 = Math.Min(z0, cz); z1 = Math.Max(z1, cz);
+        }
+        if (nav.UntouchedSince(_version, x0, x1, z0, z1)) { _version = nav.Version; return true; }
+        int span = _span;
+        for (int i = _corner; i < _path.Corners.Count; i++)
+        {
+            var to = _path.Corners[i];
+            if (!nav.Line(span, from, to, out _)) return false;
+            span = nav.SpanAt(to, nav.Settings.MaxClimb + 0.1f);
+            if (span < 0) return false;
+            from = to;
+        }
+        _version = nav.Version;
+        return true;
+    }
+
+    /// <summary>Moves by <paramref name="push"/> over walkable spans; blocked, it slides along whichever axis is free.</summary>
+    private void Push(ref int span, ref Vector3 pos, Vector3 push)
+    {
+        int s = span; var p = pos;
+        if (Advance(ref s, ref p, pos + push)) { span = s; pos = p; return; }
+        s = span; p = pos;
+        if (push.X != 0 && Advance(ref s, ref p, pos + new Vector3(push.X, 0, 0))) { span = s; pos = p; return; }
+        s = span; p = pos;
+        if (push.Z != 0 && Advance(ref s, ref p, pos + new Vector3(0, 0, push.Z))) { span = s; pos = p; }
     }
 
     private bool OnSpan()

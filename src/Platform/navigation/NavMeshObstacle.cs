@@ -83,8 +83,7 @@ public sealed class NavMeshObstacle : Component
             float rad = _radius * MathF.Max(abs.X, abs.Z) + pad;
             float h = _height * abs.Y;
             bottom = c.Y - h / 2; top = c.Y + h / 2;
-            _nav.Footprint((x, z) => (x - c.X) * (x - c.X) + (z - c.Z) * (z - c.Z) <= rad * rad,
-                c.X - rad, c.X + rad, c.Z - rad, c.Z + rad, bottom, top, _marked);
+            _nav.Footprint(new Disc(c.X, c.Z, rad), c.X - rad, c.X + rad, c.Z - rad, c.Z + rad, bottom, top, _marked);
         }
         else
         {
@@ -94,13 +93,24 @@ public sealed class NavMeshObstacle : Component
             var m = Matrix4x4.CreateFromQuaternion(r);
             float ey = MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z;
             bottom = c.Y - ey; top = c.Y + ey;
-            _nav.Footprint((x, z) =>
-            {
-                var l = Vector3.Transform(new Vector3(x - c.X, 0, z - c.Z), inv);
-                return MathF.Abs(l.X) <= half.X + pad && MathF.Abs(l.Z) <= half.Z + pad;
-            }, c.X - reach, c.X + reach, c.Z - reach, c.Z + reach, bottom, top, _marked);
+            _nav.Footprint(new TurnedBox(c, inv, half.X + pad, half.Z + pad), c.X - reach, c.X + reach, c.Z - reach, c.Z + reach, bottom, top, _marked);
         }
         _markedCarve = _carving;
         _nav.Mark(_marked, _carving, +1);
+    }
+
+    // footprints as values, so moving an obstacle allocates nothing
+    private readonly record struct Disc(float X, float Z, float Radius) : NavigationSystem.IFootprint
+    {
+        public bool Inside(float x, float z) => (x - X) * (x - X) + (z - Z) * (z - Z) <= Radius * Radius;
+    }
+
+    private readonly record struct TurnedBox(Vector3 Center, Quaternion Inverse, float HalfX, float HalfZ) : NavigationSystem.IFootprint
+    {
+        public bool Inside(float x, float z)
+        {
+            var l = Vector3.Transform(new Vector3(x - Center.X, 0, z - Center.Z), Inverse);
+            return MathF.Abs(l.X) <= HalfX && MathF.Abs(l.Z) <= HalfZ;
+        }
     }
 }

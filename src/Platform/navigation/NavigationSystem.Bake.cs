@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -42,63 +43,49 @@ public sealed partial class NavigationSystem
         _cols = Math.Clamp((int)MathF.Ceiling(area.Size.X / _cell), 1, 4096);
         _rows = Math.Clamp((int)MathF.Ceiling(area.Size.Z / _cell), 1, 4096);
         int cells = _cols * _rows;
+        int walkable = 0;
 
         // 1. solid intervals per column
         var ivals = new IntervalList(cells);
-        foreach (var c in colliders) Rasterize(c, ivals);
-
-        // 2. floors with head room
-        float cosSlope = MathF.Cos(Math.Clamp(s.MaxSlope, 0, 90) * Mathx.Deg2Rad) - 1e-4f;
-        var cellFirst = new int[cells + 1];
-        var spanY = new List<float>(cells);
-        var spanCell = new List<int>(cells);
-        var scratch = new List<(float lo, float hi, float ny)>();
-        for (int cell = 0; cell < cells; cell++)
+        try
         {
-            cellFirst[cell] = spanY.Count;
-            ivals.Gather(cell, scratch);
-            if (scratch.Count == 0) continue;
-            if (scratch.Count > 1) scratch.Sort(static (p, q) => p.lo.CompareTo(q.lo));
-            // merge overlaps; the top face of a merged run is that of its highest part
-            int m = 0;
-            for (int i = 1; i < scratch.Count; i++)
+            foreach (var c in colliders) Rasterize(c, ivals);
+
+            // 2. floors with head room
+            float cosSlope = MathF.Cos(Math.Clamp(s.MaxSlope, 0, 90) * Mathx.Deg2Rad) - 1e-4f;
+            _cellFirst = Fit(_cellFirst, cells + 1);
+            int n = ivals.Floors(_cellFirst, s.AgentHeight, cosSlope, out var floorY, out var floorCell);
+            _spanY = Fit(_spanY, n);
+            _spanCell = Fit(_spanCell, n);
+            Array.Copy(floorY, _spanY, n);
+            Array.Copy(floorCell, _spanCell, n);
+            _spans = n;
+
+            // 3. raw neighbours, then shrink by the agent radius, then links between the spans that stay open
+            var raw = Pool.Rent(n * 8);
+            var open = BoolPool.Rent(n);
+            try
             {
-                var cur = scratch[m];
-                var nx = scratch[i];
-                if (nx.lo <= cur.hi + 1e-4f)
-                {
-                    if (nx.hi > cur.hi) scratch[m] = (cur.lo, nx.hi, nx.ny);
-                }
-                else scratch[++m] = nx;
+                BuildLinks(raw);
+                Erode(raw, open, s.AgentRadius);
+                _links = FilterLinks(raw, open, n, Fit(_links, n * 8));
+                _carve = Fit(_carve, n);
+                _block = Fit(_block, n);
+                Array.Clear(_carve, 0, n);
+                Array.Clear(_block, 0, n);
+                for (int i = 0; i < n; i++) if (!open[i]) _carve[i] = int.MinValue / 2; // closed for good
+                for (int i = 0; i < n; i++) if (open[i]) walkable++;
             }
-            scratch.RemoveRange(m + 1, scratch.Count - m - 1);
-            for (int i = 0; i < scratch.Count; i++)
+            finally
             {
-                float floor = scratch[i].hi;
-                float ceiling = i + 1 < scratch.Count ? scratch[i + 1].lo : float.PositiveInfinity;
-                if (ceiling - floor < s.AgentHeight || scratch[i].ny < cosSlope) continue;
-                spanY.Add(floor);
-                spanCell.Add(cell);
+                Pool.Return(raw);
+                BoolPool.Return(open);
             }
         }
-        cellFirst[cells] = spanY.Count;
-        _cellFirst = cellFirst;
-        _spanY = spanY.ToArray();
-        _spanCell = spanCell.ToArray();
-        int n = _spanY.Length;
-
-        // 3. raw neighbours, then shrink by the agent radius, then links between the spans that stay open
-        var raw = BuildLinks();
-        var open = Erode(raw, s.AgentRadius);
-        _links = FilterLinks(raw, open);
-        _carve = new int[n];
-        _block = new int[n];
-        for (int i = 0; i < n; i++) if (!open[i]) _carve[i] = int.MinValue / 2; // closed for good
+        finally { ivals.Dispose(); }
         _component = Label();
         _carvedSpans = 0;
         PrepareSearch();
-        int walkable = 0;
-        foreach (var o in open) if (o) walkable++;
         Version++;
         foreach (var ob in _obstacles) ob.Baked();
         foreach (var ag in _agents) ag.OnBaked();
@@ -111,13 +98,10 @@ public sealed partial class NavigationSystem
     {
         if (!IsBaked) return;
         _cols = _rows = 1;
-        _cellFirst = new int[2];
-        _spanY = Array.Empty<float>();
-        _spanCell = Array.Empty<int>();
-        _links = Array.Empty<int>();
-        _component = Array.Empty<int>();
-        _carve = Array.Empty<int>();
-        _block = Array.Empty<int>();
+        // the arrays stay for the next level's bake; no span is in use
+        _cellFirst = Fit(_cellFirst, 2);
+        _cellFirst[0] = _cellFirst[1] = 0;
+        _spans = 0;
         _carvedSpans = 0;
         PrepareSearch();
         Version++;
@@ -134,24 +118,112 @@ public sealed partial class NavigationSystem
         return s.Include?.Invoke(c) ?? true;
     }
 
-    /// <summary>Per-column solid intervals as linked lists in flat arrays.</summary>
-    private sealed class IntervalList(int cells)
-    {
-        private readonly int[] _head = Fill(cells);
-        private readonly List<(float lo, float hi, float ny, int next)> _items = new();
+    /// <summary>
+    /// An array of at least <paramref name="n"/> items: the one given when it is big enough (the level before
+    /// had as many spans or more), else a new one, an eighth larger than needed once a grid was baked before.
+    /// </summary>
+    private static T[] Fit<T>(T[] a, int n) => a.Length >= n ? a : new T[a.Length == 0 || a.Length == 1 ? n : n + n / 8];
 
-        private static int[] Fill(int n) { var a = new int[n]; Array.Fill(a, -1); return a; }
+    // scratch of a bake comes from the shared pools and goes back when it ends: a new maze allocates only what it keeps
+    private static ArrayPool<int> Pool => ArrayPool<int>.Shared;
+    private static ArrayPool<bool> BoolPool => ArrayPool<bool>.Shared;
+
+    /// <summary>Per-column solid intervals as linked lists in flat pooled arrays.</summary>
+    private sealed class IntervalList : IDisposable
+    {
+        private readonly int[] _head;
+        private readonly int _cells;
+        private Item[] _items;
+        private int _count;
+        private Interval[] _gather = ArrayPool<Interval>.Shared.Rent(16);
+        private float[] _floorY = ArrayPool<float>.Shared.Rent(16);
+        private int[] _floorCell = ArrayPool<int>.Shared.Rent(16);
+
+        private struct Item { public float Lo, Hi, Ny; public int Next; }
+        private record struct Interval(float lo, float hi, float ny);
+
+        public IntervalList(int cells)
+        {
+            _cells = cells;
+            _head = ArrayPool<int>.Shared.Rent(cells);
+            Array.Fill(_head, -1, 0, cells);
+            _items = ArrayPool<Item>.Shared.Rent(Math.Max(1024, cells));
+        }
 
         public void Add(int cell, float lo, float hi, float ny)
         {
-            _items.Add((lo, hi, ny, _head[cell]));
-            _head[cell] = _items.Count - 1;
+            if (_count == _items.Length) Grow(ref _items, _count + 1);
+            _items[_count] = new Item { Lo = lo, Hi = hi, Ny = ny, Next = _head[cell] };
+            _head[cell] = _count++;
         }
 
-        public void Gather(int cell, List<(float lo, float hi, float ny)> into)
+        private static void Grow<T>(ref T[] array, int atLeast)
         {
-            into.Clear();
-            for (int i = _head[cell]; i >= 0; i = _items[i].next) into.Add((_items[i].lo, _items[i].hi, _items[i].ny));
+            var bigger = ArrayPool<T>.Shared.Rent(Math.Max(atLeast, array.Length * 2));
+            Array.Copy(array, bigger, array.Length);
+            ArrayPool<T>.Shared.Return(array);
+            array = bigger;
+        }
+
+        /// <summary>
+        /// The floors: per column the intervals sorted by their bottom and merged where they touch; the top of
+        /// a run is a floor when there is head room above it and it is not too steep. Returns the number of
+        /// floors; <paramref name="y"/> and <paramref name="cell"/> (pooled, valid until disposal) hold them in
+        /// column order, <paramref name="cellFirst"/> where each column's start.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] // once per bake: skip the slow first tier
+        public int Floors(int[] cellFirst, float agentHeight, float cosSlope, out float[] y, out int[] cell)
+        {
+            int n = 0;
+            for (int c = 0; c < _cells; c++)
+            {
+                cellFirst[c] = n;
+                int count = 0;
+                for (int i = _head[c]; i >= 0; i = _items[i].Next)
+                {
+                    if (count == _gather.Length) Grow(ref _gather, count + 1);
+                    _gather[count++] = new Interval(_items[i].Lo, _items[i].Hi, _items[i].Ny);
+                }
+                if (count == 0) continue;
+                var run = _gather.AsSpan(0, count);
+                if (count > 1) run.Sort(static (p, q) => p.lo.CompareTo(q.lo));
+                // merge overlaps; the top face of a merged run is that of its highest part
+                int m = 0;
+                for (int i = 1; i < count; i++)
+                {
+                    var cur = run[m];
+                    var nx = run[i];
+                    if (nx.lo <= cur.hi + 1e-4f)
+                    {
+                        if (nx.hi > cur.hi) run[m] = new Interval(cur.lo, nx.hi, nx.ny);
+                    }
+                    else run[++m] = nx;
+                }
+                count = m + 1;
+                for (int i = 0; i < count; i++)
+                {
+                    float floor = run[i].hi;
+                    float ceiling = i + 1 < count ? run[i + 1].lo : float.PositiveInfinity;
+                    if (ceiling - floor < agentHeight || run[i].ny < cosSlope) continue;
+                    if (n == _floorY.Length) { Grow(ref _floorY, n + 1); Grow(ref _floorCell, n + 1); }
+                    _floorY[n] = floor;
+                    _floorCell[n] = c;
+                    n++;
+                }
+            }
+            cellFirst[_cells] = n;
+            y = _floorY;
+            cell = _floorCell;
+            return n;
+        }
+
+        public void Dispose()
+        {
+            ArrayPool<int>.Shared.Return(_head);
+            ArrayPool<Item>.Shared.Return(_items);
+            ArrayPool<Interval>.Shared.Return(_gather);
+            ArrayPool<float>.Shared.Return(_floorY);
+            ArrayPool<int>.Shared.Return(_floorCell);
         }
     }
 
@@ -306,11 +378,10 @@ public sealed partial class NavigationSystem
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
-    private int[] BuildLinks()
+    private void BuildLinks(int[] links)
     {
-        int n = _spanY.Length;
-        var links = new int[n * 8];
-        Array.Fill(links, -1);
+        int n = _spans;
+        Array.Fill(links, -1, 0, n * 8);
         float climb = _settings.MaxClimb;
         for (int sp = 0; sp < n; sp++)
         {
@@ -342,16 +413,13 @@ public sealed partial class NavigationSystem
                 if (viaA >= 0 && viaA == viaB) links[sp * 8 + d] = viaA;
             }
         }
-        return links;
     }
 
     /// <summary>The raw links between spans that both stay open; diagonals again only where both sides are free.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
-    private static int[] FilterLinks(int[] raw, bool[] open)
+    private static int[] FilterLinks(int[] raw, bool[] open, int n, int[] links)
     {
-        int n = open.Length;
-        var links = new int[n * 8];
-        Array.Fill(links, -1);
+        Array.Fill(links, -1, 0, n * 8);
         for (int sp = 0; sp < n; sp++)
         {
             if (!open[sp]) continue;
@@ -380,16 +448,15 @@ public sealed partial class NavigationSystem
     /// least k cells from the edge, and edge spans themselves half a cell: spans nearer than the radius close.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
-    private bool[] Erode(int[] raw, float radius)
+    private void Erode(int[] raw, bool[] open, float radius)
     {
-        int n = _spanY.Length;
-        var open = new bool[n];
-        Array.Fill(open, true);
+        int n = _spans;
+        Array.Fill(open, true, 0, n);
         int layers = (int)MathF.Ceiling((radius - _cell * 0.5f) / _cell - 1e-4f) - 1; // the deepest ring that closes
-        if (radius <= 0 || layers < 0) return open;
-        var depth = new int[n];
-        Array.Fill(depth, -1);
-        var queue = new int[n];
+        if (radius <= 0 || layers < 0) return;
+        var depth = Pool.Rent(n);
+        var queue = Pool.Rent(n);
+        Array.Fill(depth, -1, 0, n);
         int head = 0, tail = 0;
         for (int sp = 0; sp < n; sp++)
             for (int d = 0; d < 8; d++)
@@ -406,33 +473,36 @@ public sealed partial class NavigationSystem
                 if (nb >= 0 && depth[nb] < 0) { depth[nb] = k + 1; queue[tail++] = nb; }
             }
         }
-        return open;
+        Pool.Return(depth);
+        Pool.Return(queue);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private int[] Label()
     {
-        int n = _spanY.Length;
-        var comp = new int[n];
-        Array.Fill(comp, -1);
-        var stack = new Stack<int>();
+        int n = _spans;
+        var comp = Fit(_component, n);
+        Array.Fill(comp, -1, 0, n);
+        var stack = Pool.Rent(Math.Max(1, n)); // every span is pushed at most once
         int next = 0;
         for (int sp = 0; sp < n; sp++)
         {
             if (comp[sp] >= 0 || _carve[sp] < 0) continue;
             comp[sp] = next;
-            stack.Push(sp);
-            while (stack.Count > 0)
+            int top = 0;
+            stack[top++] = sp;
+            while (top > 0)
             {
-                int cur = stack.Pop();
+                int cur = stack[--top];
                 for (int d = 0; d < 8; d++)
                 {
                     int nb = _links[cur * 8 + d];
-                    if (nb >= 0 && comp[nb] < 0) { comp[nb] = next; stack.Push(nb); }
+                    if (nb >= 0 && comp[nb] < 0) { comp[nb] = next; stack[top++] = nb; }
                 }
             }
             next++;
         }
+        Pool.Return(stack);
         return comp;
     }
 }

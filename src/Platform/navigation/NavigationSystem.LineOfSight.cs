@@ -5,14 +5,17 @@ namespace Grimhold.Platform.Navigation;
 // Line of sight on the grid: walking a segment cell by cell, and straightening a found path into corners.
 public sealed partial class NavigationSystem
 {
+    private Vector3[] _points = Array.Empty<Vector3>();
+
     private void Straighten(List<int> spans, Vector3 start, Vector3 goal, List<Vector3> corners)
     {
         corners.Clear();
         corners.Add(start);
-        var pts = new Vector3[spans.Count];
+        if (_points.Length < spans.Count) _points = new Vector3[Math.Max(spans.Count, _points.Length * 2)];
+        var pts = _points;
         for (int i = 0; i < spans.Count; i++) pts[i] = SpanCenter(spans[i]);
         pts[0] = start;
-        pts[^1] = goal;
+        pts[spans.Count - 1] = goal;
         int anchor = 0;
         int last = spans.Count - 1;
         while (anchor < last)

@@ -15,15 +15,18 @@ public sealed partial class NavigationSystem
     private float[] _heapKey = Array.Empty<float>();
     private float[] _sx = Array.Empty<float>(), _sz = Array.Empty<float>();
     private int _gen, _heapCount;
+    // a found route, cell by cell, and the jump points it was unfolded from: reused by every search
+    private readonly List<int> _route = new(), _jumps = new();
     internal long Expanded;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private void PrepareSearch()
     {
-        int n = _spanY.Length;
-        _g = new float[n]; _parent = new int[n]; _stamp = new int[n]; _heapPos = new int[n];
-        _heap = new int[n]; _heapKey = new float[n];
-        _sx = new float[n]; _sz = new float[n];
+        int n = _spans;
+        _g = Fit(_g, n); _parent = Fit(_parent, n); _stamp = Fit(_stamp, n); _heapPos = Fit(_heapPos, n);
+        _heap = Fit(_heap, n); _heapKey = Fit(_heapKey, n);
+        _sx = Fit(_sx, n); _sz = Fit(_sz, n);
+        Array.Clear(_stamp, 0, n); // stamps of an earlier grid must not look like this search's
         for (int i = 0; i < n; i++)
         {
             int cell = _spanCell[i];
@@ -36,7 +39,7 @@ public sealed partial class NavigationSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private List<int>? AStar(int start, int goal)
     {
-        if (_sx.Length != _spanY.Length) PrepareSearch();
+        if (_sx.Length < _spans) PrepareSearch();
         _gen++;
         _heapCount = 0;
         float gx = _sx[goal], gz = _sz[goal];
@@ -51,7 +54,8 @@ public sealed partial class NavigationSystem
             int cur = Pop();
             if (cur == goal)
             {
-                var list = new List<int>();
+                var list = _route;
+                list.Clear();
                 for (int s = goal; s >= 0; s = _parent[s]) list.Add(s);
                 list.Reverse();
                 return list;
@@ -159,8 +163,9 @@ public sealed partial class NavigationSystem
         }
         _dirScratch[k++] = d;
         int prev = Move(x, Opposite(d));
-        foreach (int side in new[] { Left(d), Right(d) })
+        for (int turn = 0; turn < 2; turn++)
         {
+            int side = turn == 0 ? Left(d) : Right(d);
             if (Move(x, side) >= 0 && (prev < 0 || Move(prev, side) < 0))
             {
                 _dirScratch[k++] = side;
@@ -175,8 +180,8 @@ public sealed partial class NavigationSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // baked once per level: skip the slow first tier
     private List<int>? JumpSearch(int start, int goal)
     {
-        if (_sx.Length != _spanY.Length) PrepareSearch();
-        if (_via.Length != _spanY.Length) _via = new int[_spanY.Length];
+        if (_sx.Length < _spans) PrepareSearch();
+        _via = Fit(_via, _spans);
         _gen++;
         _heapCount = 0;
         _jumpGoal = goal;
@@ -220,10 +225,13 @@ public sealed partial class NavigationSystem
     /// <summary>The jump points back to the start, with the cells between them filled in.</summary>
     private List<int> Unfold(int goal)
     {
-        var jumps = new List<int>();
+        var jumps = _jumps;
+        jumps.Clear();
         for (int s = goal; s >= 0; s = _parent[s]) jumps.Add(s);
         jumps.Reverse();
-        var list = new List<int> { jumps[0] };
+        var list = _route;
+        list.Clear();
+        list.Add(jumps[0]);
         for (int i = 1; i < jumps.Count; i++)
         {
             int d = _via[jumps[i]];

@@ -34,6 +34,7 @@ public sealed partial class NavigationSystem : IWorldSystem
     private int[] _component = Array.Empty<int>();
     private int[] _carve = Array.Empty<int>();   // obstacles carving the span out of planning
     private int[] _block = Array.Empty<int>();   // obstacles that only stop movement
+    private int _spans;                          // spans in use: the arrays above are kept (and reused) when a bake needs fewer
     private int _carvedSpans;                    // spans carved by obstacles right now
 
     internal NavigationSystem(World world)
@@ -44,7 +45,7 @@ public sealed partial class NavigationSystem : IWorldSystem
     }
 
     public World World => _world;
-    public bool IsBaked => _spanY.Length > 0;
+    public bool IsBaked => _spans > 0;
     public NavBakeSettings Settings => _settings;
     /// <summary>Changes whenever obstacles carve or uncarve; agents re-plan when it does.</summary>
     public int Version { get; private set; }
@@ -227,17 +228,50 @@ public sealed partial class NavigationSystem : IWorldSystem
     internal void Mark(List<int> spans, bool carve, int delta)
     {
         var arr = carve ? _carve : _block;
+        int x0 = int.MaxValue, x1 = int.MinValue, z0 = int.MaxValue, z1 = int.MinValue;
         foreach (var s in spans)
         {
-            if (s >= arr.Length) continue;
+            if ((uint)s >= (uint)_spans) continue;
             arr[s] += delta;
             if (carve && arr[s] >= 0) _carvedSpans += delta; // permanently closed spans never reach here as >= 0
+            int cell = _spanCell[s], cx = cell % _cols, cz = cell / _cols;
+            x0 = Math.Min(x0, cx); x1 = Math.Max(x1, cx); z0 = Math.Min(z0, cz); z1 = Math.Max(z1, cz);
         }
-        if (carve && spans.Count > 0) Version++;
+        if (!carve || spans.Count == 0) return;
+        Version++;
+        _changes[Version & (_changes.Length - 1)] = (Version, x0, x1, z0, z1);
+    }
+
+    // the grid cells each recent carve change touched, by version: agents check their path only against these
+    private readonly (int version, int x0, int x1, int z0, int z1)[] _changes = new (int, int, int, int, int)[16];
+
+    /// <summary>
+    /// Whether no carve change since <paramref name="version"/> touched the cells from (x0, z0) to (x1, z1)
+    /// (grown by one); false too when the changes go back further than the record does, or were not carves.
+    /// </summary>
+    internal bool UntouchedSince(int version, int x0, int x1, int z0, int z1)
+    {
+        if (Version - version > _changes.Length) return false;
+        for (int v = version + 1; v <= Version; v++)
+        {
+            var c = _changes[v & (_changes.Length - 1)];
+            if (c.version != v) return false;                 // a bake or a clear: no record
+            if (c.x0 <= x1 + 1 && c.x1 >= x0 - 1 && c.z0 <= z1 + 1 && c.z1 >= z0 - 1) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The grid column and row of a point (unclamped).</summary>
+    internal void CellXZ(Vector3 p, out int cx, out int cz)
+    {
+        cx = (int)MathF.Floor((p.X - _minX) / _cell);
+        cz = (int)MathF.Floor((p.Z - _minZ) / _cell);
     }
 
     /// <summary>Spans whose cell centre lies in the footprint and whose floor is within the obstacle's height.</summary>
-    internal void Footprint(Func<float, float, bool> inside, float minX, float maxX, float minZ, float maxZ, float bottom, float top, List<int> into)
+    internal interface IFootprint { bool Inside(float x, float z); }
+
+    internal void Footprint<T>(T shape, float minX, float maxX, float minZ, float maxZ, float bottom, float top, List<int> into) where T : struct, IFootprint
     {
         into.Clear();
         if (!IsBaked) return;
@@ -246,7 +280,7 @@ public sealed partial class NavigationSystem : IWorldSystem
             for (int c = c0; c <= c1; c++)
             {
                 float x = _minX + (c + 0.5f) * _cell, z = _minZ + (r + 0.5f) * _cell;
-                if (!inside(x, z)) continue;
+                if (!shape.Inside(x, z)) continue;
                 int cell = r * _cols + c;
                 for (int s = _cellFirst[cell]; s < _cellFirst[cell + 1]; s++)
                     if (_spanY[s] >= bottom - _settings.MaxClimb - 0.05f && _spanY[s] <= top) into.Add(s);
@@ -267,7 +301,10 @@ public sealed partial class NavigationSystem : IWorldSystem
         if (dt <= 0) return;
         try
         {
-            foreach (var a in _agentsThisStep.Take(_agents)) a.Tick(dt);
+            var agents = _agentsThisStep.Take(_agents);
+            FillNeighbours(agents);
+            foreach (var a in agents) a.Tick(dt);
+            foreach (var a in agents) a._slot = -1;
         }
         finally { _agentsThisStep.Release(); }
     }

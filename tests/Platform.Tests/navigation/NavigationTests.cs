@@ -140,6 +140,35 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_newly_carved_obstacle_makes_only_the_agents_whose_way_it_crosses_plan_again()
+    {
+        var w = NewWorld();
+        Maze(w, new[] { "########", "#......#", "#......#", "#......#", "#......#", "########" }, Cell);
+        w.Navigation.Bake();
+        var clear = Agent(w, At(1, 4), speed: 2f);
+        var crossed = Agent(w, At(1, 1), speed: 2f);
+        Assert.True(clear.SetDestination(At(6, 4)));
+        Assert.True(crossed.SetDestination(At(6, 1)));
+        w.Run(0.5f);
+        var clearStart = clear.Corners[0];
+
+        var barrel = w.CreateObject("bochka");
+        barrel.Transform.Position = At(4, 1);
+        var ob = barrel.AddComponent<NavMeshObstacle>();
+        ob.Shape = NavMeshObstacleShape.Capsule;
+        ob.Radius = 0.8f;
+        ob.Carving = true;
+        w.Step();
+
+        Assert.Equal(clearStart, clear.Corners[0]);                        // kept its path: nothing of it was carved
+        Assert.NotEqual(At(1, 1), crossed.Corners[0]);                     // planned again from where it stood
+        Assert.True(crossed.Corners.Count > 2, "the new path goes round the barrel");
+        w.Run(8f);
+        Assert.True(Vector3.Distance(crossed.Transform.Position, At(6, 1)) <= 0.25f, $"ended at {crossed.Transform.Position}");
+        Assert.True(Vector3.Distance(clear.Transform.Position, At(6, 4)) <= 0.25f);
+    }
+
+    [Fact]
     public void Door_leaf_left_out_of_the_bake_is_walked_through()
     {
         var w = NewWorld();
@@ -210,6 +239,140 @@ public class NavigationTests
         w.Run(8f);
         Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(0, 1.1f, 11)) < 0.3f, $"at {a.Transform.Position}");
     }
+
+    [Fact]
+    public void A_bake_in_a_world_that_baked_a_bigger_level_before_matches_a_fresh_one()
+    {
+        // the grid's arrays are kept from one level to the next: nothing of the earlier level may show through
+        var reused = NewWorld();
+        RandomMaze(reused, 6, 6f, seed: 5);
+        reused.Navigation.Bake();
+        var p = new NavMeshPath();
+        Assert.True(reused.Navigation.CalculatePath(new Vector3(3, 0, 3), new Vector3(33, 0, 33), p));
+        foreach (var g in reused.RootObjects.ToList()) reused.Destroy(g);
+        reused.Step();
+        Maze(reused, Layout, Cell);
+        reused.Navigation.Bake();
+        var fresh = MazeWorld();
+
+        Assert.Equal(fresh.Navigation.Picture(0), reused.Navigation.Picture(0));
+        Assert.Equal(fresh.Navigation.Picture(3), reused.Navigation.Picture(3));
+        foreach (var (from, to) in new[] { (At(1, 1), At(5, 4)), (At(5, 1), At(1, 4)), (At(3, 3), At(1, 1)) })
+        {
+            var a = new NavMeshPath();
+            var b = new NavMeshPath();
+            Assert.True(fresh.Navigation.CalculatePath(from, to, a));
+            Assert.True(reused.Navigation.CalculatePath(from, to, b));
+            Assert.Equal(a.Corners, b.Corners);
+        }
+        Assert.False(reused.Navigation.CalculatePath(At(1, 1), new Vector3(33, 0, 33), p));
+    }
+
+    // ---------------- keeping apart ----------------
+
+    /// <summary>Steps the world, checking at every step that every agent stands on the walkable grid.</summary>
+    private static void RunOnMesh(World w, IReadOnlyList<NavMeshAgent> agents, float seconds)
+    {
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            w.Step();
+            foreach (var a in agents)
+                Assert.True(w.Navigation.SpanAt(a.Transform.Position, 0.1f) >= 0, $"step {i}: {a.Name} off the walkable grid at {a.Transform.Position}");
+        }
+    }
+
+    private static float ClosestPair(IReadOnlyList<NavMeshAgent> agents)
+    {
+        float min = float.PositiveInfinity;
+        for (int i = 0; i < agents.Count; i++)
+            for (int j = i + 1; j < agents.Count; j++)
+                min = MathF.Min(min, Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position));
+        return min;
+    }
+
+    /// <summary>Agents started on one spot (as monsters leave one portal), all sent to the same point.</summary>
+    private static List<NavMeshAgent> Crowd(World w, int count, Vector3 from, Vector3 goal)
+    {
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < count; i++)
+        {
+            var a = Agent(w, from, speed: 2f + 0.25f * (i % 3));
+            a.StoppingDistance = 0.9f;
+            agents.Add(a);
+        }
+        foreach (var a in agents) Assert.True(a.SetDestination(goal));
+        return agents;
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(12)]
+    [InlineData(30)]
+    public void Agents_sent_to_one_point_end_apart_around_it_on_the_walkable_grid(int count)
+    {
+        var w = NewWorld();
+        Maze(w, new[] { "########", "#......#", "#......#", "#......#", "#......#", "########" }, Cell);
+        w.Navigation.Bake();
+        var goal = At(6, 2);
+        var agents = Crowd(w, count, At(1, 3), goal);
+        RunOnMesh(w, agents, 12f);
+
+        float radii = 2 * agents[0].Radius;
+        Assert.True(ClosestPair(agents) >= radii * 0.85f, $"closest pair {ClosestPair(agents):F2}, radii sum {radii}");
+        // the nearest stands at its stopping distance, the rest ring it as closely as their size allows
+        float nearest = agents.Min(a => Vector3.Distance(a.Transform.Position, goal));
+        Assert.True(nearest <= 0.9f + 0.05f, $"nearest {nearest:F2}");
+        float farthest = agents.Max(a => Vector3.Distance(a.Transform.Position, goal));
+        Assert.True(farthest <= 0.9f + 2 * radii * MathF.Sqrt(count), $"farthest {farthest:F2}: the crowd did not close in");
+        foreach (var a in agents) Assert.True(a.Velocity.Length() < 0.5f, $"{a.Name} still moving at {a.Velocity.Length():F2}");
+    }
+
+    [Fact]
+    public void Agents_queue_in_a_corridor_one_agent_wide_and_the_first_reaches_the_goal()
+    {
+        const float C = 2.5f;
+        // a room, then a corridor whose walkable strip is a single grid cell wide, the goal at its end
+        var w = NewWorld();
+        Maze(w, new[] { "############", "#....#######", "#..........#", "#....#######", "############" }, C);
+        w.Navigation.Bake(new NavBakeSettings { AgentRadius = 0.5f });
+        var goal = CellCenter(10, 2, C);
+        var agents = Crowd(w, 6, CellCenter(2, 2, C), goal);
+        for (float x = CellCenter(6, 2, C).X; x < CellCenter(9, 2, C).X; x += 0.5f)
+        {
+            // one agent wide: a grid cell to either side of the strip is off the grid
+            Assert.True(w.Navigation.SpanAt(new Vector3(x, 0, goal.Z), 0.1f) >= 0);
+            Assert.True(w.Navigation.SpanAt(new Vector3(x, 0, goal.Z + 0.5f), 0.1f) < 0);
+            Assert.True(w.Navigation.SpanAt(new Vector3(x, 0, goal.Z - 0.5f), 0.1f) < 0);
+        }
+        RunOnMesh(w, agents, 20f);
+
+        var order = agents.OrderBy(a => Vector3.Distance(a.Transform.Position, goal)).ToList();
+        Assert.InRange(Vector3.Distance(order[0].Transform.Position, goal), 0f, 0.9f + 0.05f);
+        float radii = 2 * agents[0].Radius;
+        for (int i = 1; i < order.Count; i++)
+        {
+            // in the corridor or at its mouth: one behind the other, about a body apart, none left far behind
+            float gap = Vector3.Distance(order[i].Transform.Position, order[i - 1].Transform.Position);
+            Assert.True(gap >= radii * 0.95f, $"agents {i - 1} and {i} only {gap:F2} apart");
+        }
+        Assert.True(Vector3.Distance(order[^1].Transform.Position, goal) <= 0.9f + radii * agents.Count * 1.25f,
+            $"the last is {Vector3.Distance(order[^1].Transform.Position, goal):F2} from the goal: the queue got stuck");
+    }
+
+    [Fact]
+    public void A_crowd_moves_the_same_way_every_run()
+    {
+        float[] Run()
+        {
+            var w = NewWorld();
+            Maze(w, Layout, Cell);
+            w.Navigation.Bake();
+            var agents = Crowd(w, 10, At(1, 1), At(5, 4));
+            w.Run(8f);
+            return agents.SelectMany(a => new[] { a.Transform.Position.X, a.Transform.Position.Z }).ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
 }
 
 public class PathSearchTests
@@ -248,4 +411,5 @@ public class PathSearchTests
         Assert.True(routes > 30);
         Assert.True(jumpTotal * 3 < plainTotal, $"jump points expanded {jumpTotal}, plain search {plainTotal}");
     }
+
 }

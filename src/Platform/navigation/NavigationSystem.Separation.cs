@@ -1,0 +1,195 @@
+using System.Numerics;
+
+namespace Grimhold.Platform.Navigation;
+
+// Keeping agents apart: where every agent stood at the start of the step goes into a hashed grid of cells
+// twice the largest radius wide, so an agent looks only at the few cells around it and the cost per agent stays
+// the same however many agents there are. Each agent of an overlapping pair moves its own share of the way out.
+public sealed partial class NavigationSystem
+{
+    /// <summary>Fastest an agent is pushed aside, units per second.</summary>
+    public const float SeparationSpeed = 3f;
+
+    private float[] _nx = Array.Empty<float>(), _ny = Array.Empty<float>(), _nz = Array.Empty<float>(), _nr = Array.Empty<float>();
+    private bool[] _nArrived = Array.Empty<bool>();
+    private float[] _nLeft = Array.Empty<float>();   // distance left along the path
+    private float[] _ndx = Array.Empty<float>(), _ndz = Array.Empty<float>(); // destination
+    private int[] _nNext = Array.Empty<int>();
+    private int[] _ncx = Array.Empty<int>(), _ncz = Array.Empty<int>();  // cell of each agent in the hashed grid
+    private readonly int[] _near = new int[32];        // the neighbours of one agent, gathered once for its tick
+    private int _nearOf = -1, _nearCount;
+    private float _nearRange;
+    private int[] _bucket = Array.Empty<int>();
+    private float _nCell = 1f, _nMaxR;
+
+    private int BucketOf(int cx, int cz)
+    {
+        uint h = (uint)cx * 0x9E3779B1u ^ (uint)cz * 0x85EBCA77u;
+        return (int)((h ^ (h >> 15)) & (uint)(_bucket.Length - 1));
+    }
+
+    private void FillNeighbours(ReadOnlySpan<NavMeshAgent> agents)
+    {
+        int n = agents.Length;
+        if (_nx.Length < n)
+        {
+            int cap = Math.Max(n, _nx.Length * 2);
+            _nx = new float[cap]; _ny = new float[cap]; _nz = new float[cap]; _nr = new float[cap];
+            _nArrived = new bool[cap]; _nNext = new int[cap]; _nLeft = new float[cap];
+            _ndx = new float[cap]; _ndz = new float[cap]; _ncx = new int[cap]; _ncz = new int[cap];
+        }
+        int buckets = 64;
+        while (buckets < n * 2) buckets <<= 1;
+        if (_bucket.Length < buckets) _bucket = new int[buckets];
+        Array.Fill(_bucket, -1);
+        float maxR = 0;
+        foreach (var a in agents) if (a.IsActiveAndEnabled && a.IsOnNavMesh) maxR = MathF.Max(maxR, a.Radius);
+        // wide enough that a walking step's neighbours (the step at most a quarter unit) lie in the nine cells around
+        _nCell = MathF.Max(2 * maxR + 0.25f, 0.25f);
+        _nMaxR = maxR;
+        _nearOf = -1;
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            a._slot = -1;
+            if (maxR <= 0 || !a.IsActiveAndEnabled || !a.IsOnNavMesh || a.Radius <= 0) continue;
+            var p = a.Transform.Position - new Vector3(0, a.BaseOffset, 0);
+            a._slot = i;
+            _nx[i] = p.X; _ny[i] = p.Y; _nz[i] = p.Z; _nr[i] = a.Radius;
+            float left = a.HasPath && !a.IsStopped ? a.RemainingDistance : float.PositiveInfinity;
+            _nLeft[i] = left;
+            _nArrived[i] = left <= Math.Max(a.StoppingDistance, 1e-3f) || a._heldUp;
+            var dest = a.Destination;
+            _ndx[i] = dest.X; _ndz[i] = dest.Z;
+            int cx = (int)MathF.Floor(p.X / _nCell), cz = (int)MathF.Floor(p.Z / _nCell);
+            _ncx[i] = cx; _ncz[i] = cz;
+            int b = BucketOf(cx, cz);
+            _nNext[i] = _bucket[b];
+            _bucket[b] = i;
+        }
+    }
+
+    /// <summary>
+    /// The agents within <paramref name="range"/> of slot <paramref name="i"/> plus their own radius, on its floor:
+    /// gathered once per agent and step (a little wider than asked, so the other questions of its tick reuse them).
+    /// </summary>
+    private ReadOnlySpan<int> Near(int i, float range)
+    {
+        if (_nearOf == i && _nearRange >= range) return _near.AsSpan(0, _nearCount);
+        range = MathF.Max(range, _nr[i] + 0.25f);
+        float xi = _nx[i], zi = _nz[i], yi = _ny[i];
+        int cx = _ncx[i], cz = _ncz[i];
+        int reach = Math.Min(2, (int)MathF.Ceiling((range + _nMaxR) / _nCell));
+        float height = _settings.AgentHeight;
+        int found = 0;
+        for (int dz = -reach; dz <= reach; dz++)
+            for (int dx = -reach; dx <= reach; dx++)
+            {
+                int x = cx + dx, z = cz + dz;
+                for (int j = _bucket[BucketOf(x, z)]; j >= 0 && found < _near.Length; j = _nNext[j])
+                {
+                    // a bucket can hold other cells too: take each agent from its own cell only
+                    if (j == i || _ncx[j] != x || _ncz[j] != z) continue;
+                    float ox = xi - _nx[j], oz = zi - _nz[j], need = range + _nr[j];
+                    if (ox * ox + oz * oz >= need * need || MathF.Abs(yi - _ny[j]) > height) continue;
+                    _near[found++] = j;
+                }
+            }
+        _nearOf = i; _nearRange = range; _nearCount = found;
+        return _near.AsSpan(0, found);
+    }
+
+    /// <summary>
+    /// Whether the agent touches one that has arrived at (about) the same destination: it has got as near as the
+    /// crowd lets it and stops there too, so those behind a ring or a queue stand still instead of pressing on.
+    /// </summary>
+    internal bool HeldUp(NavMeshAgent agent)
+    {
+        int i = agent._slot;
+        if (i < 0) return false;
+        foreach (int j in Near(i, _nr[i] + 0.1f))
+        {
+            if (!_nArrived[j]) continue;
+            float tx = _nx[i] - _nx[j], tz = _nz[i] - _nz[j], touch = _nr[i] + _nr[j] + 0.1f;
+            if (tx * tx + tz * tz >= touch * touch) continue;
+            float dx = _ndx[i] - _ndx[j], dz = _ndz[i] - _ndz[j], same = _nr[i] + _nr[j] + 0.5f;
+            if (dx * dx + dz * dz <= same * same) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The part of a walking step <paramref name="step"/> that does not take the agent into another: towards a
+    /// neighbour it would touch, the step keeps only its sideways part, so a crowd slides round and queues up.
+    /// </summary>
+    internal Vector3 Unblocked(NavMeshAgent agent, Vector3 step)
+    {
+        int i = agent._slot;
+        if (i < 0) return step;
+        float len = MathF.Sqrt(step.X * step.X + step.Z * step.Z);
+        float sx = step.X, sz = step.Z;
+        foreach (int j in Near(i, _nr[i] + len))
+        {
+            // only those ahead hold this one up (nearer their end, or arrived): two never wait for each other
+            if (!_nArrived[j] && (_nLeft[j] > _nLeft[i] || (_nLeft[j] == _nLeft[i] && j > i))) continue;
+            float ox = _nx[j] - _nx[i], oz = _nz[j] - _nz[i];
+            float d = MathF.Sqrt(ox * ox + oz * oz);
+            if (d < 1e-4f) continue;
+            ox /= d; oz /= d;
+            float need = _nr[i] + _nr[j];
+            float ax = _nx[i] + sx - _nx[j], az = _nz[i] + sz - _nz[j];
+            if (ax * ax + az * az >= need * need) continue;
+            float toward = sx * ox + sz * oz;
+            if (toward <= 0) continue;
+            // may close the gap down to touching, no further
+            float allowed = MathF.Max(0, d - need);
+            float cut = toward - MathF.Min(toward, allowed);
+            sx -= ox * cut; sz -= oz * cut;
+        }
+        return new Vector3(sx, 0, sz);
+    }
+
+    /// <summary>
+    /// How far <paramref name="agent"/> is pushed this step by the
+    /// agents it overlaps, measured from where they all stood at the start of the step. Against an agent that
+    /// has arrived while this one has not, or one standing nearer its end, this one moves the whole way; otherwise
+    /// each moves half.
+    /// </summary>
+    internal Vector3 Separation(NavMeshAgent agent, float dt)
+    {
+        int i = agent._slot;
+        float xi = _nx[i], zi = _nz[i], ri = _nr[i];
+        bool arrivedI = _nArrived[i];
+        float px = 0, pz = 0;
+        foreach (int j in Near(i, ri))
+        {
+            float ox = xi - _nx[j], oz = zi - _nz[j];
+            float need = ri + _nr[j];
+            float d2 = ox * ox + oz * oz;
+            if (d2 >= need * need) continue;
+            // who gives way: a walker to one that has arrived, and of two that stand, the one farther from its
+            // end; so those pressing from behind never push the front row onto what they all chase
+            float share = arrivedI != _nArrived[j] ? (arrivedI ? 0f : 1f)
+                : !arrivedI || MathF.Abs(_nLeft[i] - _nLeft[j]) < 0.05f ? 0.5f
+                : _nLeft[i] > _nLeft[j] ? 1f : 0f;
+            if (share == 0) continue;
+            float d = MathF.Sqrt(d2);
+            if (d < 1e-4f)
+            {
+                // on the very same spot: the pair splits along a direction both work out alike
+                float angle = Math.Min(i, j) * 2.3999632f;
+                float sign = i < j ? 1 : -1;
+                ox = MathF.Cos(angle) * sign; oz = MathF.Sin(angle) * sign; d = 1;
+                px += ox * need * share; pz += oz * need * share;
+                continue;
+            }
+            float f = (need - d) / d * share;
+            px += ox * f; pz += oz * f;
+        }
+        float len = MathF.Sqrt(px * px + pz * pz);
+        if (len < 1e-5f) return Vector3.Zero;
+        float max = SeparationSpeed * dt;
+        if (len > max) { px *= max / len; pz *= max / len; }
+        return new Vector3(px, 0, pz);
+    }
+}
