@@ -225,12 +225,29 @@ public sealed class CharacterController : Collider
         {
             phys.CapsulePenetrations(pos, Quaternion.Identity, r, half, mask, this, _pen);
             if (_pen.Count == 0) return pos;
-            // resolve the deepest first
-            int best = 0;
-            for (int i = 1; i < _pen.Count; i++) if (_pen[i].depth > _pen[best].depth) best = i;
-            var (_, push, depth) = _pen[best];
-            if (!float.IsFinite(depth) || depth <= 0) return pos;
-            pos += push * (depth + _skinWidth * 0.5f);
+            // resolve the deepest first. Never downwards: something pressing in from above (a monster's limb over
+            // the head, a crowd leaning in) would otherwise push the mover through the floor; it is pushed out
+            // sideways, or left overlapping when the press is nearly straight down.
+            int best = -1;
+            var bestPush = Vector3.Zero;
+            float bestDepth = 0;
+            for (int i = 0; i < _pen.Count; i++)
+            {
+                var (_, push, depth) = _pen[i];
+                if (!float.IsFinite(depth) || depth <= 0 || depth <= bestDepth) continue;
+                if (push.Y < -1e-3f)
+                {
+                    var flat = new Vector3(push.X, 0, push.Z);
+                    float len = flat.Length();
+                    if (len < 0.5f) continue;
+                    push = flat / len;
+                }
+                best = i;
+                bestPush = push;
+                bestDepth = depth;
+            }
+            if (best < 0) return pos;
+            pos += bestPush * (bestDepth + _skinWidth * 0.5f);
         }
         return pos;
     }

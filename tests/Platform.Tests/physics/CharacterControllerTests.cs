@@ -119,4 +119,25 @@ public class CharacterControllerTests
         Assert.True(w.Physics.Raycast(new Vector3(0, 1, -3), Vector3.UnitZ, out var hit, 2.9f));
         Assert.Same(cc, hit.Collider);
     }
+
+    // Monsters crowding a player press their limbs into its capsule from above and the sides; being pushed out
+    // of them must never push the player down through the floor.
+    [Theory]
+    [InlineData("a limb over the head", new[] { 0f, 1.75f, 0f })]
+    [InlineData("a limb on the shoulder", new[] { 0.3f, 1.55f, 0f })]
+    [InlineData("limbs all round, high", new[] { 0.35f, 1.6f, 0f, -0.35f, 1.6f, 0f, 0f, 1.6f, 0.35f, 0f, 1.6f, -0.35f })]
+    [InlineData("limbs all round, at the hips", new[] { 0.4f, 0.9f, 0f, -0.4f, 0.9f, 0f, 0f, 0.9f, 0.4f, 0f, 1.7f, 0f })]
+    public void Limbs_pressing_in_never_push_the_mover_through_the_floor(string crowd, float[] limbs)
+    {
+        var w = NewWorld();
+        Floor(w);
+        var cc = Mover(w, Vector3.Zero);
+        for (int i = 0; i < limbs.Length; i += 3)
+            Box(w, "limb" + i, new Vector3(limbs[i], limbs[i + 1], limbs[i + 2]), new Vector3(0.3f, 0.3f, 0.3f));
+        for (int step = 0; step < 60; step++)
+        {
+            cc.Move(w.Physics.Gravity * (1f / 60f) + new Vector3(0.01f, 0, 0));
+            Assert.True(cc.Transform.Position.Y > -0.05f, $"{crowd}: step {step}, feet at {cc.Transform.Position.Y}");
+        }
+    }
 }
