@@ -34,15 +34,18 @@ public sealed class Animator : Component
         public float FadeDuration;
         public float FadeElapsed;
         public float Weight;
-        public readonly Pose Pose = new();
+        public readonly ChannelPose Pose = new();
     }
 
     [NonCloned] private AnimatorController? _runtimeFor;
     [NonCloned] private LayerPlay[] _layers = Array.Empty<LayerPlay>();
     [NonCloned] private readonly Dictionary<string, double> _values = new(StringComparer.Ordinal);
-    [NonCloned] private readonly Dictionary<BindingKey, Vector4> _rest = new();
-    [NonCloned] private readonly Pose _final = new();
+    [NonCloned] private readonly ChannelPose _final = new();
     [NonCloned] private readonly BindingCache _bindings = new();
+    // Every (object, property) this animator has animated is a channel, numbered once; a clip's curves are bound
+    // to channels on first use, so a step samples through arrays instead of looking paths and keys up.
+    [NonCloned] private readonly Channels _channels = new();
+    [NonCloned] private readonly Dictionary<AnimationClip, ClipBinding> _clipBindings = new(ReferenceEqualityComparer.Instance);
     [NonCloned] private HashSet<string>? _warned;
 
     /// <summary>The controller being run. Setting another one restarts every layer in its default state.</summary>
@@ -145,8 +148,9 @@ public sealed class Animator : Component
         if (_runtimeFor == _controller && (_controller == null || _layers.Length == _controller.Layers.Count)) return;
         _runtimeFor = _controller;
         _bindings.Clear();
+        _clipBindings.Clear();
         _warned = null;
-        foreach (var key in _rest.Keys.Where(k => k.Transform.GameObject.IsDestroyed).ToList()) _rest.Remove(key);
+        _channels.ForgetDestroyed();
         if (_controller == null) { _layers = Array.Empty<LayerPlay>(); return; }
         _layers = _controller.Layers.Select(l => new LayerPlay(l)
         {
@@ -183,27 +187,30 @@ public sealed class Animator : Component
                     lp.Next = null;
                 }
             }
-            lp.Pose.Clear();
+            lp.Pose.Clear(_channels.Count);
             SampleState(root, lp.Current, lp.Pose, 1f);
             if (lp.Next != null) SampleState(root, lp.Next, lp.Pose, lp.FadeElapsed / lp.FadeDuration);
         }
 
-        _final.Clear();
+        _final.Clear(_channels.Count);
         for (int i = 0; i < _layers.Length; i++)
         {
             var lp = _layers[i];
             float w = i == 0 ? 1f : lp.Weight;
-            for (int k = 0; k < lp.Pose.Count; k++)
+            var pose = lp.Pose;
+            for (int k = 0; k < pose.Count; k++)
             {
-                var key = lp.Pose.KeyAt(k);
-                var below = _final.TryGet(key, out var f) ? f : Rest(key);
-                _final.Set(key, PoseMath.Blend(key.Property, below, lp.Pose.ValueAt(k), w));
+                int ch = pose.ChannelAt(k);
+                var below = _final.TryGet(ch, out var f) ? f : Rest(ch);
+                _final.Set(ch, PoseMath.Blend(_channels.Key(ch).Property, below, pose.Get(ch), w));
             }
         }
         for (int k = 0; k < _final.Count; k++)
         {
-            var key = _final.KeyAt(k);
-            if (!key.Transform.GameObject.IsDestroyed) PoseMath.Write(key.Transform, key.Property, _final.ValueAt(k));
+            int ch = _final.ChannelAt(k);
+            var key = _channels.Key(ch);
+            // the transform skips a value it already holds, so a held pose costs no change
+            if (!key.Transform.GameObject.IsDestroyed) PoseMath.Write(key.Transform, key.Property, _final.Get(ch));
         }
     }
 
@@ -265,7 +272,7 @@ public sealed class Animator : Component
         lp.FadeElapsed = 0;
     }
 
-    private void SampleState(Transform root, StatePlay sp, Pose into, float weight)
+    private void SampleState(Transform root, StatePlay sp, ChannelPose into, float weight)
     {
         var state = sp.State;
         if (state.Blend is { Children.Count: > 0 } blend)
@@ -292,30 +299,127 @@ public sealed class Animator : Component
     }
 
     /// <summary>Blends a clip's values into a pose by <paramref name="weight"/> (1 replaces).</summary>
-    private void SampleClip(Transform root, AnimationClip clip, double time, Pose into, float weight)
+    private void SampleClip(Transform root, AnimationClip clip, double time, ChannelPose into, float weight)
     {
         float ct = clip.WrapTime(time);
         var curves = clip.Curves;
+        var binding = BindingOf(clip);
         for (int i = 0; i < curves.Count; i++)
         {
             var c = curves[i];
-            var t = _bindings.Resolve(root, c.Path);
-            if (t == null) continue;
-            var key = new BindingKey(t, c.Property);
+            int ch = binding.ChannelFor(i, c, root, this);
+            if (ch < 0) continue;
             var v = c.Evaluate(ct);
-            if (weight >= 1f) { into.Set(key, v); continue; }
-            var below = into.TryGet(key, out var existing) ? existing : Rest(key);
-            into.Set(key, PoseMath.Blend(c.Property, below, v, weight));
+            if (weight >= 1f) { into.Set(ch, v); continue; }
+            var below = into.TryGet(ch, out var existing) ? existing : Rest(ch);
+            into.Set(ch, PoseMath.Blend(c.Property, below, v, weight));
         }
     }
 
-    private Vector4 Rest(BindingKey key)
+    private ClipBinding BindingOf(AnimationClip clip)
     {
-        if (!_rest.TryGetValue(key, out var v))
+        if (!_clipBindings.TryGetValue(clip, out var b)) _clipBindings[clip] = b = new ClipBinding();
+        return b;
+    }
+
+    /// <summary>The channel of the object a curve names below the root, or -1 while it names none.</summary>
+    private int Resolve(Transform root, TransformCurve curve)
+    {
+        var t = _bindings.Resolve(root, curve.Path);
+        return t == null ? -1 : _channels.Of(new BindingKey(t, curve.Property));
+    }
+
+    private Vector4 Rest(int channel) => _channels.Rest(channel);
+
+    /// <summary>
+    /// The channels one clip's curves drive for this animator. A bound curve is checked each step (its object
+    /// still alive and below the root, which is a short walk up) and looked up again when not, with the same retry
+    /// as before for a path that finds nothing.
+    /// </summary>
+    private sealed class ClipBinding
+    {
+        private int[] _channel = Array.Empty<int>();
+        private Transform?[] _target = Array.Empty<Transform?>();
+        // the world's hierarchy version when the bound object was last seen alive below the root
+        private long[] _checkedAt = Array.Empty<long>();
+
+        public int ChannelFor(int curve, TransformCurve c, Transform root, Animator owner)
         {
-            v = PoseMath.Read(key.Transform, key.Property);
-            _rest[key] = v;
+            if (curve >= _channel.Length)
+            {
+                int n = Math.Max(curve + 1, _channel.Length * 2);
+                int old = _channel.Length;
+                Array.Resize(ref _channel, n);
+                Array.Resize(ref _target, n);
+                Array.Resize(ref _checkedAt, n);
+                for (int i = old; i < n; i++) { _channel[i] = -1; _checkedAt[i] = -1; }
+            }
+            int ch = _channel[curve];
+            long hierarchy = root.GameObject.World.HierarchyVersion;
+            if (ch >= 0)
+            {
+                if (_checkedAt[curve] == hierarchy) return ch;
+                var t = _target[curve]!;
+                if (t == root || (!t.GameObject.IsDestroyed && t.IsChildOf(root))) { _checkedAt[curve] = hierarchy; return ch; }
+            }
+            // unbound, or its object has gone: look it up (a path that finds nothing is retried after a while)
+            ch = owner.Resolve(root, c);
+            _channel[curve] = ch;
+            _target[curve] = ch >= 0 ? owner._channels.Key(ch).Transform : null;
+            _checkedAt[curve] = hierarchy;
+            return ch;
         }
-        return v;
+    }
+
+    /// <summary>The animator's channels: key, and the value the object had when first animated (its rest).</summary>
+    private sealed class Channels
+    {
+        private readonly Dictionary<BindingKey, int> _index = new();
+        private readonly List<BindingKey> _keys = new();
+        private readonly List<Vector4> _rest = new();
+        private readonly List<bool> _restKnown = new();
+
+        public int Count => _keys.Count;
+        public BindingKey Key(int channel) => _keys[channel];
+
+        public int Of(BindingKey key)
+        {
+            if (_index.TryGetValue(key, out int ch)) return ch;
+            ch = _keys.Count;
+            _index[key] = ch;
+            _keys.Add(key);
+            _rest.Add(default);
+            _restKnown.Add(false);
+            return ch;
+        }
+
+        public Vector4 Rest(int channel)
+        {
+            if (_restKnown[channel]) return _rest[channel];
+            var key = _keys[channel];
+            var v = PoseMath.Read(key.Transform, key.Property);
+            _rest[channel] = v;
+            _restKnown[channel] = true;
+            return v;
+        }
+
+        /// <summary>Drops the channels of destroyed objects (when the controller changes), keeping the others' rest.</summary>
+        public void ForgetDestroyed()
+        {
+            bool any = false;
+            foreach (var k in _keys) if (k.Transform.GameObject.IsDestroyed) { any = true; break; }
+            if (!any) return;
+            var keys = _keys.ToArray();
+            var rest = _rest.ToArray();
+            var known = _restKnown.ToArray();
+            _index.Clear(); _keys.Clear(); _rest.Clear(); _restKnown.Clear();
+            for (int i = 0; i < keys.Length; i++)
+            {
+                if (keys[i].Transform.GameObject.IsDestroyed) continue;
+                int ch = Of(keys[i]);
+                _rest[ch] = rest[i];
+                _restKnown[ch] = known[i];
+            }
+        }
     }
 }

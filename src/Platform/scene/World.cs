@@ -67,6 +67,12 @@ public sealed class World
     /// <summary>Bumped by every transform change; lets the physics skip pose syncing when nothing moved.</summary>
     internal long TransformVersion;
 
+    /// <summary>
+    /// Bumped whenever an object changes parent, is attached under one or is detached (destroys detach): a
+    /// look-up cached below a root holds while this is unchanged.
+    /// </summary>
+    internal long HierarchyVersion;
+
     public World(int seed = 12345, string name = "world")
     {
         WorldName = name;
@@ -88,6 +94,9 @@ public sealed class World
 
     /// <summary>When true, an exception thrown by a component propagates (tests); otherwise it is logged and play goes on.</summary>
     public bool ThrowComponentExceptions { get; set; }
+
+    /// <summary>When set, the step records where its time goes (benchmarks); null in play.</summary>
+    public StepProfile? Profile { get; set; }
 
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InStep { get; private set; }
@@ -158,17 +167,21 @@ public sealed class World
         _stepOrder = order;
     }
 
+    private static readonly string[] PhaseNames = Enum.GetNames<StepPhase>();
+
     private void RunPhase(StepPhase phase)
     {
         var systems = _stepOrder;
         for (int i = 0; i < systems.Length; i++)
         {
             var s = systems[i];
+            var since = Profile != null ? StepProfile.Begin() : default;
             try { s.OnStep(phase); }
             catch (Exception ex) when (!ThrowComponentExceptions)
             {
                 Log.Error($"{s.GetType().Name} failed in {phase}: {ex}");
             }
+            Profile?.Add(PhaseNames[(int)phase], s.GetType().Name, since);
         }
     }
 
@@ -401,22 +414,37 @@ public sealed class World
             Time.UnscaledTime += udt;
             Time.Time += Time.DeltaTime;
 
+            var profile = Profile;
+            var t0 = profile != null ? StepProfile.Begin() : default;
             RunPhase(StepPhase.Input);
             RunPhase(StepPhase.NetworkReceive);
+            var t = profile != null ? StepProfile.Begin() : default;
             Lifecycle.RunStarts();
+            profile?.Add("step", "Start", t);
             RunPhase(StepPhase.BeforeUpdate);
+            if (profile != null) t = StepProfile.Begin();
             Lifecycle.RunUpdates();
+            profile?.Add("step", "Update", t);
+            if (profile != null) t = StepProfile.Begin();
             Timers.RunDue();
+            profile?.Add("step", "timers", t);
+            if (profile != null) t = StepProfile.Begin();
             Lifecycle.RunLateUpdates();
+            profile?.Add("step", "LateUpdate", t);
             RunPhase(StepPhase.AfterUpdate);
             RunPhase(StepPhase.Physics);
+            if (profile != null) t = StepProfile.Begin();
             ApplyDestroys();
             Scenes.ApplyPending();
             ApplyDestroys();
+            profile?.Add("step", "destroys and scenes", t);
             RunPhase(StepPhase.AfterDestroy);
+            if (profile != null) t = StepProfile.Begin();
             Compact();
+            profile?.Add("step", "compact", t);
             RunPhase(StepPhase.NetworkSend);
             Time.FrameCount++;
+            if (profile != null) { profile.Add("step", "whole step", t0); profile.Steps++; }
         }
         finally { InStep = false; }
     }
@@ -450,6 +478,18 @@ public sealed class World
 
     /// <summary>Runs a component callback, logging (or rethrowing in tests) what it throws.</summary>
     internal void Call(Component c, Action<Component> action, string what)
+    {
+        if (Profile is { } profile)
+        {
+            var since = StepProfile.Begin();
+            CallUnprofiled(c, action, what);
+            profile.Add(what, c.GetType().Name, since);
+            return;
+        }
+        CallUnprofiled(c, action, what);
+    }
+
+    private void CallUnprofiled(Component c, Action<Component> action, string what)
     {
         try { action(c); }
         catch (Exception ex) when (!ThrowComponentExceptions)
