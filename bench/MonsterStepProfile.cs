@@ -122,6 +122,10 @@ public sealed class MonsterStepProfile : IRunBench
         }
         m.Host.Profile = null;
         Array.Sort(times);
+        var sw = Stopwatch.StartNew();
+        var minds = m.Host.FindObjectsOfType<INTELEKT>();
+        foreach (var mind in minds) mind.want_all_targets();
+        Console.WriteLine($"objects={m.Host.Objects.Count} target search {sw.Elapsed.TotalMilliseconds * 1000 / Math.Max(1, minds.Count):F1} us per monster");
         Console.WriteLine($"monsters={count} players=4 profiled_step_median_ms={times[steps / 2]:F3} alloc_bytes_per_step={alloc0 / (double)steps:F0} (profiling adds its own cost)");
         Console.WriteLine($"{"ms/step",9} {"calls/step",10} {"B/step",8}  entry");
         foreach (var (what, type, ms, calls, bytes) in profile.PerStep())

@@ -82,10 +82,22 @@ public sealed class Animator : Component
     public void ResetTrigger(string name) => SetValue(name, 0);
     public bool HasParameter(string name) => _controller?.FindParameter(name) != null;
 
+    /// <summary>
+    /// Counts the changes of parameter values (setting the value a parameter holds is no change), so a reader can
+    /// tell in one comparison whether anything it packed from the parameters may differ.
+    /// </summary>
+    public int ParameterChanges { get; private set; }
+
     private void SetValue(string name, double value)
     {
+        if (!_values.TryGetValue(name, out var old) || old != value) ParameterChanges++;
         _values[name] = value;
-        if (_controller != null && _controller.FindParameter(name) == null && (_warned ??= new()).Add(name))
+        int index = _controller?.IndexOf(name) ?? -1;
+        if (index >= 0)
+        {
+            if (EnsureParameters()) _param[index] = value;
+        }
+        else if (_controller != null && (_warned ??= new()).Add(name))
             World.Log.Warning($"Animator on {Name}: controller {_controller.Name} has no parameter \"{name}\".");
     }
 
@@ -93,6 +105,25 @@ public sealed class Animator : Component
     {
         if (_values.TryGetValue(name, out var v)) return v;
         return _controller?.FindParameter(name)?.DefaultValue ?? 0;
+    }
+
+    // The controller's parameters by index, as GetValue would read them: what was set, else the default.
+    // Transitions read their conditions from here by index (see AnimatorTransition.ParameterIndices).
+    [NonCloned] private double[] _param = Array.Empty<double>();
+    [NonCloned] private AnimatorController? _paramFor;
+
+    /// <summary>Brings the indexed values in line with the controller's parameters; false without a controller.</summary>
+    private bool EnsureParameters()
+    {
+        var ctl = _controller;
+        if (ctl == null) return false;
+        var ps = ctl.Parameters;
+        if (_paramFor == ctl && _param.Length == ps.Count) return true;
+        var values = new double[ps.Count];
+        for (int i = 0; i < values.Length; i++) values[i] = _values.TryGetValue(ps[i].Name, out var v) ? v : ps[i].DefaultValue;
+        _param = values;
+        _paramFor = ctl;
+        return true;
     }
 
     // ---------------- layers and states ----------------
@@ -169,6 +200,7 @@ public sealed class Animator : Component
     {
         EnsureRuntime();
         if (_layers.Length == 0) return;
+        EnsureParameters();
         double step = deltaSeconds * (double)_speed;
         var root = Transform;
 
@@ -236,10 +268,13 @@ public sealed class Animator : Component
         float? exit = t.ExitTime ?? (t.Conditions.Count == 0 ? 1f : null);
         if (exit is float e && source.Normalized < e) return false;
         var conditions = t.Conditions;
+        var indices = t.ParameterIndices(_controller!);
+        var param = _param;
         for (int i = 0; i < conditions.Count; i++)
         {
             var c = conditions[i];
-            double v = GetValue(c.Parameter);
+            int index = indices[i];
+            double v = index >= 0 && index < param.Length ? param[index] : GetValue(c.Parameter);
             bool ok = c.Mode switch
             {
                 AnimatorConditionMode.If => v != 0,
@@ -258,7 +293,7 @@ public sealed class Animator : Component
     private void Begin(LayerPlay lp, AnimatorTransition t)
     {
         foreach (var c in t.Conditions)
-            if (_controller?.FindParameter(c.Parameter)?.Type == AnimatorParameterType.Trigger) _values[c.Parameter] = 0;
+            if (_controller?.FindParameter(c.Parameter)?.Type == AnimatorParameterType.Trigger) SetValue(c.Parameter, 0);
         if (lp.Next != null) lp.Current = lp.Next; // an interrupted fade lands where it was heading
         var next = new StatePlay(t.Destination, 0);
         if (t.Duration <= 0)

@@ -187,7 +187,35 @@ public sealed class World
 
     // ---------------- objects ----------------
 
-    internal void Register(GameObject g) => _objects.Add(g);
+    internal void Register(GameObject g)
+    {
+        _objects.Add(g);
+        g.CreationSeq = ++_creationSeq;
+        if (IsIndexedTag(g.Tag)) TaggedList(g.Tag).Add(g); // the newest object: at the end, in creation order
+    }
+
+    // Objects by tag, each list in creation order, so a search by tag looks at those objects only. Destroyed ones
+    // are skipped when searching and dropped when the object list is compacted. "Untagged" is not indexed.
+    private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+    private long _creationSeq;
+
+    private static bool IsIndexedTag(string? tag) => tag != null && tag != GameObject.Untagged;
+
+    private List<GameObject> TaggedList(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<GameObject>();
+        return list;
+    }
+
+    internal void Retag(GameObject g, string? oldTag)
+    {
+        if (IsIndexedTag(oldTag) && _byTag.TryGetValue(oldTag!, out var old)) old.Remove(g);
+        if (!IsIndexedTag(g.Tag)) return;
+        var list = TaggedList(g.Tag);
+        int lo = 0, hi = list.Count;
+        while (lo < hi) { int mid = (lo + hi) >> 1; if (list[mid].CreationSeq < g.CreationSeq) lo = mid + 1; else hi = mid; }
+        list.Insert(lo, g);
+    }
 
     internal int RootIndexOf(GameObject g)
     {
@@ -365,14 +393,18 @@ public sealed class World
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
+        var from = IsIndexedTag(tag) ? (_byTag.TryGetValue(tag, out var tagged) ? tagged : null) : _objects;
+        if (from == null) return null;
+        foreach (var o in from) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
         return null;
     }
 
     public List<GameObject> FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var o in _objects) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
+        var from = IsIndexedTag(tag) ? (_byTag.TryGetValue(tag, out var tagged) ? tagged : null) : _objects;
+        if (from == null) return list;
+        foreach (var o in from) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
         return list;
     }
 
@@ -472,7 +504,8 @@ public sealed class World
     {
         Lifecycle.Compact();
         if (!_needsCompact) return;
-        _objects.RemoveAll(o => o.IsDestroyed);
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        foreach (var tagged in _byTag.Values) tagged.RemoveAll(static o => o.IsDestroyed);
         _needsCompact = false;
     }
 
