@@ -22,6 +22,9 @@ public sealed class Animator : Component
         public StatePlay(AnimatorState state, double time) { State = state; Time = time; }
         public AnimatorState State;
         public double Time;
+        // the binding of the state's own clip, kept here so a step needs no look-up for it
+        public AnimationClip? BoundClip;
+        public ClipBinding? Binding;
         public float Normalized => State.Length > 0 ? (float)(Time / State.Length) : 1f;
     }
 
@@ -241,8 +244,9 @@ public sealed class Animator : Component
         {
             int ch = _final.ChannelAt(k);
             var key = _channels.Key(ch);
-            // the transform skips a value it already holds, so a held pose costs no change
-            if (!key.Transform.GameObject.IsDestroyed) PoseMath.Write(key.Transform, key.Property, _final.Get(ch));
+            // every channel in the pose was found alive below the root while sampling this step; the transform
+            // skips a value it already holds, so a held pose costs no change
+            PoseMath.Write(key.Transform, key.Property, _final.Get(ch));
         }
     }
 
@@ -330,15 +334,19 @@ public sealed class Animator : Component
             SampleClip(root, b, normalized * (double)b.Length, into, weight * mix);
             return;
         }
-        if (state.Clip != null) SampleClip(root, state.Clip, sp.Time, into, weight);
+        if (state.Clip is { } clip)
+        {
+            if (sp.BoundClip != clip) { sp.Binding = BindingOf(clip); sp.BoundClip = clip; }
+            SampleClip(root, clip, sp.Time, into, weight, sp.Binding!);
+        }
     }
 
     /// <summary>Blends a clip's values into a pose by <paramref name="weight"/> (1 replaces).</summary>
-    private void SampleClip(Transform root, AnimationClip clip, double time, ChannelPose into, float weight)
+    private void SampleClip(Transform root, AnimationClip clip, double time, ChannelPose into, float weight, ClipBinding? bound = null)
     {
         float ct = clip.WrapTime(time);
         var curves = clip.Curves;
-        var binding = BindingOf(clip);
+        var binding = bound ?? BindingOf(clip);
         for (int i = 0; i < curves.Count; i++)
         {
             var c = curves[i];
