@@ -38,6 +38,14 @@ public sealed class Animator : Component
         public float FadeElapsed;
         public float Weight;
         public readonly ChannelPose Pose = new();
+        // What the pose was last sampled from: the same play of a plain clip at the same clip time (a held key, a
+        // once clip past its end, speed 0) with every curve bound and the hierarchy unchanged samples the same
+        // values again, so the pose is kept instead.
+        public StatePlay? SampledPlay;
+        public AnimationClip? SampledClip;
+        public int SampledClipVersion;
+        public float SampledAt;
+        public long SampledHierarchy;
     }
 
     [NonCloned] private AnimatorController? _runtimeFor;
@@ -207,6 +215,7 @@ public sealed class Animator : Component
         double step = deltaSeconds * (double)_speed;
         var root = Transform;
 
+        long hierarchy = World.HierarchyVersion;
         foreach (var lp in _layers)
         {
             if (lp.Current == null) continue;
@@ -222,9 +231,32 @@ public sealed class Animator : Component
                     lp.Next = null;
                 }
             }
+            var plain = lp.Next == null && lp.Current.State.Blend is not { Children.Count: > 0 } ? lp.Current.State.Clip : null;
+            float at = plain?.WrapTime(lp.Current.Time) ?? 0f;
+            if (plain != null && lp.SampledPlay == lp.Current && lp.SampledClip == plain && lp.SampledClipVersion == plain.Version
+                && lp.SampledAt == at && lp.SampledHierarchy == hierarchy)
+                continue;
             lp.Pose.Clear(_channels.Count);
-            SampleState(root, lp.Current, lp.Pose, 1f);
+            bool allBound = SampleState(root, lp.Current, lp.Pose, 1f);
             if (lp.Next != null) SampleState(root, lp.Next, lp.Pose, lp.FadeElapsed / lp.FadeDuration);
+            lp.SampledPlay = plain != null && allBound ? lp.Current : null;
+            lp.SampledClip = plain;
+            lp.SampledClipVersion = plain?.Version ?? 0;
+            lp.SampledAt = at;
+            lp.SampledHierarchy = hierarchy;
+        }
+
+        if (_layers.Length == 1)
+        {
+            // one layer counts fully: its pose is the final one
+            var only = _layers[0].Pose;
+            for (int k = 0; k < only.Count; k++)
+            {
+                int ch = only.ChannelAt(k);
+                var key = _channels.Key(ch);
+                PoseMath.Write(key.Transform, key.Property, only.Get(ch));
+            }
+            return;
         }
 
         _final.Clear(_channels.Count);
@@ -236,6 +268,7 @@ public sealed class Animator : Component
             for (int k = 0; k < pose.Count; k++)
             {
                 int ch = pose.ChannelAt(k);
+                if (i == 0) { _final.Set(ch, pose.Get(ch)); continue; } // counts fully: nothing below matters
                 var below = _final.TryGet(ch, out var f) ? f : Rest(ch);
                 _final.Set(ch, PoseMath.Blend(_channels.Key(ch).Property, below, pose.Get(ch), w));
             }
@@ -311,7 +344,8 @@ public sealed class Animator : Component
         lp.FadeElapsed = 0;
     }
 
-    private void SampleState(Transform root, StatePlay sp, ChannelPose into, float weight)
+    /// <summary>Samples a state into a pose; false when a curve named no object.</summary>
+    private bool SampleState(Transform root, StatePlay sp, ChannelPose into, float weight)
     {
         var state = sp.State;
         if (state.Blend is { Children.Count: > 0 } blend)
@@ -324,39 +358,40 @@ public sealed class Animator : Component
             if (hi == 0 || hi == ch.Count)
             {
                 var only = ch[Math.Min(hi, ch.Count - 1)].clip;
-                SampleClip(root, only, normalized * (double)only.Length, into, weight);
-                return;
+                return SampleClip(root, only, normalized * (double)only.Length, into, weight);
             }
             var (t0, a) = ch[hi - 1];
             var (t1, b) = ch[hi];
             float mix = t1 > t0 ? (v - t0) / (t1 - t0) : 1f;
-            SampleClip(root, a, normalized * (double)a.Length, into, weight);
-            SampleClip(root, b, normalized * (double)b.Length, into, weight * mix);
-            return;
+            bool boundA = SampleClip(root, a, normalized * (double)a.Length, into, weight);
+            return SampleClip(root, b, normalized * (double)b.Length, into, weight * mix) && boundA;
         }
         if (state.Clip is { } clip)
         {
             if (sp.BoundClip != clip) { sp.Binding = BindingOf(clip); sp.BoundClip = clip; }
-            SampleClip(root, clip, sp.Time, into, weight, sp.Binding!);
+            return SampleClip(root, clip, sp.Time, into, weight, sp.Binding!);
         }
+        return true;
     }
 
-    /// <summary>Blends a clip's values into a pose by <paramref name="weight"/> (1 replaces).</summary>
-    private void SampleClip(Transform root, AnimationClip clip, double time, ChannelPose into, float weight, ClipBinding? bound = null)
+    /// <summary>Blends a clip's values into a pose by <paramref name="weight"/> (1 replaces); false when a curve named no object.</summary>
+    private bool SampleClip(Transform root, AnimationClip clip, double time, ChannelPose into, float weight, ClipBinding? bound = null)
     {
         float ct = clip.WrapTime(time);
         var curves = clip.Curves;
         var binding = bound ?? BindingOf(clip);
+        bool allBound = true;
         for (int i = 0; i < curves.Count; i++)
         {
             var c = curves[i];
             int ch = binding.ChannelFor(i, c, root, this);
-            if (ch < 0) continue;
+            if (ch < 0) { allBound = false; continue; }
             var v = c.Evaluate(ct);
             if (weight >= 1f) { into.Set(ch, v); continue; }
             var below = into.TryGet(ch, out var existing) ? existing : Rest(ch);
             into.Set(ch, PoseMath.Blend(c.Property, below, v, weight));
         }
+        return allBound;
     }
 
     private ClipBinding BindingOf(AnimationClip clip)
@@ -420,7 +455,6 @@ public sealed class Animator : Component
         private readonly Dictionary<BindingKey, int> _index = new();
         private readonly List<BindingKey> _keys = new();
         private readonly List<Vector4> _rest = new();
-        private readonly List<bool> _restKnown = new();
 
         public int Count => _keys.Count;
         public BindingKey Key(int channel) => _keys[channel];
@@ -431,20 +465,12 @@ public sealed class Animator : Component
             ch = _keys.Count;
             _index[key] = ch;
             _keys.Add(key);
-            _rest.Add(default);
-            _restKnown.Add(false);
+            // the rest is the value the object has when the animator first drives it (before this step's writes)
+            _rest.Add(PoseMath.Read(key.Transform, key.Property));
             return ch;
         }
 
-        public Vector4 Rest(int channel)
-        {
-            if (_restKnown[channel]) return _rest[channel];
-            var key = _keys[channel];
-            var v = PoseMath.Read(key.Transform, key.Property);
-            _rest[channel] = v;
-            _restKnown[channel] = true;
-            return v;
-        }
+        public Vector4 Rest(int channel) => _rest[channel];
 
         /// <summary>Drops the channels of destroyed objects (when the controller changes), keeping the others' rest.</summary>
         public void ForgetDestroyed()
@@ -454,14 +480,12 @@ public sealed class Animator : Component
             if (!any) return;
             var keys = _keys.ToArray();
             var rest = _rest.ToArray();
-            var known = _restKnown.ToArray();
-            _index.Clear(); _keys.Clear(); _rest.Clear(); _restKnown.Clear();
+            _index.Clear(); _keys.Clear(); _rest.Clear();
             for (int i = 0; i < keys.Length; i++)
             {
                 if (keys[i].Transform.GameObject.IsDestroyed) continue;
                 int ch = Of(keys[i]);
                 _rest[ch] = rest[i];
-                _restKnown[ch] = known[i];
             }
         }
     }

@@ -110,6 +110,28 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_held_pose_still_wins_over_a_change_made_elsewhere_and_follows_a_changed_clip()
+    {
+        var (world, root, arm, leg) = Rig();
+        var clip = Hold("hold", "arm", 3);
+        var c = new AnimatorController("held");
+        c.BaseLayer.AddState("hold", clip);
+        var animator = root.AddComponent<Animator>();
+        animator.RuntimeController = c;
+        world.Run(0.1f);
+        Assert.Equal(3f, arm.LocalPosition.X);
+
+        arm.LocalPosition = new Vector3(99, 0, 0);
+        world.Step();
+        Assert.Equal(3f, arm.LocalPosition.X);
+
+        clip.Position("arm", (0f, new Vector3(6, 0, 0)));   // the same curve, a new value
+        clip.Position("leg", (0f, new Vector3(0, -2, 0)));  // and one more curve
+        world.Step();
+        Assert.Equal((6f, -2f), (arm.LocalPosition.X, leg.LocalPosition.Y));
+    }
+
+    [Fact]
     public void A_trigger_fires_one_transition_and_is_used_up()
     {
         var (world, root, arm, _) = Rig();
