@@ -157,20 +157,38 @@ public sealed class Transform
         return false;
     }
 
+    // Only the transform set is stamped: a descendant's "moved since" finds the stamp on its way up, so the walk
+    // down just marks the cached world poses stale.
     private void Touch()
     {
-        var world = GameObject.World;
-        _touchedAt = ++world.TransformVersion;
+        _touchedAt = ++GameObject.World.TransformVersion;
         if (_dirty) return;
         _dirty = true;
-        foreach (var c in _children) c.Touch();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    private void MarkDirty()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void ForceTouch()
     {
         _touchedAt = ++GameObject.World.TransformVersion;
         _dirty = true;
-        foreach (var c in _children) c.ForceTouch();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
+    }
+
+    private void ForceDirty()
+    {
+        _dirty = true;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
