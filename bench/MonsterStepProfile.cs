@@ -13,7 +13,9 @@ namespace Grimhold.Bench;
 /// <summary>
 /// Where the host's step goes with monsters chasing: the same match as the monsters bench (host and three clients
 /// on the maze, four players that cannot die), then the host's step profiled by system phase, component callback
-/// and timer routine. `--run monster-profile [COUNT] [SECONDS]`.
+/// and timer routine. `--run monster-profile [COUNT] [SECONDS]`; `--run monster-profile animators [COUNT]` times the
+/// monsters' animators alone (best of seven rounds). PROFILE_HOST_ONLY=1 steps only the host while measuring (for a
+/// sampling profiler), PROFILE_NO_ANIMATORS=1 switches the host's monster animators off.
 /// </summary>
 public sealed class MonsterStepProfile : IRunBench
 {
@@ -25,7 +27,6 @@ public sealed class MonsterStepProfile : IRunBench
     {
         var w = new World();
         var kinds = MonsterTemplates.Zombies(w).Concat(MonsterTemplates.Mutants(w)).Append(MonsterTemplates.Knight(w)).ToList();
-        var anims = new List<Grimhold.Platform.Animations.Animator>();
         for (int i = 0; i < count; i++)
         {
             var g = w.Instantiate(kinds[i % kinds.Count], new Vector3(i * 3, 1, 0), Quaternion.Identity);
@@ -35,7 +36,6 @@ public sealed class MonsterStepProfile : IRunBench
             var an = g.GetComponent<Grimhold.Platform.Animations.Animator>()!;
             an.SetInteger("idlingg", i % 3 == 0 ? 1 : 0);
             an.SetInteger("rwalk", i % 3 == 0 ? 0 : 1 + i % 3);
-            anims.Add(an);
         }
         w.Run(1f);
         // the best of several rounds: other work on the machine only ever adds
@@ -49,7 +49,7 @@ public sealed class MonsterStepProfile : IRunBench
             foreach (var (what, type, ms, calls, bytes) in profile.PerStep())
                 if (what == "Update" && type == "Animator") best = Math.Min(best, ms * 1000 / Math.Max(1, calls));
         }
-        Console.WriteLine($"animators={count} best_us_per_animator_update={best:F2} alloc_bytes={GC.GetAllocatedBytesForCurrentThread()}");
+        Console.WriteLine($"animators={count} best_us_per_animator_update={best:F2}");
         return 0;
     }
 
