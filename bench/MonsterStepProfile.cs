@@ -122,6 +122,8 @@ public sealed class MonsterStepProfile : IRunBench
         }
         m.Host.Profile = null;
         Array.Sort(times);
+        var all = m.Host.FindObjectsOfType<INTELEKT>();
+        Console.WriteLine($"minds={all.Count} bites={all.Sum(x => x.bites)} shots={all.Sum(x => x.shots)}");
         var sw = Stopwatch.StartNew();
         var minds = m.Host.FindObjectsOfType<INTELEKT>();
         foreach (var mind in minds) mind.want_all_targets();
