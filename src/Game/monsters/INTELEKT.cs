@@ -79,7 +79,7 @@ public sealed class INTELEKT : Component
     public void want_all_targets()
     {
         targets_massive = World.FindGameObjectsWithTag("Player").ToArray();
-        alternativ_target = World.FindGameObjectsWithTag(BatteryTag).FirstOrDefault();
+        alternativ_target = World.FindWithTag(BatteryTag);
     }
 
     private static bool Spectates(GameObject? p) => p?.GetComponent<vesk_controlll_network>()?.spectator_noww ?? false;
@@ -273,8 +273,10 @@ public sealed class INTELEKT : Component
 
     protected override void OnTriggerStay(Collider other)
     {
+        // between bites nothing in the trigger matters: the cheap test first, every pair stays in it each step
+        if (!now_i_can_attak) return;
         var victimHealth = other.GetComponent<povredit>();
-        if (victimHealth == null || !now_i_can_attak) return;
+        if (victimHealth == null) return;
         var root = other.Transform.Parent?.Parent?.GameObject;
         if (root == null || (root.GetComponent<inventar>() == null && root.Tag != BatteryTag)) return;
         Invoke(nameof(ojidanie_udara), BiteEvery);

@@ -17,6 +17,9 @@ public sealed class MonsterAnimatorSync : NetworkBehaviour
 
     [NonCloned] private uint _packed;
     [NonCloned] private Animator? _animator;
+    // what the last pack was made from: packing again is needed only when a parameter or the speed changed
+    [NonCloned] private int _packedChanges = -1;
+    [NonCloned] private float _packedSpeed = float.NaN;
 
     public MonsterAnimatorSync() => SyncInterval = 0.1f;
 
@@ -41,7 +44,11 @@ public sealed class MonsterAnimatorSync : NetworkBehaviour
     protected override void LateUpdate()
     {
         if (!IsServer || Anim == null) return;
-        SetSyncVar(ref _packed, Pack(Anim), 1);
+        var a = Anim;
+        if (a.ParameterChanges == _packedChanges && a.Speed == _packedSpeed) return;
+        _packedChanges = a.ParameterChanges;
+        _packedSpeed = a.Speed;
+        SetSyncVar(ref _packed, Pack(a), 1);
     }
 
     public override bool OnSerialize(NetworkWriter writer, bool initialState)

@@ -117,6 +117,9 @@ public sealed class AnimationClip
     public CurveInterpolation Interpolation { get; set; }
     public IReadOnlyList<TransformCurve> Curves => _curves;
 
+    /// <summary>Bumped by every change of the curves, so a player can tell a pose it sampled still holds.</summary>
+    internal int Version { get; private set; }
+
     /// <summary>Seconds; by default the time of the last key of any curve.</summary>
     public float Length
     {
@@ -137,6 +140,7 @@ public sealed class AnimationClip
     {
         _curves.RemoveAll(c => c.Path == curve.Path && c.Property == curve.Property);
         _curves.Add(curve);
+        Version++;
         return this;
     }
 

@@ -22,6 +22,9 @@ public sealed class Animator : Component
         public StatePlay(AnimatorState state, double time) { State = state; Time = time; }
         public AnimatorState State;
         public double Time;
+        // the binding of the state's own clip, kept here so a step needs no look-up for it
+        public AnimationClip? BoundClip;
+        public ClipBinding? Binding;
         public float Normalized => State.Length > 0 ? (float)(Time / State.Length) : 1f;
     }
 
@@ -34,15 +37,26 @@ public sealed class Animator : Component
         public float FadeDuration;
         public float FadeElapsed;
         public float Weight;
-        public readonly Pose Pose = new();
+        public readonly ChannelPose Pose = new();
+        // What the pose was last sampled from: the same play of a plain clip at the same clip time (a held key, a
+        // once clip past its end, speed 0) with every curve bound and the hierarchy unchanged samples the same
+        // values again, so the pose is kept instead.
+        public StatePlay? SampledPlay;
+        public AnimationClip? SampledClip;
+        public int SampledClipVersion;
+        public float SampledAt;
+        public long SampledHierarchy;
     }
 
     [NonCloned] private AnimatorController? _runtimeFor;
     [NonCloned] private LayerPlay[] _layers = Array.Empty<LayerPlay>();
     [NonCloned] private readonly Dictionary<string, double> _values = new(StringComparer.Ordinal);
-    [NonCloned] private readonly Dictionary<BindingKey, Vector4> _rest = new();
-    [NonCloned] private readonly Pose _final = new();
+    [NonCloned] private readonly ChannelPose _final = new();
     [NonCloned] private readonly BindingCache _bindings = new();
+    // Every (object, property) this animator has animated is a channel, numbered once; a clip's curves are bound
+    // to channels on first use, so a step samples through arrays instead of looking paths and keys up.
+    [NonCloned] private readonly Channels _channels = new();
+    [NonCloned] private readonly Dictionary<AnimationClip, ClipBinding> _clipBindings = new(ReferenceEqualityComparer.Instance);
     [NonCloned] private HashSet<string>? _warned;
 
     /// <summary>The controller being run. Setting another one restarts every layer in its default state.</summary>
@@ -79,10 +93,22 @@ public sealed class Animator : Component
     public void ResetTrigger(string name) => SetValue(name, 0);
     public bool HasParameter(string name) => _controller?.FindParameter(name) != null;
 
+    /// <summary>
+    /// Counts the changes of parameter values (setting the value a parameter holds is no change), so a reader can
+    /// tell in one comparison whether anything it packed from the parameters may differ.
+    /// </summary>
+    public int ParameterChanges { get; private set; }
+
     private void SetValue(string name, double value)
     {
+        if (!_values.TryGetValue(name, out var old) || old != value) ParameterChanges++;
         _values[name] = value;
-        if (_controller != null && _controller.FindParameter(name) == null && (_warned ??= new()).Add(name))
+        int index = _controller?.IndexOf(name) ?? -1;
+        if (index >= 0)
+        {
+            if (EnsureParameters()) _param[index] = value;
+        }
+        else if (_controller != null && (_warned ??= new()).Add(name))
             World.Log.Warning($"Animator on {Name}: controller {_controller.Name} has no parameter \"{name}\".");
     }
 
@@ -90,6 +116,25 @@ public sealed class Animator : Component
     {
         if (_values.TryGetValue(name, out var v)) return v;
         return _controller?.FindParameter(name)?.DefaultValue ?? 0;
+    }
+
+    // The controller's parameters by index, as GetValue would read them: what was set, else the default.
+    // Transitions read their conditions from here by index (see AnimatorTransition.ParameterIndices).
+    [NonCloned] private double[] _param = Array.Empty<double>();
+    [NonCloned] private AnimatorController? _paramFor;
+
+    /// <summary>Brings the indexed values in line with the controller's parameters; false without a controller.</summary>
+    private bool EnsureParameters()
+    {
+        var ctl = _controller;
+        if (ctl == null) return false;
+        var ps = ctl.Parameters;
+        if (_paramFor == ctl && _param.Length == ps.Count) return true;
+        var values = new double[ps.Count];
+        for (int i = 0; i < values.Length; i++) values[i] = _values.TryGetValue(ps[i].Name, out var v) ? v : ps[i].DefaultValue;
+        _param = values;
+        _paramFor = ctl;
+        return true;
     }
 
     // ---------------- layers and states ----------------
@@ -145,8 +190,9 @@ public sealed class Animator : Component
         if (_runtimeFor == _controller && (_controller == null || _layers.Length == _controller.Layers.Count)) return;
         _runtimeFor = _controller;
         _bindings.Clear();
+        _clipBindings.Clear();
         _warned = null;
-        foreach (var key in _rest.Keys.Where(k => k.Transform.GameObject.IsDestroyed).ToList()) _rest.Remove(key);
+        _channels.ForgetDestroyed();
         if (_controller == null) { _layers = Array.Empty<LayerPlay>(); return; }
         _layers = _controller.Layers.Select(l => new LayerPlay(l)
         {
@@ -165,9 +211,11 @@ public sealed class Animator : Component
     {
         EnsureRuntime();
         if (_layers.Length == 0) return;
+        EnsureParameters();
         double step = deltaSeconds * (double)_speed;
         var root = Transform;
 
+        long hierarchy = World.HierarchyVersion;
         foreach (var lp in _layers)
         {
             if (lp.Current == null) continue;
@@ -183,27 +231,55 @@ public sealed class Animator : Component
                     lp.Next = null;
                 }
             }
-            lp.Pose.Clear();
-            SampleState(root, lp.Current, lp.Pose, 1f);
+            var plain = lp.Next == null && lp.Current.State.Blend is not { Children.Count: > 0 } ? lp.Current.State.Clip : null;
+            float at = plain?.WrapTime(lp.Current.Time) ?? 0f;
+            if (plain != null && lp.SampledPlay == lp.Current && lp.SampledClip == plain && lp.SampledClipVersion == plain.Version
+                && lp.SampledAt == at && lp.SampledHierarchy == hierarchy)
+                continue;
+            lp.Pose.Clear(_channels.Count);
+            bool allBound = SampleState(root, lp.Current, lp.Pose, 1f);
             if (lp.Next != null) SampleState(root, lp.Next, lp.Pose, lp.FadeElapsed / lp.FadeDuration);
+            lp.SampledPlay = plain != null && allBound ? lp.Current : null;
+            lp.SampledClip = plain;
+            lp.SampledClipVersion = plain?.Version ?? 0;
+            lp.SampledAt = at;
+            lp.SampledHierarchy = hierarchy;
         }
 
-        _final.Clear();
+        if (_layers.Length == 1)
+        {
+            // one layer counts fully: its pose is the final one
+            var only = _layers[0].Pose;
+            for (int k = 0; k < only.Count; k++)
+            {
+                int ch = only.ChannelAt(k);
+                var key = _channels.Key(ch);
+                PoseMath.Write(key.Transform, key.Property, only.Get(ch));
+            }
+            return;
+        }
+
+        _final.Clear(_channels.Count);
         for (int i = 0; i < _layers.Length; i++)
         {
             var lp = _layers[i];
             float w = i == 0 ? 1f : lp.Weight;
-            for (int k = 0; k < lp.Pose.Count; k++)
+            var pose = lp.Pose;
+            for (int k = 0; k < pose.Count; k++)
             {
-                var key = lp.Pose.KeyAt(k);
-                var below = _final.TryGet(key, out var f) ? f : Rest(key);
-                _final.Set(key, PoseMath.Blend(key.Property, below, lp.Pose.ValueAt(k), w));
+                int ch = pose.ChannelAt(k);
+                if (i == 0) { _final.Set(ch, pose.Get(ch)); continue; } // counts fully: nothing below matters
+                var below = _final.TryGet(ch, out var f) ? f : Rest(ch);
+                _final.Set(ch, PoseMath.Blend(_channels.Key(ch).Property, below, pose.Get(ch), w));
             }
         }
         for (int k = 0; k < _final.Count; k++)
         {
-            var key = _final.KeyAt(k);
-            if (!key.Transform.GameObject.IsDestroyed) PoseMath.Write(key.Transform, key.Property, _final.ValueAt(k));
+            int ch = _final.ChannelAt(k);
+            var key = _channels.Key(ch);
+            // every channel in the pose was found alive below the root while sampling this step; the transform
+            // skips a value it already holds, so a held pose costs no change
+            PoseMath.Write(key.Transform, key.Property, _final.Get(ch));
         }
     }
 
@@ -229,10 +305,13 @@ public sealed class Animator : Component
         float? exit = t.ExitTime ?? (t.Conditions.Count == 0 ? 1f : null);
         if (exit is float e && source.Normalized < e) return false;
         var conditions = t.Conditions;
+        var indices = t.ParameterIndices(_controller!);
+        var param = _param;
         for (int i = 0; i < conditions.Count; i++)
         {
             var c = conditions[i];
-            double v = GetValue(c.Parameter);
+            int index = indices[i];
+            double v = index >= 0 && index < param.Length ? param[index] : GetValue(c.Parameter);
             bool ok = c.Mode switch
             {
                 AnimatorConditionMode.If => v != 0,
@@ -251,7 +330,7 @@ public sealed class Animator : Component
     private void Begin(LayerPlay lp, AnimatorTransition t)
     {
         foreach (var c in t.Conditions)
-            if (_controller?.FindParameter(c.Parameter)?.Type == AnimatorParameterType.Trigger) _values[c.Parameter] = 0;
+            if (_controller?.FindParameter(c.Parameter)?.Type == AnimatorParameterType.Trigger) SetValue(c.Parameter, 0);
         if (lp.Next != null) lp.Current = lp.Next; // an interrupted fade lands where it was heading
         var next = new StatePlay(t.Destination, 0);
         if (t.Duration <= 0)
@@ -265,7 +344,8 @@ public sealed class Animator : Component
         lp.FadeElapsed = 0;
     }
 
-    private void SampleState(Transform root, StatePlay sp, Pose into, float weight)
+    /// <summary>Samples a state into a pose; false when a curve named no object.</summary>
+    private bool SampleState(Transform root, StatePlay sp, ChannelPose into, float weight)
     {
         var state = sp.State;
         if (state.Blend is { Children.Count: > 0 } blend)
@@ -278,44 +358,135 @@ public sealed class Animator : Component
             if (hi == 0 || hi == ch.Count)
             {
                 var only = ch[Math.Min(hi, ch.Count - 1)].clip;
-                SampleClip(root, only, normalized * (double)only.Length, into, weight);
-                return;
+                return SampleClip(root, only, normalized * (double)only.Length, into, weight);
             }
             var (t0, a) = ch[hi - 1];
             var (t1, b) = ch[hi];
             float mix = t1 > t0 ? (v - t0) / (t1 - t0) : 1f;
-            SampleClip(root, a, normalized * (double)a.Length, into, weight);
-            SampleClip(root, b, normalized * (double)b.Length, into, weight * mix);
-            return;
+            bool boundA = SampleClip(root, a, normalized * (double)a.Length, into, weight);
+            return SampleClip(root, b, normalized * (double)b.Length, into, weight * mix) && boundA;
         }
-        if (state.Clip != null) SampleClip(root, state.Clip, sp.Time, into, weight);
+        if (state.Clip is { } clip)
+        {
+            if (sp.BoundClip != clip) { sp.Binding = BindingOf(clip); sp.BoundClip = clip; }
+            return SampleClip(root, clip, sp.Time, into, weight, sp.Binding!);
+        }
+        return true;
     }
 
-    /// <summary>Blends a clip's values into a pose by <paramref name="weight"/> (1 replaces).</summary>
-    private void SampleClip(Transform root, AnimationClip clip, double time, Pose into, float weight)
+    /// <summary>Blends a clip's values into a pose by <paramref name="weight"/> (1 replaces); false when a curve named no object.</summary>
+    private bool SampleClip(Transform root, AnimationClip clip, double time, ChannelPose into, float weight, ClipBinding? bound = null)
     {
         float ct = clip.WrapTime(time);
         var curves = clip.Curves;
+        var binding = bound ?? BindingOf(clip);
+        bool allBound = true;
         for (int i = 0; i < curves.Count; i++)
         {
             var c = curves[i];
-            var t = _bindings.Resolve(root, c.Path);
-            if (t == null) continue;
-            var key = new BindingKey(t, c.Property);
+            int ch = binding.ChannelFor(i, c, root, this);
+            if (ch < 0) { allBound = false; continue; }
             var v = c.Evaluate(ct);
-            if (weight >= 1f) { into.Set(key, v); continue; }
-            var below = into.TryGet(key, out var existing) ? existing : Rest(key);
-            into.Set(key, PoseMath.Blend(c.Property, below, v, weight));
+            if (weight >= 1f) { into.Set(ch, v); continue; }
+            var below = into.TryGet(ch, out var existing) ? existing : Rest(ch);
+            into.Set(ch, PoseMath.Blend(c.Property, below, v, weight));
+        }
+        return allBound;
+    }
+
+    private ClipBinding BindingOf(AnimationClip clip)
+    {
+        if (!_clipBindings.TryGetValue(clip, out var b)) _clipBindings[clip] = b = new ClipBinding();
+        return b;
+    }
+
+    /// <summary>The channel of the object a curve names below the root, or -1 while it names none.</summary>
+    private int Resolve(Transform root, TransformCurve curve)
+    {
+        var t = _bindings.Resolve(root, curve.Path);
+        return t == null ? -1 : _channels.Of(new BindingKey(t, curve.Property));
+    }
+
+    private Vector4 Rest(int channel) => _channels.Rest(channel);
+
+    /// <summary>
+    /// The channels one clip's curves drive for this animator. A bound curve is checked each step (its object
+    /// still alive and below the root, which is a short walk up) and looked up again when not, with the same retry
+    /// as before for a path that finds nothing.
+    /// </summary>
+    private sealed class ClipBinding
+    {
+        private int[] _channel = Array.Empty<int>();
+        private Transform?[] _target = Array.Empty<Transform?>();
+        // the world's hierarchy version when the bound object was last seen alive below the root
+        private long[] _checkedAt = Array.Empty<long>();
+
+        public int ChannelFor(int curve, TransformCurve c, Transform root, Animator owner)
+        {
+            if (curve >= _channel.Length)
+            {
+                int n = Math.Max(curve + 1, _channel.Length * 2);
+                int old = _channel.Length;
+                Array.Resize(ref _channel, n);
+                Array.Resize(ref _target, n);
+                Array.Resize(ref _checkedAt, n);
+                for (int i = old; i < n; i++) { _channel[i] = -1; _checkedAt[i] = -1; }
+            }
+            int ch = _channel[curve];
+            long hierarchy = root.GameObject.World.HierarchyVersion;
+            if (ch >= 0)
+            {
+                if (_checkedAt[curve] == hierarchy) return ch;
+                var t = _target[curve]!;
+                if (t == root || (!t.GameObject.IsDestroyed && t.IsChildOf(root))) { _checkedAt[curve] = hierarchy; return ch; }
+            }
+            // unbound, or its object has gone: look it up (a path that finds nothing is retried after a while)
+            ch = owner.Resolve(root, c);
+            _channel[curve] = ch;
+            _target[curve] = ch >= 0 ? owner._channels.Key(ch).Transform : null;
+            _checkedAt[curve] = hierarchy;
+            return ch;
         }
     }
 
-    private Vector4 Rest(BindingKey key)
+    /// <summary>The animator's channels: key, and the value the object had when first animated (its rest).</summary>
+    private sealed class Channels
     {
-        if (!_rest.TryGetValue(key, out var v))
+        private readonly Dictionary<BindingKey, int> _index = new();
+        private readonly List<BindingKey> _keys = new();
+        private readonly List<Vector4> _rest = new();
+
+        public int Count => _keys.Count;
+        public BindingKey Key(int channel) => _keys[channel];
+
+        public int Of(BindingKey key)
         {
-            v = PoseMath.Read(key.Transform, key.Property);
-            _rest[key] = v;
+            if (_index.TryGetValue(key, out int ch)) return ch;
+            ch = _keys.Count;
+            _index[key] = ch;
+            _keys.Add(key);
+            // the rest is the value the object has when the animator first drives it (before this step's writes)
+            _rest.Add(PoseMath.Read(key.Transform, key.Property));
+            return ch;
         }
-        return v;
+
+        public Vector4 Rest(int channel) => _rest[channel];
+
+        /// <summary>Drops the channels of destroyed objects (when the controller changes), keeping the others' rest.</summary>
+        public void ForgetDestroyed()
+        {
+            bool any = false;
+            foreach (var k in _keys) if (k.Transform.GameObject.IsDestroyed) { any = true; break; }
+            if (!any) return;
+            var keys = _keys.ToArray();
+            var rest = _rest.ToArray();
+            _index.Clear(); _keys.Clear(); _rest.Clear();
+            for (int i = 0; i < keys.Length; i++)
+            {
+                if (keys[i].Transform.GameObject.IsDestroyed) continue;
+                int ch = Of(keys[i]);
+                _rest[ch] = rest[i];
+            }
+        }
     }
 }

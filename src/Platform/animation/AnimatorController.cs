@@ -51,6 +51,23 @@ public sealed class AnimatorTransition
     /// <summary>For any-state transitions: may fire while the destination is already the current state.</summary>
     public bool CanTransitionToSelf { get; set; }
 
+    // Which of the controller's parameters each condition reads (-1: none of that name). Worked out on first use
+    // and again when the controller gains parameters or the transition conditions; swapped in whole, so
+    // animators of several worlds may read it side by side.
+    private sealed record IndexTable(AnimatorController Controller, int Parameters, int Conditions, int[] Index);
+    private IndexTable? _indices;
+
+    internal int[] ParameterIndices(AnimatorController controller)
+    {
+        var table = _indices;
+        if (table != null && table.Controller == controller && table.Parameters == controller.Parameters.Count && table.Conditions == _conditions.Count)
+            return table.Index;
+        var index = new int[_conditions.Count];
+        for (int i = 0; i < index.Length; i++) index[i] = controller.IndexOf(_conditions[i].Parameter);
+        _indices = new IndexTable(controller, controller.Parameters.Count, index.Length, index);
+        return index;
+    }
+
     public AnimatorTransition When(string parameter, AnimatorConditionMode mode, float threshold = 0f)
     {
         _conditions.Add(new AnimatorCondition(parameter, mode, threshold));
@@ -193,6 +210,12 @@ public sealed class AnimatorController
         // asked every step by animators reading their parameters: a loop, not a closure per call
         for (int i = 0; i < _parameters.Count; i++) if (_parameters[i].Name == name) return _parameters[i];
         return null;
+    }
+
+    internal int IndexOf(string name)
+    {
+        for (int i = 0; i < _parameters.Count; i++) if (_parameters[i].Name == name) return i;
+        return -1;
     }
 
     public AnimatorLayer AddLayer(string name, float defaultWeight = 0f)

@@ -36,32 +36,54 @@ internal static class PoseMath
     }
 }
 
-/// <summary>Values for a set of bindings, in insertion order, reusable from frame to frame without allocating.</summary>
-internal sealed class Pose
+/// <summary>
+/// Values for a set of an animator's channels, in the order they were first set since the last clear. Clearing
+/// is a new generation, not a wipe, so a frame's pose is built without allocating or hashing.
+/// </summary>
+internal sealed class ChannelPose
 {
-    private readonly Dictionary<BindingKey, int> _index = new();
-    private readonly List<BindingKey> _keys = new();
-    private readonly List<Vector4> _values = new();
+    private Vector4[] _values = Array.Empty<Vector4>();
+    private int[] _stamp = Array.Empty<int>();
+    private int[] _order = Array.Empty<int>();
+    private int _count;
+    private int _generation = 1;
 
-    public int Count => _keys.Count;
-    public BindingKey KeyAt(int i) => _keys[i];
-    public Vector4 ValueAt(int i) => _values[i];
-    public void SetAt(int i, Vector4 v) => _values[i] = v;
+    public int Count => _count;
+    public int ChannelAt(int i) => _order[i];
+    public Vector4 Get(int channel) => _values[channel];
 
-    public void Set(BindingKey key, Vector4 v)
+    public void Clear(int channels)
     {
-        if (_index.TryGetValue(key, out int i)) _values[i] = v;
-        else { _index[key] = _keys.Count; _keys.Add(key); _values.Add(v); }
+        _count = 0;
+        if (++_generation == int.MaxValue) { Array.Clear(_stamp); _generation = 1; }
+        if (_values.Length < channels) Grow(channels);
     }
 
-    public bool TryGet(BindingKey key, out Vector4 v)
+    public void Set(int channel, Vector4 v)
     {
-        if (_index.TryGetValue(key, out int i)) { v = _values[i]; return true; }
+        if (channel >= _values.Length) Grow(channel + 1);
+        if (_stamp[channel] != _generation)
+        {
+            _stamp[channel] = _generation;
+            _order[_count++] = channel;
+        }
+        _values[channel] = v;
+    }
+
+    public bool TryGet(int channel, out Vector4 v)
+    {
+        if (channel < _values.Length && _stamp[channel] == _generation) { v = _values[channel]; return true; }
         v = default;
         return false;
     }
 
-    public void Clear() { _index.Clear(); _keys.Clear(); _values.Clear(); }
+    private void Grow(int atLeast)
+    {
+        int n = Math.Max(atLeast, Math.Max(8, _values.Length * 2));
+        Array.Resize(ref _values, n);
+        Array.Resize(ref _stamp, n);
+        Array.Resize(ref _order, n);
+    }
 }
 
 /// <summary>

@@ -42,7 +42,23 @@ public sealed class GameObject
         set => _name = value ?? "";
     }
 
-    public string Tag { get; set; } = "Untagged";
+    public const string Untagged = "Untagged";
+    private string _tag = Untagged;
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            var old = _tag;
+            if (old == value) return;
+            _tag = value;
+            if (CreationSeq > 0 && !IsTemplate) World.Retag(this, old);
+        }
+    }
+
+    /// <summary>Order of registration in the world (0 for templates): the order <see cref="World.Objects"/> lists them in.</summary>
+    internal long CreationSeq;
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>Layer number 0–31 (rendering culling and physics masks).</summary>

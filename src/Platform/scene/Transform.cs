@@ -20,6 +20,8 @@ public sealed class Transform
     // recomputed top-down (parent first), so a change can stop walking at the first node already dirty.
     private bool _dirty = true;
     private Matrix4x4 _cachedWorld;
+    private Quaternion _cachedRotation = Quaternion.Identity;
+    private Vector3 _cachedLossyScale = Vector3.One;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -31,9 +33,31 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+    // Setting the value a transform already holds changes nothing and is not a change: the transform version and
+    // the stamps stay, so systems that resync what moved (physics, triggers) skip it.
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { if (_localPosition == value) return; _localPosition = value; Touch(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (_localRotation == q) return;
+            _localRotation = q;
+            Touch();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { if (_localScale == value) return; _localScale = value; Touch(); }
+    }
 
     public Vector3 LocalEulerAngles
     {
@@ -63,12 +87,25 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent == null) return _localRotation;
+            if (_dirty) Refresh();
+            return _cachedRotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     /// <summary>World scale, ignoring shear.</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_parent == null) return _localScale;
+            if (_dirty) Refresh();
+            return _cachedLossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -79,12 +116,31 @@ public sealed class Transform
     {
         get
         {
-            if (!_dirty) return _cachedWorld;
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            _cachedWorld = _parent == null ? local : local * _parent.LocalToWorldMatrix;
-            _dirty = false;
+            if (_dirty) Refresh();
             return _cachedWorld;
         }
+    }
+
+    // Recomputes the world matrix, rotation and scale together (parent first), so one dirty flag covers all three
+    // and a deep chain is worked out once per change instead of once per read.
+    private void Refresh()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent == null)
+        {
+            _cachedWorld = local;
+            _cachedRotation = _localRotation;
+            _cachedLossyScale = _localScale;
+        }
+        else
+        {
+            var p = _parent;
+            if (p._dirty) p.Refresh();
+            _cachedWorld = local * p._cachedWorld;
+            _cachedRotation = Quaternion.Normalize(p._cachedRotation * _localRotation);
+            _cachedLossyScale = p._cachedLossyScale * _localScale;
+        }
+        _dirty = false;
     }
 
     // The world's transform version when this transform itself last changed. A change of an ancestor shows in
@@ -101,20 +157,38 @@ public sealed class Transform
         return false;
     }
 
+    // Only the transform set is stamped: a descendant's "moved since" finds the stamp on its way up, so the walk
+    // down just marks the cached world poses stale.
     private void Touch()
     {
-        var world = GameObject.World;
-        _touchedAt = ++world.TransformVersion;
+        _touchedAt = ++GameObject.World.TransformVersion;
         if (_dirty) return;
         _dirty = true;
-        foreach (var c in _children) c.Touch();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    private void MarkDirty()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void ForceTouch()
     {
         _touchedAt = ++GameObject.World.TransformVersion;
         _dirty = true;
-        foreach (var c in _children) c.ForceTouch();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
+    }
+
+    private void ForceDirty()
+    {
+        _dirty = true;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
@@ -176,6 +250,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        GameObject.World.HierarchyVersion++;
         if (worldPositionStays)
         {
             Position = wp;
@@ -228,12 +303,14 @@ public sealed class Transform
     internal void AttachUnder(Transform parent)
     {
         _parent = parent;
+        GameObject.World.HierarchyVersion++;
         parent._children.Add(this);
         ForceTouch();
     }
 
     internal void DetachFromParentSilently()
     {
+        GameObject.World.HierarchyVersion++;
         _parent?._children.Remove(this);
         _parent = null;
     }

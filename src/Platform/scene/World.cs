@@ -67,6 +67,12 @@ public sealed class World
     /// <summary>Bumped by every transform change; lets the physics skip pose syncing when nothing moved.</summary>
     internal long TransformVersion;
 
+    /// <summary>
+    /// Bumped whenever an object changes parent, is attached under one or is detached (destroys detach): a
+    /// look-up cached below a root holds while this is unchanged.
+    /// </summary>
+    internal long HierarchyVersion;
+
     public World(int seed = 12345, string name = "world")
     {
         WorldName = name;
@@ -88,6 +94,9 @@ public sealed class World
 
     /// <summary>When true, an exception thrown by a component propagates (tests); otherwise it is logged and play goes on.</summary>
     public bool ThrowComponentExceptions { get; set; }
+
+    /// <summary>When set, the step records where its time goes (benchmarks); null in play.</summary>
+    public StepProfile? Profile { get; set; }
 
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InStep { get; private set; }
@@ -158,23 +167,55 @@ public sealed class World
         _stepOrder = order;
     }
 
+    private static readonly string[] PhaseNames = Enum.GetNames<StepPhase>();
+
     private void RunPhase(StepPhase phase)
     {
         var systems = _stepOrder;
         for (int i = 0; i < systems.Length; i++)
         {
             var s = systems[i];
+            var since = Profile != null ? StepProfile.Begin() : default;
             try { s.OnStep(phase); }
             catch (Exception ex) when (!ThrowComponentExceptions)
             {
                 Log.Error($"{s.GetType().Name} failed in {phase}: {ex}");
             }
+            Profile?.Add(PhaseNames[(int)phase], s.GetType().Name, since);
         }
     }
 
     // ---------------- objects ----------------
 
-    internal void Register(GameObject g) => _objects.Add(g);
+    internal void Register(GameObject g)
+    {
+        _objects.Add(g);
+        g.CreationSeq = ++_creationSeq;
+        if (IsIndexedTag(g.Tag)) TaggedList(g.Tag).Add(g); // the newest object: at the end, in creation order
+    }
+
+    // Objects by tag, each list in creation order, so a search by tag looks at those objects only. Destroyed ones
+    // are skipped when searching and dropped when the object list is compacted. "Untagged" is not indexed.
+    private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+    private long _creationSeq;
+
+    private static bool IsIndexedTag(string? tag) => tag != null && tag != GameObject.Untagged;
+
+    private List<GameObject> TaggedList(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<GameObject>();
+        return list;
+    }
+
+    internal void Retag(GameObject g, string? oldTag)
+    {
+        if (IsIndexedTag(oldTag) && _byTag.TryGetValue(oldTag!, out var old)) old.Remove(g);
+        if (!IsIndexedTag(g.Tag)) return;
+        var list = TaggedList(g.Tag);
+        int lo = 0, hi = list.Count;
+        while (lo < hi) { int mid = (lo + hi) >> 1; if (list[mid].CreationSeq < g.CreationSeq) lo = mid + 1; else hi = mid; }
+        list.Insert(lo, g);
+    }
 
     internal int RootIndexOf(GameObject g)
     {
@@ -352,14 +393,18 @@ public sealed class World
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
+        var from = IsIndexedTag(tag) ? (_byTag.TryGetValue(tag, out var tagged) ? tagged : null) : _objects;
+        if (from == null) return null;
+        foreach (var o in from) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
         return null;
     }
 
     public List<GameObject> FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var o in _objects) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
+        var from = IsIndexedTag(tag) ? (_byTag.TryGetValue(tag, out var tagged) ? tagged : null) : _objects;
+        if (from == null) return list;
+        foreach (var o in from) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
         return list;
     }
 
@@ -401,22 +446,37 @@ public sealed class World
             Time.UnscaledTime += udt;
             Time.Time += Time.DeltaTime;
 
+            var profile = Profile;
+            var t0 = profile != null ? StepProfile.Begin() : default;
             RunPhase(StepPhase.Input);
             RunPhase(StepPhase.NetworkReceive);
+            var t = profile != null ? StepProfile.Begin() : default;
             Lifecycle.RunStarts();
+            profile?.Add("step", "Start", t);
             RunPhase(StepPhase.BeforeUpdate);
+            if (profile != null) t = StepProfile.Begin();
             Lifecycle.RunUpdates();
+            profile?.Add("step", "Update", t);
+            if (profile != null) t = StepProfile.Begin();
             Timers.RunDue();
+            profile?.Add("step", "timers", t);
+            if (profile != null) t = StepProfile.Begin();
             Lifecycle.RunLateUpdates();
+            profile?.Add("step", "LateUpdate", t);
             RunPhase(StepPhase.AfterUpdate);
             RunPhase(StepPhase.Physics);
+            if (profile != null) t = StepProfile.Begin();
             ApplyDestroys();
             Scenes.ApplyPending();
             ApplyDestroys();
+            profile?.Add("step", "destroys and scenes", t);
             RunPhase(StepPhase.AfterDestroy);
+            if (profile != null) t = StepProfile.Begin();
             Compact();
+            profile?.Add("step", "compact", t);
             RunPhase(StepPhase.NetworkSend);
             Time.FrameCount++;
+            if (profile != null) { profile.Add("step", "whole step", t0); profile.Steps++; }
         }
         finally { InStep = false; }
     }
@@ -444,12 +504,25 @@ public sealed class World
     {
         Lifecycle.Compact();
         if (!_needsCompact) return;
-        _objects.RemoveAll(o => o.IsDestroyed);
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        foreach (var tagged in _byTag.Values) tagged.RemoveAll(static o => o.IsDestroyed);
         _needsCompact = false;
     }
 
     /// <summary>Runs a component callback, logging (or rethrowing in tests) what it throws.</summary>
     internal void Call(Component c, Action<Component> action, string what)
+    {
+        if (Profile is { } profile)
+        {
+            var since = StepProfile.Begin();
+            CallUnprofiled(c, action, what);
+            profile.Add(what, c.GetType().Name, since);
+            return;
+        }
+        CallUnprofiled(c, action, what);
+    }
+
+    private void CallUnprofiled(Component c, Action<Component> action, string what)
     {
         try { action(c); }
         catch (Exception ex) when (!ThrowComponentExceptions)

@@ -75,6 +75,63 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_limb_replaced_or_moved_away_and_a_parameter_added_later_are_followed()
+    {
+        var (world, root, arm, _) = Rig();
+        var animator = root.AddComponent<Animator>();
+        var controller = Walker();
+        animator.RuntimeController = controller;
+        animator.SetInteger("rwalk", 1);
+        world.Step();
+        Assert.Equal(1f, arm.LocalPosition.X);
+
+        world.Destroy(arm.GameObject);
+        var newArm = world.CreateObject("arm", root.Transform).Transform;
+        world.Step();
+        Assert.Equal(1f, newArm.LocalPosition.X); // the same path, a new object
+
+        var elsewhere = world.CreateObject("elsewhere");
+        newArm.SetParent(elsewhere.Transform, worldPositionStays: false);
+        newArm.LocalPosition = new Vector3(5, 0, 0);
+        world.Step();
+        Assert.Equal(5f, newArm.LocalPosition.X); // no longer below the animated root
+
+        var back = world.CreateObject("arm", root.Transform).Transform;
+        controller.AddInt("late");
+        var late = controller.BaseLayer.AddState("late", Hold("lateclip", "arm", 4));
+        controller.BaseLayer.AddAnyStateTransition(late).WhenEquals("late", 1);
+        int changes = animator.ParameterChanges;
+        animator.SetInteger("rwalk", 1); // the value it holds: no change
+        Assert.Equal(changes, animator.ParameterChanges);
+        animator.SetInteger("late", 1);
+        Assert.Equal(changes + 1, animator.ParameterChanges);
+        world.Run(0.6f); // a path that found nothing is looked up again after half a second
+        Assert.Equal(("late", 4f), (animator.GetCurrentStateName(), back.LocalPosition.X));
+    }
+
+    [Fact]
+    public void A_held_pose_still_wins_over_a_change_made_elsewhere_and_follows_a_changed_clip()
+    {
+        var (world, root, arm, leg) = Rig();
+        var clip = Hold("hold", "arm", 3);
+        var c = new AnimatorController("held");
+        c.BaseLayer.AddState("hold", clip);
+        var animator = root.AddComponent<Animator>();
+        animator.RuntimeController = c;
+        world.Run(0.1f);
+        Assert.Equal(3f, arm.LocalPosition.X);
+
+        arm.LocalPosition = new Vector3(99, 0, 0);
+        world.Step();
+        Assert.Equal(3f, arm.LocalPosition.X);
+
+        clip.Position("arm", (0f, new Vector3(6, 0, 0)));   // the same curve, a new value
+        clip.Position("leg", (0f, new Vector3(0, -2, 0)));  // and one more curve
+        world.Step();
+        Assert.Equal((6f, -2f), (arm.LocalPosition.X, leg.LocalPosition.Y));
+    }
+
+    [Fact]
     public void A_trigger_fires_one_transition_and_is_used_up()
     {
         var (world, root, arm, _) = Rig();
