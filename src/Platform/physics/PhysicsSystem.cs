@@ -93,6 +93,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+        // what the narrow phase would drop anyway (no dynamic side, or both asleep) costs no look-up
+        ref var da = ref sa.RigidBody.Data;
+        ref var db = ref sb.RigidBody.Data;
+        if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return false;
+        if (!da.IsActive && !db.IsActive) return false;
         if (!_byShape.TryGetValue(sa.ShapeId, out var a) || !_byShape.TryGetValue(sb.ShapeId, out var b)) return false;
         if (a.IsTrigger || b.IsTrigger) return false;
         if (_jointed.Count > 0 && _jointed.Contains(BodyPair(sa.RigidBody, sb.RigidBody))) return false;
@@ -151,19 +156,36 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         var rb = FindRigidbody(c);
         var t = c.Transform;
         var scale = t.LossyScale;
+        // shapes on a body, or on a static collider that has been seen moving, can be moved in place later
+        var locals = rb != null || c._moved ? c._locals : null;
+        c._locals.Clear();
+        c._registeredFrame = _world.Time.FrameCount;
         Collider.ShapePlacement placement;
         JBody body;
-        if (rb != null)
+        var compound = rb == null ? CompoundFor(c) : null;
+        if (compound != null)
+        {
+            // a static collider on a moving object rides the object's one kinematic body, at its pose on it
+            body = compound.Body;
+            var at = compound.Anchor;
+            var inv = Quaternion.Inverse(at.Rotation);
+            var relPos = Vector3.Transform(t.Position - at.Position, inv);
+            var relRot = Quaternion.Normalize(inv * t.Rotation);
+            placement = new Collider.ShapePlacement(relPos, relRot, scale, c._locals);
+            compound.Members++;
+            c._compound = compound;
+        }
+        else if (rb != null)
         {
             body = rb._body!;
-            if (rb.GameObject == c.GameObject) placement = new Collider.ShapePlacement(Vector3.Zero, Quaternion.Identity, scale);
+            if (rb.GameObject == c.GameObject) placement = new Collider.ShapePlacement(Vector3.Zero, Quaternion.Identity, scale, locals);
             else
             {
                 var rt = rb.Transform;
                 var inv = Quaternion.Inverse(rt.Rotation);
                 var relPos = Vector3.Transform(t.Position - rt.Position, inv);
                 var relRot = Quaternion.Normalize(inv * t.Rotation);
-                placement = new Collider.ShapePlacement(relPos, relRot, scale);
+                placement = new Collider.ShapePlacement(relPos, relRot, scale, locals);
             }
         }
         else
@@ -174,13 +196,14 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             body.Orientation = t.Rotation;
             body.Tag = c;
             body.BeginCollide += OnBeginCollide;
-            placement = new Collider.ShapePlacement(Vector3.Zero, Quaternion.Identity, scale);
+            placement = new Collider.ShapePlacement(Vector3.Zero, Quaternion.Identity, scale, locals);
         }
         c._attached = rb;
         c._body = body;
-        // static colliders remember their world pose; riders on a body their pose on it
-        c._syncedPos = rb != null && rb.GameObject != c.GameObject ? placement.Position : t.Position;
-        c._syncedRot = rb != null && rb.GameObject != c.GameObject ? placement.Rotation : t.Rotation;
+        // static colliders remember their world pose; riders on a body (or a compound) their pose on it
+        bool rides = compound != null || (rb != null && rb.GameObject != c.GameObject);
+        c._syncedPos = rides ? placement.Position : t.Position;
+        c._syncedRot = rides ? placement.Rotation : t.Rotation;
         c._syncedScale = scale;
         c._shapes.Clear();
         c.BuildShapes(c._shapes, placement);
@@ -197,7 +220,18 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         var body = c._body;
         if (body == null) return;
         foreach (var s in c._shapes) _byShape.Remove(s.ShapeId);
-        if (c._attached == null)
+        if (c._compound != null)
+        {
+            var compound = c._compound;
+            c._compound = null;
+            if (--compound.Members == 0)
+            {
+                _compounds.Remove(compound.Anchor);
+                if (!body.World.IsDisposed) _jw.Remove(body);
+            }
+            else if (c._shapes.Count > 0 && body.IsValid) body.RemoveShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+        }
+        else if (c._attached == null)
         {
             if (!body.World.IsDisposed) _jw.Remove(body);
         }
@@ -209,6 +243,56 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         c._shapes.Clear();
         c._body = null;
         c._attached = null;
+    }
+
+    /// <summary>
+    /// The kinematic body that all static colliders under one moving object share: made when the first of them is
+    /// seen moving with the object, and removed with the last of them. Its pose is the object's.
+    /// </summary>
+    internal sealed class Compound(Transform anchor, JBody body)
+    {
+        public readonly Transform Anchor = anchor;
+        public readonly JBody Body = body;
+        public int Members;
+        public Vector3 SyncedPos;
+        public Quaternion SyncedRot;
+    }
+
+    private readonly Dictionary<Transform, Compound> _compounds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Compound> _compoundList = new();
+
+    /// <summary>The compound a moved static collider rides (made on first use), or null while it has not moved or its object is gone.</summary>
+    private Compound? CompoundFor(Collider c)
+    {
+        if (!c._moved || c is CharacterController || c._anchor == null) return null;
+        var anchor = c._anchor;
+        if (anchor.GameObject.IsDestroyed || !IsSelfOrAncestor(anchor, c.Transform)) { c._anchor = null; return null; }
+        if (_compounds.TryGetValue(anchor, out var compound)) return compound;
+        var body = _jw.CreateRigidBody();
+        body.MotionType = MotionType.Kinematic;
+        body.AffectedByGravity = false;
+        body.Position = anchor.Position;
+        body.Orientation = anchor.Rotation;
+        body.Tag = anchor;
+        body.BeginCollide += OnBeginCollide;
+        compound = new Compound(anchor, body) { SyncedPos = anchor.Position, SyncedRot = anchor.Rotation };
+        _compounds[anchor] = compound;
+        _compoundList.Add(compound);
+        return compound;
+    }
+
+    private static bool IsSelfOrAncestor(Transform anchor, Transform t)
+    {
+        for (var a = t; a != null; a = a.Parent) if (a == anchor) return true;
+        return false;
+    }
+
+    /// <summary>The highest transform above (or at) <paramref name="t"/> that moved since <paramref name="version"/>: the object that carries it.</summary>
+    private static Transform TopMoved(Transform t, long version)
+    {
+        var top = t;
+        while (top.Parent != null && top.Parent.ChangedSince(version)) top = top.Parent;
+        return top;
     }
 
     internal void Register(Rigidbody rb)
@@ -326,13 +410,43 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     {
         if (_syncedVersion == _world.TransformVersion) return;
         long since = _syncedVersion;
-        foreach (var c in _colliders)
+        for (int i = 0; i < _compoundList.Count; i++)
         {
+            var compound = _compoundList[i];
+            if (compound.Members == 0) { _compoundList.RemoveAt(i--); continue; }
+            var at = compound.Anchor;
+            if (at.GameObject.IsDestroyed || !at.ChangedSince(since)) continue;
+            var p = at.Position;
+            var r = at.Rotation;
+            if (p == compound.SyncedPos && r == compound.SyncedRot) continue;
+            PlaceBody(compound.Body, p, r);
+            compound.SyncedPos = p;
+            compound.SyncedRot = r;
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
             var t = c.Transform;
             if (!t.ChangedSince(since)) continue; // only what moved (itself or an ancestor) since the last sync
             var scale = t.LossyScale;
             if (scale != c._syncedScale) { OnColliderChanged(c); continue; }
             if (c._body == null) continue;
+            if (c._compound != null)
+            {
+                // the compound's body followed its object; a member that moved on the object is moved in place
+                var at = c._compound.Anchor;
+                if (!IsSelfOrAncestor(at, t)) { c._anchor = null; OnColliderChanged(c); continue; }
+                if (at == t) continue;
+                var inv = Quaternion.Inverse(at.Rotation);
+                var relPos = Vector3.Transform(t.Position - at.Position, inv);
+                var relRot = inv * t.Rotation;
+                if ((Vector3.DistanceSquared(relPos, c._syncedPos) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c._syncedRot)) < 1f - 1e-7f))
+                {
+                    if (CanMoveOnBody(c)) MoveOnBody(c, relPos, relRot);
+                    else OnColliderChanged(c);
+                }
+                continue;
+            }
             if (c._attached != null)
             {
                 // a collider on a child of the body: rebuild it if it moved on the body (an animated part)
@@ -342,15 +456,26 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
                 var relPos = Vector3.Transform(t.Position - bt.Position, inv);
                 var relRot = inv * t.Rotation;
                 if (Vector3.DistanceSquared(relPos, c._syncedPos) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c._syncedRot)) < 1f - 1e-7f)
-                    OnColliderChanged(c);
+                {
+                    if (c._attached.IsKinematic && CanMoveOnBody(c)) MoveOnBody(c, relPos, relRot);
+                    else OnColliderChanged(c);
+                }
                 continue;
             }
             var p = t.Position;
             var r = t.Rotation;
             if (p != c._syncedPos || r != c._syncedRot)
             {
-                c._body.Position = p;
-                c._body.Orientation = r;
+                if (!c._moved && c._registeredFrame != _world.Time.FrameCount)
+                {
+                    // a static collider that moves after it joined is rebuilt once as a mover, on the body of the
+                    // object that carries it (shared with the other colliders on that object)
+                    c._moved = true;
+                    c._anchor = c is CharacterController ? null : TopMoved(t, since);
+                    OnColliderChanged(c);
+                    continue;
+                }
+                PlaceBody(c._body, p, r);
                 c._syncedPos = p;
                 c._syncedRot = r;
             }
@@ -364,14 +489,85 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             var r = t.Rotation;
             if (p != rb._syncedPos || r != rb._syncedRot)
             {
-                body.Position = p;
-                body.Orientation = r;
+                PlaceBody(body, p, r);
                 rb._syncedPos = p;
                 rb._syncedRot = r;
                 if (!rb.IsKinematic) body.SetActivationState(true);
             }
         }
         _syncedVersion = _world.TransformVersion;
+    }
+
+    /// <summary>How far a mover may drift before the broadphase tree takes it again.</summary>
+    private const float MoverPad = 0.2f;
+
+    /// <summary>
+    /// Puts a static or kinematic body at a pose without Jitter's teleport (which takes every shape out of the
+    /// broadphase tree and back, twice): the shapes' boxes are refreshed and only a shape that has left its loose
+    /// tree box goes back in. What rests on the body is woken, as a teleport would.
+    /// </summary>
+    private void PlaceBody(JBody body, Vector3 p, Quaternion r)
+    {
+        if (body.MotionType == MotionType.Dynamic)
+        {
+            body.Position = p;
+            body.Orientation = r;
+            return;
+        }
+        ref var data = ref body.Data;
+        data.Position = p;
+        data.Orientation = r;
+        body.ClearContactCache();
+        foreach (var s in body.Shapes) RefreshProxy(s);
+        if (body.MotionType == MotionType.Static)
+        {
+            foreach (var arb in body.Contacts)
+            {
+                var other = arb.Body1 == body ? arb.Body2 : arb.Body1;
+                if (!other.IsActive) other.SetActivationState(true);
+            }
+        }
+        else if (!body.IsActive) body.SetActivationState(true);
+    }
+
+    /// <summary>Refreshes a shape's world box; re-inserts it in the tree (with a loose box for a mover) only when it left its tree box.</summary>
+    private void RefreshProxy(RigidBodyShape s)
+    {
+        s.UpdateWorldBoundingBox();
+        var tree = _jw.DynamicTree;
+        if (tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) return;
+        if (s is MoverShape m)
+        {
+            m.Pad = MoverPad;
+            tree.Update(s);
+            m.Pad = 0;
+            s.UpdateWorldBoundingBox();
+        }
+        else tree.Update(s);
+    }
+
+    /// <summary>Whether every shape of the collider was built as a mover, so it can be moved on its body in place.</summary>
+    private static bool CanMoveOnBody(Collider c)
+    {
+        if (c._shapes.Count == 0 || c._locals.Count != c._shapes.Count) return false;
+        foreach (var s in c._shapes) if (s is not MoverShape) return false;
+        return true;
+    }
+
+    /// <summary>Moves a collider's shapes to a new pose on their (kinematic) body, keeping the shapes.</summary>
+    private void MoveOnBody(Collider c, Vector3 relPos, Quaternion relRot)
+    {
+        for (int i = 0; i < c._shapes.Count; i++)
+        {
+            var shape = (MoverShape)c._shapes[i];
+            var local = c._locals[i];
+            var (pos, rot) = Collider.ShapePlacement.Compose(relPos, relRot, local.Center, local.Rotation);
+            shape.Translation = pos;
+            shape.Transformation = JMatrix.CreateFromQuaternion(rot);
+            RefreshProxy(shape);
+        }
+        c._syncedPos = relPos;
+        c._syncedRot = relRot;
     }
 
     private readonly List<(int depth, int seq, Rigidbody rb)> _writeOrder = new();
@@ -436,16 +632,18 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         public readonly Collision? Collision = collision;
     }
 
-    private readonly List<PhysicsEvent> _events = new();
+    private List<PhysicsEvent> _events = new();
+    private List<PhysicsEvent> _delivering = new();
     private readonly List<PhysicsEvent> _pendingExits = new();
 
     private void Dispatch()
     {
         if (_pendingExits.Count > 0) { _events.InsertRange(0, _pendingExits); _pendingExits.Clear(); }
         if (_events.Count == 0) return;
-        var batch = _events.ToArray();
-        _events.Clear();
-        foreach (var e in batch) Deliver(e);
+        // callbacks never add to the list being delivered: exits of colliders that go away wait in _pendingExits
+        (_events, _delivering) = (_delivering, _events);
+        for (int i = 0; i < _delivering.Count; i++) Deliver(_delivering[i]);
+        _delivering.Clear();
     }
 
     private void Deliver(in PhysicsEvent e)
@@ -576,6 +774,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         foreach (var sa in a._shapes)
             foreach (var sb in b._shapes)
             {
+                // the world boxes are tight (the tree's may be loose): apart boxes need no narrow phase
+                var ba = sa.WorldBoundingBox; var bb = sb.WorldBoundingBox;
+                if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y
+                    || ba.Max.Z < bb.Min.Z || bb.Max.Z < ba.Min.Z) continue;
                 var bodyA = sa.RigidBody; var bodyB = sb.RigidBody;
                 var oa = bodyA.Orientation; var ob = bodyB.Orientation;
                 var pa = bodyA.Position; var pb = bodyB.Position;
@@ -606,6 +808,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
 
     private readonly List<(Arbiter arbiter, Vector3 v1, Vector3 v2)> _begun = new();
     private readonly HashSet<Arbiter> _begunSet = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<long> _seenContactPairs = new();
 
     private void OnBeginCollide(Arbiter a)
     {
@@ -615,7 +818,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     private void CollectContacts()
     {
         if (_begun.Count == 0) return;
-        var seenPairs = new HashSet<long>();
+        var seenPairs = _seenContactPairs;
+        seenPairs.Clear();
         foreach (var (arb, v1, v2) in _begun)
         {
             if (arb.Handle.IsZero) continue;
