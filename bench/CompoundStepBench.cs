@@ -38,7 +38,7 @@ public sealed class CompoundStepBench : IRunBench
         foreach (int n in counts)
         {
             var w = Build(n);
-            for (int i = 0; i < 120; i++) w.Step();
+            for (int i = 0; i < 300; i++) w.Step();
             var times = new List<double>();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 600; i++)

@@ -17,7 +17,7 @@ namespace Grimhold.Platform.Physics;
 /// are disabled or destroyed (the world defers destroys to the end of the step, so queries still see them
 /// until then). Query results come in registration order, which is stable from run to run.
 /// </summary>
-public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
+public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITransformWatcher
 {
     public const int DefaultLayer = 0;
     public const int IgnoreRaycastLayer = 2;
@@ -117,6 +117,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         if (c._system != null || !c.IsActiveAndEnabled) return;
         c._system = this;
         c._seq = ++_nextSeq;
+        c.Transform.Watcher = this;
         _colliders.Add(c);
         Attach(c);
     }
@@ -300,6 +301,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         if (rb._system != null || !rb.IsActiveAndEnabled) return;
         rb._system = this;
         rb._seq = ++_nextSeq;
+        rb.Transform.Watcher = this;
         var t = rb.Transform;
         var body = _jw.CreateRigidBody();
         body.Position = t.Position;
@@ -405,7 +407,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
 
     // ---------------- pose sync ----------------
 
-    /// <summary>Pushes moved transforms into the simulation (queries do this first, so they see the latest poses).</summary>
+    /// <summary>
+    /// Pushes moved transforms into the simulation (queries do this first, so they see the latest poses). Only the
+    /// transforms that were marked changed since the last sync are looked at, however many colliders there are.
+    /// </summary>
     public void SyncTransforms()
     {
         if (_syncedVersion == _world.TransformVersion) return;
@@ -423,79 +428,104 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             compound.SyncedPos = p;
             compound.SyncedRot = r;
         }
-        for (int i = 0; i < _colliders.Count; i++)
+        // a collider synced below may be rebuilt, and a rebuild reads transforms: take the list as it stands
+        (_touched, _syncing) = (_syncing, _touched);
+        foreach (var t in _syncing)
         {
-            var c = _colliders[i];
-            var t = c.Transform;
-            if (!t.ChangedSince(since)) continue; // only what moved (itself or an ancestor) since the last sync
-            var scale = t.LossyScale;
-            if (scale != c._syncedScale) { OnColliderChanged(c); continue; }
-            if (c._body == null) continue;
-            if (c._compound != null)
+            _touchedSet.Remove(t);
+            var go = t.GameObject;
+            _ = t.LossyScale; // reading the pose is what lets the transform tell us of its next change
+            if (go.IsDestroyed) continue;
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                // the compound's body followed its object; a member that moved on the object is moved in place
-                var at = c._compound.Anchor;
-                if (!IsSelfOrAncestor(at, t)) { c._anchor = null; OnColliderChanged(c); continue; }
-                if (at == t) continue;
-                var inv = Quaternion.Inverse(at.Rotation);
-                var relPos = Vector3.Transform(t.Position - at.Position, inv);
-                var relRot = inv * t.Rotation;
-                if ((Vector3.DistanceSquared(relPos, c._syncedPos) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c._syncedRot)) < 1f - 1e-7f))
-                {
-                    if (CanMoveOnBody(c)) MoveOnBody(c, relPos, relRot);
-                    else OnColliderChanged(c);
-                }
-                continue;
-            }
-            if (c._attached != null)
-            {
-                // a collider on a child of the body: rebuild it if it moved on the body (an animated part)
-                if (c._attached.GameObject == c.GameObject) continue;
-                var bt = c._attached.Transform;
-                var inv = Quaternion.Inverse(bt.Rotation);
-                var relPos = Vector3.Transform(t.Position - bt.Position, inv);
-                var relRot = inv * t.Rotation;
-                if (Vector3.DistanceSquared(relPos, c._syncedPos) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c._syncedRot)) < 1f - 1e-7f)
-                {
-                    if (c._attached.IsKinematic && CanMoveOnBody(c)) MoveOnBody(c, relPos, relRot);
-                    else OnColliderChanged(c);
-                }
-                continue;
-            }
-            var p = t.Position;
-            var r = t.Rotation;
-            if (p != c._syncedPos || r != c._syncedRot)
-            {
-                if (!c._moved && c._registeredFrame != _world.Time.FrameCount)
-                {
-                    // a static collider that moves after it joined is rebuilt once as a mover, on the body of the
-                    // object that carries it (shared with the other colliders on that object)
-                    c._moved = true;
-                    c._anchor = c is CharacterController ? null : TopMoved(t, since);
-                    OnColliderChanged(c);
-                    continue;
-                }
-                PlaceBody(c._body, p, r);
-                c._syncedPos = p;
-                c._syncedRot = r;
+                if (comps[i] is Collider c && c._system == this) SyncCollider(c, since);
+                else if (comps[i] is Rigidbody rb && rb._system == this) SyncBody(rb);
             }
         }
-        foreach (var rb in _bodies)
-        {
-            var body = rb._body!;
-            var t = rb.Transform;
-            if (!t.ChangedSince(since)) continue;
-            var p = t.Position;
-            var r = t.Rotation;
-            if (p != rb._syncedPos || r != rb._syncedRot)
-            {
-                PlaceBody(body, p, r);
-                rb._syncedPos = p;
-                rb._syncedRot = r;
-                if (!rb.IsKinematic) body.SetActivationState(true);
-            }
-        }
+        _syncing.Clear();
         _syncedVersion = _world.TransformVersion;
+    }
+
+    // transforms marked changed since the last sync (each once), in the order they were marked
+    private List<Transform> _touched = new();
+    private List<Transform> _syncing = new();
+    private readonly HashSet<Transform> _touchedSet = new(ReferenceEqualityComparer.Instance);
+
+    void ITransformWatcher.Touched(Transform t)
+    {
+        if (_touchedSet.Add(t)) _touched.Add(t);
+    }
+
+    private void SyncCollider(Collider c, long since)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        if (scale != c._syncedScale) { OnColliderChanged(c); return; }
+        if (c._body == null) return;
+        if (c._compound != null)
+        {
+            // the compound's body followed its object; a member that moved on the object is moved in place
+            var at = c._compound.Anchor;
+            if (!IsSelfOrAncestor(at, t)) { c._anchor = null; OnColliderChanged(c); return; }
+            if (at == t) return;
+            var inv = Quaternion.Inverse(at.Rotation);
+            var relPos = Vector3.Transform(t.Position - at.Position, inv);
+            var relRot = inv * t.Rotation;
+            if ((Vector3.DistanceSquared(relPos, c._syncedPos) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c._syncedRot)) < 1f - 1e-7f))
+            {
+                if (CanMoveOnBody(c)) MoveOnBody(c, relPos, relRot);
+                else OnColliderChanged(c);
+            }
+            return;
+        }
+        if (c._attached != null)
+        {
+            // a collider on a child of the body: rebuild it if it moved on the body (an animated part)
+            if (c._attached.GameObject == c.GameObject) return;
+            var bt = c._attached.Transform;
+            var inv = Quaternion.Inverse(bt.Rotation);
+            var relPos = Vector3.Transform(t.Position - bt.Position, inv);
+            var relRot = inv * t.Rotation;
+            if (Vector3.DistanceSquared(relPos, c._syncedPos) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c._syncedRot)) < 1f - 1e-7f)
+            {
+                if (c._attached.IsKinematic && CanMoveOnBody(c)) MoveOnBody(c, relPos, relRot);
+                else OnColliderChanged(c);
+            }
+            return;
+        }
+        var p = t.Position;
+        var r = t.Rotation;
+        if (p != c._syncedPos || r != c._syncedRot)
+        {
+            if (!c._moved && c._registeredFrame != _world.Time.FrameCount)
+            {
+                // a static collider that moves after it joined is rebuilt once as a mover, on the body of the
+                // object that carries it (shared with the other colliders on that object)
+                c._moved = true;
+                c._anchor = c is CharacterController ? null : TopMoved(t, since);
+                OnColliderChanged(c);
+                return;
+            }
+            PlaceBody(c._body, p, r);
+            c._syncedPos = p;
+            c._syncedRot = r;
+        }
+    }
+
+    private void SyncBody(Rigidbody rb)
+    {
+        var body = rb._body!;
+        var t = rb.Transform;
+        var p = t.Position;
+        var r = t.Rotation;
+        if (p != rb._syncedPos || r != rb._syncedRot)
+        {
+            PlaceBody(body, p, r);
+            rb._syncedPos = p;
+            rb._syncedRot = r;
+            if (!rb.IsKinematic) body.SetActivationState(true);
+        }
     }
 
     /// <summary>How far a mover may drift before the broadphase tree takes it again.</summary>

@@ -91,6 +91,9 @@ public sealed class Transform
     // the ancestor's stamp, so "moved since" walks up the chain (see ChangedSince).
     private long _touchedAt;
 
+    /// <summary>Told each time this transform is marked changed (the physics keeps a list of what moved so).</summary>
+    internal ITransformWatcher? Watcher;
+
     /// <summary>
     /// Whether this transform's world pose or scale may have changed after the world's transform version was
     /// <paramref name="version"/>: it or an ancestor was set since. Lets a system resync only what moved.
@@ -105,6 +108,7 @@ public sealed class Transform
     {
         var world = GameObject.World;
         _touchedAt = ++world.TransformVersion;
+        Watcher?.Touched(this);
         if (_dirty) return;
         _dirty = true;
         foreach (var c in _children) c.Touch();
@@ -113,6 +117,7 @@ public sealed class Transform
     private void ForceTouch()
     {
         _touchedAt = ++GameObject.World.TransformVersion;
+        Watcher?.Touched(this);
         _dirty = true;
         foreach (var c in _children) c.ForceTouch();
     }
@@ -237,4 +242,13 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = null;
     }
+}
+
+/// <summary>
+/// Hears of changed transforms. A transform whose world pose goes stale is told once (its children with it); it is
+/// told again after its pose has been read, so a watcher that reads what it was told misses no move.
+/// </summary>
+internal interface ITransformWatcher
+{
+    void Touched(Transform t);
 }

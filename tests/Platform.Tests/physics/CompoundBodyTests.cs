@@ -1,0 +1,156 @@
+using System.Numerics;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Scene;
+using Jitter2.Dynamics;
+using Xunit;
+
+namespace Grimhold.Platform.Tests.Physics;
+
+/// <summary>
+/// A moving object with several colliders and no dynamic rigidbody is one kinematic body in the simulation, its
+/// shapes at their poses on the object. Whatever moves it (the object, a part on it, a part on a kinematic body),
+/// queries and triggers see the new pose at once, and taking one collider away takes only its shape.
+/// </summary>
+public class CompoundBodyTests
+{
+    /// <summary>A creature-like object: a root carrying a body box and an arm box on child objects, no rigidbody.</summary>
+    private static (World w, GameObject root, GameObject body, GameObject arm) Creature(bool kinematicBody = false)
+    {
+        var w = PhysicsTestKit.NewWorld();
+        var root = w.CreateObject("creature");
+        var body = w.CreateObject("body");
+        body.Transform.SetParent(root.Transform, false);
+        body.Transform.LocalPosition = new Vector3(0, 1, 0);
+        body.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1f, 0.4f);
+        if (kinematicBody) body.AddComponent(new Rigidbody { IsKinematic = true });
+        var arm = w.CreateObject("arm");
+        arm.Transform.SetParent(body.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(0.6f, 0, 0);
+        arm.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.6f, 0.2f);
+        w.Step();
+        return (w, root, body, arm);
+    }
+
+    private static bool SphereSees(World w, Vector3 at, GameObject who) =>
+        w.Physics.OverlapSphere(at, 0.05f).Any(c => c.GameObject == who);
+
+    private static bool RaySees(World w, Vector3 at, GameObject who) =>
+        w.Physics.Raycast(at + new Vector3(0, 0, -5), Vector3.UnitZ, out var hit, 10f) && hit.Collider?.GameObject == who;
+
+    [Fact]
+    public void The_colliders_of_a_moving_object_share_one_kinematic_body()
+    {
+        var (w, root, body, arm) = Creature();
+        int before = w.Physics.Jitter.RigidBodies.Count;
+        for (int i = 1; i <= 3; i++) { root.Transform.Position = new Vector3(i, 0, 0); w.Step(); }
+        var a = body.GetComponent<BoxCollider>()!;
+        var b = arm.GetComponent<BoxCollider>()!;
+        Assert.Same(a._body, b._body);
+        Assert.Equal(MotionType.Kinematic, a._body!.MotionType);
+        Assert.Equal(before - 1, w.Physics.Jitter.RigidBodies.Count); // two static bodies became one
+        Assert.Null(a.AttachedRigidbody); // still a static collider to the game
+    }
+
+    public enum Mover { Root, RootTurned, PartOnRoot, PartOnKinematicBody, SmallStep }
+
+    [Theory]
+    [InlineData(Mover.Root)]
+    [InlineData(Mover.RootTurned)]
+    [InlineData(Mover.PartOnRoot)]
+    [InlineData(Mover.PartOnKinematicBody)]
+    [InlineData(Mover.SmallStep)]
+    public void A_query_right_after_a_move_sees_the_new_pose(Mover how)
+    {
+        var (w, root, _, arm) = Creature(kinematicBody: how == Mover.PartOnKinematicBody);
+        // a few steps of walking first, so the object is a settled compound (or the limb a settled rider)
+        for (int i = 1; i <= 3; i++) { root.Transform.Position = new Vector3(i * 0.01f, 0, 0); w.Step(); }
+        var oldArm = arm.Transform.Position;
+        Assert.True(SphereSees(w, oldArm, arm));
+
+        switch (how)
+        {
+            case Mover.Root: root.Transform.Position += new Vector3(5, 0, 0); break;
+            case Mover.RootTurned: root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); break;
+            case Mover.PartOnRoot or Mover.PartOnKinematicBody: arm.Transform.LocalPosition = new Vector3(0.6f, 0.7f, 0); break;
+            case Mover.SmallStep: root.Transform.Position += new Vector3(0.15f, 0, 0); break; // less than a loose tree box
+        }
+        var newArm = arm.Transform.Position;
+        Assert.True(Vector3.Distance(oldArm, newArm) > 0.1f);
+        // no step in between: both queries bring the physics up to date themselves
+        Assert.True(SphereSees(w, newArm, arm), "the sphere misses the arm where it is now");
+        Assert.True(RaySees(w, newArm, arm), "the ray misses the arm where it is now");
+        Assert.False(SphereSees(w, oldArm, arm), "the sphere still finds the arm where it was");
+        w.Step();
+        Assert.True(SphereSees(w, newArm, arm));
+    }
+
+    private sealed class Events : Component
+    {
+        [NonCloned] public readonly List<string> Seen = new();
+        protected internal override void OnTriggerEnter(Collider other) => Seen.Add("enter " + other.Name);
+        protected internal override void OnTriggerExit(Collider other) => Seen.Add("exit " + other.Name);
+    }
+
+    [Theory]
+    [InlineData(true)]  // the compound carries the trigger and walks over a body
+    [InlineData(false)] // the compound walks through a trigger on a body
+    public void Triggers_fire_for_a_moving_compound_and_against_it(bool compoundHasTrigger)
+    {
+        var (w, root, body, arm) = Creature();
+        var watched = compoundHasTrigger ? arm : w.CreateObject("post");
+        var post = compoundHasTrigger ? w.CreateObject("post") : watched;
+        post.Transform.Position = new Vector3(3.6f, 1, 0);
+        var postBox = post.AddComponent<BoxCollider>();
+        postBox.Size = new Vector3(0.2f, 2f, 0.2f);
+        post.AddComponent(new Rigidbody { IsKinematic = true });
+        if (compoundHasTrigger) arm.GetComponent<BoxCollider>()!.IsTrigger = true;
+        else postBox.IsTrigger = true;
+        var events = watched.AddComponent<Events>();
+        string other = compoundHasTrigger ? "post" : "arm";
+
+        // walk the creature along x: its arm (0.6 right of it) passes the post at x = 3.6
+        var log = new List<(float x, string e)>();
+        for (int i = 0; i <= 60; i++)
+        {
+            root.Transform.Position = new Vector3(i * 0.1f, 0, 0);
+            w.Step();
+            foreach (var e in events.Seen) log.Add((root.Transform.Position.X, e));
+            events.Seen.Clear();
+        }
+        var seen = log.Where(l => l.e.EndsWith(" " + other)).ToList();
+        Assert.Equal(new[] { "enter " + other, "exit " + other }, seen.Select(l => l.e).ToArray());
+        Assert.InRange(seen[0].x, 2.7f, 3.1f); // arm's right side (x + 0.7) reaches the post's left (3.5)
+        Assert.InRange(seen[1].x, 3.1f, 3.5f); // arm's left side (x + 0.5) leaves the post's right (3.7)
+    }
+
+    public enum Removal { DisableCollider, DeactivateObject, DestroyObject }
+
+    [Theory]
+    [InlineData(Removal.DisableCollider)]
+    [InlineData(Removal.DeactivateObject)]
+    [InlineData(Removal.DestroyObject)]
+    public void Taking_one_collider_away_removes_only_its_shape(Removal how)
+    {
+        var (w, root, body, arm) = Creature();
+        for (int i = 1; i <= 3; i++) { root.Transform.Position = new Vector3(i, 0, 0); w.Step(); }
+        var armBox = arm.GetComponent<BoxCollider>()!;
+        switch (how)
+        {
+            case Removal.DisableCollider: armBox.Enabled = false; break;
+            case Removal.DeactivateObject: arm.SetActive(false); break;
+            case Removal.DestroyObject: w.Destroy(arm); w.Step(); break;
+        }
+        root.Transform.Position = new Vector3(10, 0, 0);
+        Assert.True(SphereSees(w, body.Transform.Position, body), "the body left with the arm");
+        Assert.False(SphereSees(w, new Vector3(10.6f, 1, 0), arm));
+        Assert.False(SphereSees(w, new Vector3(3.6f, 1, 0), arm));
+        if (how == Removal.DestroyObject) return;
+
+        // back again: the arm rejoins where the object is now
+        if (how == Removal.DisableCollider) armBox.Enabled = true; else arm.SetActive(true);
+        w.Step();
+        root.Transform.Position = new Vector3(12, 0, 0);
+        Assert.True(SphereSees(w, new Vector3(12.6f, 1, 0), arm));
+        Assert.True(SphereSees(w, new Vector3(12, 1, 0), body));
+    }
+}
