@@ -676,6 +676,34 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _delivering.Clear();
     }
 
+    [Flags]
+    private enum Callbacks { TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4, CollisionEnter = 8 }
+
+    // which physics callbacks a component class has (a class without one is not called for it)
+    private readonly Dictionary<Type, Callbacks> _callbacksOf = new();
+
+    private Callbacks CallbacksOf(Type type)
+    {
+        if (_callbacksOf.TryGetValue(type, out var known)) return known;
+        var has = (Callbacks)0;
+        if (Overrides(type, nameof(Component.OnTriggerEnter), typeof(Collider))) has |= Callbacks.TriggerEnter;
+        if (Overrides(type, nameof(Component.OnTriggerStay), typeof(Collider))) has |= Callbacks.TriggerStay;
+        if (Overrides(type, nameof(Component.OnTriggerExit), typeof(Collider))) has |= Callbacks.TriggerExit;
+        if (Overrides(type, nameof(Component.OnCollisionEnter), typeof(Collision))) has |= Callbacks.CollisionEnter;
+        return _callbacksOf[type] = has;
+    }
+
+    private static bool Overrides(Type type, string name, Type arg)
+    {
+        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        try
+        {
+            var m = type.GetMethod(name, Flags, null, new[] { arg }, null);
+            return m == null || m.DeclaringType != typeof(Component);
+        }
+        catch (System.Reflection.AmbiguousMatchException) { return true; } // cannot tell: call it
+    }
+
     private void Deliver(in PhysicsEvent e)
     {
         var go = e.Self.GameObjectOrNull;
@@ -688,10 +716,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     private void DeliverTo(GameObject go, in PhysicsEvent e)
     {
         var comps = go.Components;
+        var wanted = (Callbacks)(1 << (int)e.Kind);
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (!comp.IsActiveAndEnabled) continue;
+            if ((CallbacksOf(comp.GetType()) & wanted) == 0 || !comp.IsActiveAndEnabled) continue;
             try
             {
                 switch (e.Kind)
@@ -749,11 +778,16 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
                 if (!LayersCollide(trig, other)) continue;
                 long key = PairKey(trig, other);
                 if (_pairsNext.ContainsKey(key) || _apartNext.Contains(key)) continue;
-                bool overlap;
+                bool overlap, narrow = false;
                 if (!trigMoved && !MovedSinceTriggers(other) && (_pairs.ContainsKey(key) || _apart.Contains(key)))
                     overlap = _pairs.ContainsKey(key); // neither moved: last step's answer holds
-                else overlap = ShapesOverlap(trig, other);
-                if (!overlap) { _apartNext.Add(key); continue; }
+                else overlap = ShapesOverlap(trig, other, out narrow);
+                if (!overlap)
+                {
+                    // only an answer the narrow phase gave is worth keeping: apart boxes are told apart again cheaply
+                    if (narrow) _apartNext.Add(key);
+                    continue;
+                }
                 _pairsNext[key] = trig._seq < other._seq ? (trig, other) : (other, trig);
                 _pairOrder.Add(key);
             }
@@ -782,7 +816,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     /// <summary>Colliders whose bounding boxes touch a trigger's (not on its own body), in registration order; no narrow phase yet.</summary>
     private void CollectTriggerCandidates(Collider c, List<Collider> into)
     {
-        _seen.Clear();
+        int mark = NextMark();
         foreach (var sa in c._shapes)
         {
             var box = sa.WorldBoundingBox;
@@ -791,7 +825,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             foreach (var p in _proxies)
             {
                 if (p is not RigidBodyShape sb || !_byShape.TryGetValue(sb.ShapeId, out var o)) continue;
-                if (o == c || o._body == c._body || !_seen.Add(o)) continue;
+                if (o == c || o._body == c._body || o._mark == mark) continue;
+                o._mark = mark;
                 into.Add(o);
             }
         }
@@ -799,8 +834,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     }
 
     /// <summary>Whether any shape of <paramref name="a"/> overlaps any shape of <paramref name="b"/>.</summary>
-    private static bool ShapesOverlap(Collider a, Collider b)
+    private static bool ShapesOverlap(Collider a, Collider b, out bool narrow)
     {
+        narrow = false;
         foreach (var sa in a._shapes)
             foreach (var sb in b._shapes)
             {
@@ -808,6 +844,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
                 var ba = sa.WorldBoundingBox; var bb = sb.WorldBoundingBox;
                 if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y
                     || ba.Max.Z < bb.Min.Z || bb.Max.Z < ba.Min.Z) continue;
+                narrow = true;
                 var bodyA = sa.RigidBody; var bodyB = sb.RigidBody;
                 var oa = bodyA.Orientation; var ob = bodyB.Orientation;
                 var pa = bodyA.Position; var pb = bodyB.Position;
@@ -839,6 +876,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     private readonly List<(Arbiter arbiter, Vector3 v1, Vector3 v2)> _begun = new();
     private readonly HashSet<Arbiter> _begunSet = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<long> _seenContactPairs = new();
+
+    // a stamp per candidate walk: a collider carrying the current mark has been taken already (no set to clear)
+    private int _markCounter;
+    private int NextMark() => ++_markCounter == 0 ? ++_markCounter : _markCounter;
 
     private void OnBeginCollide(Arbiter a)
     {
