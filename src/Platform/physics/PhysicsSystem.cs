@@ -549,15 +549,13 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         data.Orientation = r;
         body.ClearContactCache();
         foreach (var s in body.Shapes) RefreshProxy(s);
-        if (body.MotionType == MotionType.Static)
+        if (body.MotionType != MotionType.Static && !body.IsActive) body.SetActivationState(true);
+        // what rests on it has lost its support or been pushed: wake it
+        foreach (var arb in body.Contacts)
         {
-            foreach (var arb in body.Contacts)
-            {
-                var other = arb.Body1 == body ? arb.Body2 : arb.Body1;
-                if (!other.IsActive) other.SetActivationState(true);
-            }
+            var other = arb.Body1 == body ? arb.Body2 : arb.Body1;
+            if (!other.IsActive && other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
         }
-        else if (!body.IsActive) body.SetActivationState(true);
     }
 
     /// <summary>Refreshes a shape's world box; re-inserts it in the tree (with a loose box for a mover) only when it left its tree box.</summary>

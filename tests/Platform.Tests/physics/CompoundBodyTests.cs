@@ -154,3 +154,29 @@ public class CompoundBodyTests
         Assert.True(SphereSees(w, new Vector3(12, 1, 0), body));
     }
 }
+
+/// <summary>A body asleep on a moving collider is woken when the collider moves away, as a teleport wakes it.</summary>
+public class MovedSupportTests
+{
+    [Theory]
+    [InlineData(false)] // a static collider moved by code
+    [InlineData(true)]  // a collider on a kinematic body
+    public void A_sleeping_body_falls_when_its_support_moves_away(bool kinematic)
+    {
+        var w = PhysicsTestKit.NewWorld();
+        w.Physics.AllowSleeping = true;
+        var shelf = PhysicsTestKit.Box(w, "shelf", new Vector3(0, 1, 0), new Vector3(4, 0.2f, 4));
+        if (kinematic) shelf.AddComponent(new Rigidbody { IsKinematic = true });
+        var crate = PhysicsTestKit.Box(w, "crate", new Vector3(0, 1.6f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        var rb = crate.AddComponent<Rigidbody>();
+        // the shelf moves a little first (so a static one has become a mover), then everything settles
+        for (int i = 0; i < 3; i++) { w.Step(); shelf.Transform.Position += new Vector3(0.001f, 0, 0); }
+        w.Run(4f);
+        Assert.True(rb.IsSleeping, "the crate never fell asleep on the shelf");
+        float rest = crate.Transform.Position.Y;
+
+        shelf.Transform.Position += new Vector3(0, -3, 0);
+        w.Run(0.5f);
+        Assert.True(crate.Transform.Position.Y < rest - 0.5f, $"the crate stayed at {crate.Transform.Position.Y} (rest {rest})");
+    }
+}
