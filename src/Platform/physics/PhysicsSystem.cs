@@ -179,10 +179,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         else if (rb != null)
         {
             body = rb._body!;
-            if (rb.GameObject == c.GameObject) placement = new Collider.ShapePlacement(Vector3.Zero, Quaternion.Identity, scale, locals);
+            var rt = BodyFrame(rb);
+            if (rt == t) placement = new Collider.ShapePlacement(Vector3.Zero, Quaternion.Identity, scale, locals);
             else
             {
-                var rt = rb.Transform;
                 var inv = Quaternion.Inverse(rt.Rotation);
                 var relPos = Vector3.Transform(t.Position - rt.Position, inv);
                 var relRot = Quaternion.Normalize(inv * t.Rotation);
@@ -202,7 +202,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         c._attached = rb;
         c._body = body;
         // static colliders remember their world pose; riders on a body (or a compound) their pose on it
-        bool rides = compound != null || (rb != null && rb.GameObject != c.GameObject);
+        bool rides = compound != null || (rb != null && BodyFrame(rb) != t);
         c._syncedPos = rides ? placement.Position : t.Position;
         c._syncedRot = rides ? placement.Rotation : t.Rotation;
         c._syncedScale = scale;
@@ -225,12 +225,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         {
             var compound = c._compound;
             c._compound = null;
-            if (--compound.Members == 0)
-            {
-                _compounds.Remove(compound.Anchor);
-                if (!body.World.IsDisposed) _jw.Remove(body);
-            }
-            else if (c._shapes.Count > 0 && body.IsValid) body.RemoveShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+            if (compound.Members > 1 && c._shapes.Count > 0 && body.IsValid) body.RemoveShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+            if (!body.World.IsDisposed) ReleaseMember(compound);
         }
         else if (c._attached == null)
         {
@@ -268,6 +264,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         if (!c._moved || c is CharacterController || c._anchor == null) return null;
         var anchor = c._anchor;
         if (anchor.GameObject.IsDestroyed || !IsSelfOrAncestor(anchor, c.Transform)) { c._anchor = null; return null; }
+        return CompoundAt(anchor);
+    }
+
+    private Compound CompoundAt(Transform anchor)
+    {
         if (_compounds.TryGetValue(anchor, out var compound)) return compound;
         var body = _jw.CreateRigidBody();
         body.MotionType = MotionType.Kinematic;
@@ -281,6 +282,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _compoundList.Add(compound);
         return compound;
     }
+
+    /// <summary>The transform whose pose a rigidbody's Jitter body has: its compound's object, or its own.</summary>
+    private static Transform BodyFrame(Rigidbody rb) => rb._compound?.Anchor ?? rb.Transform;
 
     private static bool IsSelfOrAncestor(Transform anchor, Transform t)
     {
@@ -302,6 +306,18 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         rb._system = this;
         rb._seq = ++_nextSeq;
         rb.Transform.Watcher = this;
+        OwnBody(rb);
+        _bodies.Add(rb);
+        // colliders below that were static (or on an outer body) now ride this one
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>(true))
+            if (c._system == this && FindRigidbody(c) == rb) { Detach(c); Attach(c); }
+        SetUpOwnBody(rb);
+        foreach (var j in _joints) j.OnBodiesChanged();
+    }
+
+    /// <summary>Gives a rigidbody a Jitter body of its own at its transform's pose.</summary>
+    private void OwnBody(Rigidbody rb)
+    {
         var t = rb.Transform;
         var body = _jw.CreateRigidBody();
         body.Position = t.Position;
@@ -310,12 +326,16 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         body.AffectedByGravity = rb.UseGravity;
         body.BeginCollide += OnBeginCollide;
         rb._body = body;
+        rb._compound = null;
+        rb._ownSince = _world.Time.FrameCount;
         rb._syncedPos = t.Position;
         rb._syncedRot = t.Rotation;
-        _bodies.Add(rb);
-        // colliders below that were static (or on an outer body) now ride this one
-        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>(true))
-            if (c._system == this && FindRigidbody(c) == rb) { Detach(c); Attach(c); }
+    }
+
+    /// <summary>Motion type, mass, damping, locks and pending velocities of a body of its own.</summary>
+    private void SetUpOwnBody(Rigidbody rb)
+    {
+        var body = rb._body!;
         ApplyMotionType(rb);
         ApplyMass(rb);
         ApplyDamping(rb);
@@ -325,15 +345,71 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             body.Velocity = rb.PendingVelocity;
             body.AngularVelocity = rb.PendingAngularVelocity;
         }
+    }
+
+    /// <summary>The colliders that ride a rigidbody's Jitter body (taken off it: they are put back with <see cref="Attach"/>).</summary>
+    private List<Collider> DetachRiders(Rigidbody rb)
+    {
+        var riders = new List<Collider>();
+        foreach (var c in _colliders) if (c._attached == rb) riders.Add(c);
+        foreach (var c in riders) Detach(c);
+        return riders;
+    }
+
+    /// <summary>
+    /// A kinematic body seen moving with an object (and with no dynamic body above it) joins the object's
+    /// compound: its colliders become shapes of the object's one kinematic body, and its own body goes.
+    /// </summary>
+    private void JoinCompound(Rigidbody rb, Transform anchor)
+    {
+        for (var a = rb.Transform.Parent; a != null; a = a.Parent)
+            foreach (var comp in a.GameObject.Components)
+                if (comp is Rigidbody up && up._system == this && !up.IsKinematic) return;
+        var compound = CompoundAt(anchor);
+        var riders = DetachRiders(rb);
+        var own = rb._body!;
+        if (own.IsValid) _jw.Remove(own);
+        rb._body = compound.Body;
+        rb._compound = compound;
+        compound.Members++;
+        foreach (var c in riders) Attach(c);
         foreach (var j in _joints) j.OnBodiesChanged();
+    }
+
+    /// <summary>Takes a rigidbody out of its compound and gives it its own body again (it is becoming dynamic, or going).</summary>
+    private void LeaveCompound(Rigidbody rb, bool own)
+    {
+        var compound = rb._compound!;
+        var riders = DetachRiders(rb);
+        rb._compound = null;
+        rb._body = null;
+        ReleaseMember(compound);
+        if (!own) { foreach (var c in riders) Attach(c); return; }
+        OwnBody(rb);
+        foreach (var c in riders) Attach(c);
+        SetUpOwnBody(rb);
+        foreach (var j in _joints) j.OnBodiesChanged();
+    }
+
+    private void ReleaseMember(Compound compound)
+    {
+        if (--compound.Members > 0) return;
+        _compounds.Remove(compound.Anchor);
+        if (compound.Body.IsValid) _jw.Remove(compound.Body);
     }
 
     internal void Unregister(Rigidbody rb)
     {
         if (rb._system != this) return;
-        var riders = new List<Collider>();
-        foreach (var c in _colliders) if (c._attached == rb) riders.Add(c);
-        foreach (var c in riders) Detach(c);
+        if (rb._compound != null)
+        {
+            _bodies.Remove(rb);
+            rb._system = null;
+            LeaveCompound(rb, own: false);
+            foreach (var j in _joints.ToArray()) j.OnBodiesChanged();
+            return;
+        }
+        var riders = DetachRiders(rb);
         var body = rb._body!;
         _bodies.Remove(rb);
         rb._body = null;
@@ -345,6 +421,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     internal void ApplyMotionType(Rigidbody rb)
     {
+        if (rb._compound != null)
+        {
+            if (rb.IsKinematic) return;
+            LeaveCompound(rb, own: true); // sets the motion type up through SetUpOwnBody
+            return;
+        }
         var body = rb._body;
         if (body == null) return;
         if (rb.IsKinematic)
@@ -370,7 +452,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     internal void ApplyMass(Rigidbody rb)
     {
         var body = rb._body;
-        if (body == null || rb.IsKinematic) return;
+        if (body == null || rb.IsKinematic || rb._compound != null) return;
         bool solid = false;
         foreach (var s in body.Shapes) if (s is not TriangleShape) { solid = true; break; }
         if (solid)
@@ -387,7 +469,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     internal void ApplyDamping(Rigidbody rb)
     {
         var body = rb._body;
-        if (body == null) return;
+        if (body == null || rb._compound != null) return;
         float step = _world.Time.FixedStep > 0 ? _world.Time.FixedStep : 1f / 60f;
         float lin = Math.Clamp(rb.Drag * step, 0f, 1f);
         float ang = Math.Clamp(rb.AngularDrag * step, 0f, 1f);
@@ -440,7 +522,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is Collider c && c._system == this) SyncCollider(c, since);
-                else if (comps[i] is Rigidbody rb && rb._system == this) SyncBody(rb);
+                else if (comps[i] is Rigidbody rb && rb._system == this) SyncBody(rb, since);
             }
         }
         _syncing.Clear();
@@ -481,9 +563,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         }
         if (c._attached != null)
         {
-            // a collider on a child of the body: rebuild it if it moved on the body (an animated part)
-            if (c._attached.GameObject == c.GameObject) return;
-            var bt = c._attached.Transform;
+            // a collider on a child of the body (or on a body in a compound): moved on the body in place
+            var bt = BodyFrame(c._attached);
+            if (bt == t) return;
             var inv = Quaternion.Inverse(bt.Rotation);
             var relPos = Vector3.Transform(t.Position - bt.Position, inv);
             var relRot = inv * t.Rotation;
@@ -513,10 +595,16 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         }
     }
 
-    private void SyncBody(Rigidbody rb)
+    private void SyncBody(Rigidbody rb, long since)
     {
+        if (rb._compound != null) return; // the compound's own pass moves its body
         var body = rb._body!;
         var t = rb.Transform;
+        if (rb.IsKinematic && rb._ownSince != _world.Time.FrameCount && t.ChangedSince(since))
+        {
+            JoinCompound(rb, TopMoved(t, since));
+            if (rb._compound != null) return;
+        }
         var p = t.Position;
         var r = t.Rotation;
         if (p != rb._syncedPos || r != rb._syncedRot)
@@ -823,7 +911,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             foreach (var p in _proxies)
             {
                 if (p is not RigidBodyShape sb || !_byShape.TryGetValue(sb.ShapeId, out var o)) continue;
-                if (o == c || o._body == c._body || o._mark == mark) continue;
+                // shapes of one collider, or of one body's colliders, do not trigger each other (a compound's parts on other bodies do)
+                if (o == c || (o._body == c._body && o._attached == c._attached) || o._mark == mark) continue;
                 o._mark = mark;
                 into.Add(o);
             }

@@ -180,3 +180,72 @@ public class MovedSupportTests
         Assert.True(crate.Transform.Position.Y < rest - 0.5f, $"the crate stayed at {crate.Transform.Position.Y} (rest {rest})");
     }
 }
+
+/// <summary>
+/// A creature as the templates build it: a root with an attack trigger, a kinematic body and a kinematic limb
+/// jointed to it. Walking, it is one kinematic body; its trigger still hears its own limb; a limb set free gets a
+/// body of its own, falls and stays jointed.
+/// </summary>
+public class KinematicCompoundTests
+{
+    private sealed class Hears : Component
+    {
+        [NonCloned] public readonly List<string> Seen = new();
+        protected internal override void OnTriggerStay(Collider other) => Seen.Add(other.Name);
+    }
+
+    [Fact]
+    public void A_walking_creature_of_kinematic_parts_is_one_body_until_a_part_is_set_free()
+    {
+        var w = PhysicsTestKit.NewWorld();
+        PhysicsTestKit.Floor(w);
+        var root = w.CreateObject("creature");
+        var trigger = root.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Center = new Vector3(0.6f, 1.2f, 0);
+        trigger.Size = new Vector3(0.6f, 0.6f, 0.6f);
+        var hears = root.AddComponent<Hears>();
+        var body = w.CreateObject("body");
+        body.Transform.SetParent(root.Transform, false);
+        body.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        body.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1f, 0.4f);
+        var bodyRb = body.AddComponent(new Rigidbody { IsKinematic = true });
+        var arm = w.CreateObject("arm");
+        arm.Transform.SetParent(body.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(0.6f, 0, 0);
+        arm.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.2f, 0.2f); // held out sideways
+        var armRb = arm.AddComponent(new Rigidbody { IsKinematic = true });
+        var joint = arm.AddComponent(new CharacterJoint { ConnectedBody = bodyRb, Anchor = new Vector3(-0.3f, 0, 0), Axis = Vector3.UnitX });
+        w.Step();
+        int before = w.Physics.Jitter.RigidBodies.Count;
+
+        for (int i = 1; i <= 5; i++) { root.Transform.Position = new Vector3(i * 0.1f, 0, 0); w.Step(); }
+        var shared = trigger._body;
+        Assert.Same(shared, body.GetComponent<BoxCollider>()!._body);
+        Assert.Same(shared, arm.GetComponent<BoxCollider>()!._body);
+        Assert.Equal(before - 2, w.Physics.Jitter.RigidBodies.Count); // trigger, body and arm: one body instead of three
+        Assert.Same(armRb, arm.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.False(joint.IsConnected); // nothing to hold while both ride one body
+        Assert.Contains("arm", hears.Seen); // the trigger still hears the limb in front of it
+        Assert.Equal(new Vector3(1.1f, 1.2f, 0), armRb.Position, new Vector3Comparer(1e-4f));
+
+        armRb.IsKinematic = false;
+        w.Step();
+        Assert.NotSame(shared, arm.GetComponent<BoxCollider>()!._body);
+        Assert.True(joint.IsConnected);
+        float y0 = arm.Transform.Position.Y;
+        w.Run(1f);
+        // it swings down on its joint rather than falling away
+        Assert.True(arm.Transform.Position.Y < y0 - 0.05f, $"the freed arm did not move down ({arm.Transform.Position.Y} from {y0})");
+        Assert.True(Vector3.Distance(arm.Transform.Position, body.Transform.Position) < 1.2f, "the freed arm left its joint");
+        // the rest walks on as one body
+        root.Transform.Position = new Vector3(5, 0, 0);
+        Assert.Contains(w.Physics.OverlapSphere(new Vector3(5, 1.2f, 0), 0.05f), c => c.GameObject == body);
+    }
+
+    private sealed class Vector3Comparer(float eps) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
