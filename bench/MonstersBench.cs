@@ -25,6 +25,7 @@ public sealed class MonstersBench : IRunBench
     public string Description => "host step median and bytes per step with 20, 60 and 200 monsters chasing 4 players on the maze, spread and clustered";
 
     private static readonly string[] Phases = { "spread", "clustered" };
+    private static bool _spreadOnly; // `--run monsters SECONDS COUNTS spread` for profiling the spread phase alone
 
     private static void Setup(World w, NetworkManager manager)
     {
@@ -44,6 +45,7 @@ public sealed class MonstersBench : IRunBench
     {
         float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10f;
         int[] counts = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : new[] { 20, 60, 200 };
+        _spreadOnly = args.Length > 2 && args[2] == "spread";
         Console.WriteLine($"host and 3 clients on the maze, 4 players, {seconds:F0} simulated s per phase after 2 s of warm-up");
         var idle = Measure(0, seconds)[0];
         Console.WriteLine($"monsters=0 players=4 host_step_median_ms={idle.Ms:F3} alloc_bytes_per_step={idle.AllocBytes:F0} bytes_per_s_per_client={idle.BytesPerSecond:F0}");
@@ -105,7 +107,7 @@ public sealed class MonstersBench : IRunBench
         }
         m.Run(2f);
         var spread = Steps(m, count, seconds);
-        if (count == 0) return new[] { spread };
+        if (count == 0 || _spreadOnly) return new[] { spread, spread };
 
         // clustered: every monster is put a few metres from the player it chases and left to close in and crowd
         var minds = m.Host.FindObjectsOfType<INTELEKT>();

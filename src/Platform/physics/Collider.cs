@@ -112,6 +112,7 @@ public abstract class Collider : Component
     /// <summary>A static collider that has been moved after it joined: it is rebuilt once as a mover.</summary>
     [NonCloned] internal bool _moved;
     [NonCloned] internal long _registeredFrame;
+    [NonCloned] internal bool _inPlace;             // every shape can be moved on its body in place
     [NonCloned] internal int _mark;                 // taken by the current candidate walk (see PhysicsSystem.NextMark)
     /// <summary>The moving object whose compound body this static collider rides, once it has been seen moving.</summary>
     [NonCloned] internal Transform? _anchor;

@@ -208,6 +208,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         c._syncedScale = scale;
         c._shapes.Clear();
         c.BuildShapes(c._shapes, placement);
+        c._inPlace = AllMovers(c);
         if (c._shapes.Count > 0)
         {
             foreach (var s in c._shapes) _byShape[s.ShapeId] = c;
@@ -351,9 +352,16 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     private List<Collider> DetachRiders(Rigidbody rb)
     {
         var riders = new List<Collider>();
-        foreach (var c in _colliders) if (c._attached == rb) riders.Add(c);
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>(true)) if (c._system == this && c._attached == rb) riders.Add(c);
         foreach (var c in riders) Detach(c);
         return riders;
+    }
+
+    /// <summary>Rebuilds the joints that hang from or hold <paramref name="rb"/> (its body changed).</summary>
+    private void JointsOf(Rigidbody rb)
+    {
+        foreach (var j in _joints)
+            if (j.GameObject == rb.GameObject || j.ConnectedBody == rb) j.OnBodiesChanged();
     }
 
     /// <summary>
@@ -373,7 +381,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         rb._compound = compound;
         compound.Members++;
         foreach (var c in riders) Attach(c);
-        foreach (var j in _joints) j.OnBodiesChanged();
+        JointsOf(rb);
     }
 
     /// <summary>Takes a rigidbody out of its compound and gives it its own body again (it is becoming dynamic, or going).</summary>
@@ -388,7 +396,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         OwnBody(rb);
         foreach (var c in riders) Attach(c);
         SetUpOwnBody(rb);
-        foreach (var j in _joints) j.OnBodiesChanged();
+        JointsOf(rb);
     }
 
     private void ReleaseMember(Compound compound)
@@ -514,7 +522,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         (_touched, _syncing) = (_syncing, _touched);
         foreach (var t in _syncing)
         {
-            _touchedSet.Remove(t);
+            t.WatchQueued = false;
             var go = t.GameObject;
             _ = t.LossyScale; // reading the pose is what lets the transform tell us of its next change
             if (go.IsDestroyed) continue;
@@ -532,11 +540,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     // transforms marked changed since the last sync (each once), in the order they were marked
     private List<Transform> _touched = new();
     private List<Transform> _syncing = new();
-    private readonly HashSet<Transform> _touchedSet = new(ReferenceEqualityComparer.Instance);
 
     void ITransformWatcher.Touched(Transform t)
     {
-        if (_touchedSet.Add(t)) _touched.Add(t);
+        if (t.WatchQueued) return;
+        t.WatchQueued = true;
+        _touched.Add(t);
     }
 
     private void SyncCollider(Collider c, long since)
@@ -663,7 +672,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     }
 
     /// <summary>Whether every shape of the collider was built as a mover, so it can be moved on its body in place.</summary>
-    private static bool CanMoveOnBody(Collider c)
+    private static bool CanMoveOnBody(Collider c) => c._inPlace;
+
+    private static bool AllMovers(Collider c)
     {
         if (c._shapes.Count == 0 || c._locals.Count != c._shapes.Count) return false;
         foreach (var s in c._shapes) if (s is not MoverShape) return false;

@@ -93,6 +93,7 @@ public sealed class Transform
 
     /// <summary>Told each time this transform is marked changed (the physics keeps a list of what moved so).</summary>
     internal ITransformWatcher? Watcher;
+    internal bool WatchQueued; // the watcher's own mark: already on its list
 
     /// <summary>
     /// Whether this transform's world pose or scale may have changed after the world's transform version was
