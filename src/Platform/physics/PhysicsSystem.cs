@@ -157,8 +157,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         var rb = FindRigidbody(c);
         var t = c.Transform;
         var scale = t.LossyScale;
-        // shapes on a body, or on a static collider that has been seen moving, can be moved in place later
-        var locals = rb != null || c._moved ? c._locals : null;
+        // shapes that may move on their body later (a static collider seen moving, a part on a kinematic body away
+        // from the body's own frame) are built to be moved in place; a dynamic body's shapes stay plain
+        var locals = (rb == null && c._moved) || (rb != null && rb.IsKinematic && BodyFrame(rb) != t) ? c._locals : null;
         c._locals.Clear();
         c._registeredFrame = _world.Time.FrameCount;
         Collider.ShapePlacement placement;
@@ -524,7 +525,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         {
             t.WatchQueued = false;
             var go = t.GameObject;
-            _ = t.LossyScale; // reading the pose is what lets the transform tell us of its next change
+            _ = t.LocalToWorldMatrix; // a fresh pose is what lets the transform (and what is under it) tell us of the next change
             if (go.IsDestroyed) continue;
             var comps = go.Components;
             for (int i = 0; i < comps.Count; i++)

@@ -249,3 +249,48 @@ public class KinematicCompoundTests
         public int GetHashCode(Vector3 v) => 0;
     }
 }
+
+/// <summary>
+/// The sync looks only at transforms that told it they changed. However deep the colliders sit under objects
+/// without colliders, and whether or not anything else reads the poses, every move of an ancestor reaches them.
+/// </summary>
+public class MovedListTests
+{
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]  // the middle object is a kinematic body
+    [InlineData(false, true)]  // queries between every move, none between steps
+    public void Colliders_deep_under_moving_objects_follow_every_move(bool kinematicMiddle, bool queryEachMove)
+    {
+        var w = PhysicsTestKit.NewWorld();
+        var root = w.CreateObject("root");
+        var model = w.CreateObject("model");
+        model.Transform.SetParent(root.Transform, false);
+        var body = w.CreateObject("body");
+        body.Transform.SetParent(model.Transform, false);
+        body.Transform.LocalPosition = new Vector3(0, 1, 0);
+        body.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        if (kinematicMiddle) body.AddComponent(new Rigidbody { IsKinematic = true });
+        var bare = w.CreateObject("bare"); // no collider between two that have one
+        bare.Transform.SetParent(body.Transform, false);
+        var limb = w.CreateObject("limb");
+        limb.Transform.SetParent(bare.Transform, false);
+        limb.Transform.LocalPosition = new Vector3(0, 1, 0);
+        limb.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+        w.Step();
+
+        for (int i = 1; i <= 12; i++)
+        {
+            // the root and, every third move, a part in between: nothing but the physics reads a pose
+            root.Transform.Position = new Vector3(i, 0, 0);
+            if (i % 3 == 0) model.Transform.LocalPosition = new Vector3(0, 0, i * 0.5f);
+            float z = (i / 3) * 1.5f;
+            if (queryEachMove || i % 4 == 0)
+            {
+                Assert.Contains(w.Physics.OverlapSphere(new Vector3(i, 1, z), 0.05f), c => c.GameObject == body);
+                Assert.Contains(w.Physics.OverlapSphere(new Vector3(i, 2, z), 0.05f), c => c.GameObject == limb);
+            }
+            if (!queryEachMove) w.Step();
+        }
+    }
+}
