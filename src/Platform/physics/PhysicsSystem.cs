@@ -519,28 +519,43 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             compound.SyncedPos = p;
             compound.SyncedRot = r;
         }
-        // a collider synced below may be rebuilt, and a rebuild reads transforms: take the list as it stands
-        (_touched, _syncing) = (_syncing, _touched);
-        foreach (var t in _syncing)
+        // what a sync does can mark more transforms (they join the list and are done in this same pass) or build a
+        // joint, which syncs again: that inner call carries on down the same list, and only the outer one ends it
+        bool outer = !_inSync;
+        _inSync = true;
+        try
         {
-            t.WatchQueued = false;
-            var go = t.GameObject;
-            _ = t.LocalToWorldMatrix; // a fresh pose is what lets the transform (and what is under it) tell us of the next change
-            if (go.IsDestroyed) continue;
-            var comps = go.Components;
-            for (int i = 0; i < comps.Count; i++)
+            while (_syncIndex < _touched.Count)
             {
-                if (comps[i] is Collider c && c._system == this) SyncCollider(c, since);
-                else if (comps[i] is Rigidbody rb && rb._system == this) SyncBody(rb, since);
+                var t = _touched[_syncIndex++];
+                t.WatchQueued = false;
+                var go = t.GameObject;
+                _ = t.LocalToWorldMatrix; // a fresh pose is what lets the transform (and what is under it) tell us of the next change
+                if (go.IsDestroyed) continue;
+                var comps = go.Components;
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is Collider c && c._system == this) SyncCollider(c, since);
+                    else if (comps[i] is Rigidbody rb && rb._system == this) SyncBody(rb, since);
+                }
             }
         }
-        _syncing.Clear();
-        _syncedVersion = _world.TransformVersion;
+        finally
+        {
+            if (outer)
+            {
+                _inSync = false;
+                _touched.Clear();
+                _syncIndex = 0;
+            }
+        }
+        if (outer) _syncedVersion = _world.TransformVersion;
     }
 
     // transforms marked changed since the last sync (each once), in the order they were marked
-    private List<Transform> _touched = new();
-    private List<Transform> _syncing = new();
+    private readonly List<Transform> _touched = new();
+    private int _syncIndex;
+    private bool _inSync;
 
     void ITransformWatcher.Touched(Transform t)
     {

@@ -243,6 +243,31 @@ public class KinematicCompoundTests
         Assert.Contains(w.Physics.OverlapSphere(new Vector3(5, 1.2f, 0), 0.05f), c => c.GameObject == body);
     }
 
+    [Fact]
+    public void A_joint_made_while_its_body_is_joining_a_compound_holds_the_compound()
+    {
+        var w = PhysicsTestKit.NewWorld();
+        var root = w.CreateObject("creature");
+        var limb = w.CreateObject("limb");
+        limb.Transform.SetParent(root.Transform, false);
+        limb.Transform.LocalPosition = new Vector3(0, 1, 0);
+        limb.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
+        var limbRb = limb.AddComponent(new Rigidbody { IsKinematic = true });
+        limb.AddComponent<BoxCollider>(); // a second collider: the limb is more than one shape
+        w.Step();
+        // the creature moves, and before any sync a loose piece is hung from the limb (as a torn-off part is)
+        root.Transform.Position = new Vector3(1, 0, 0);
+        var piece = w.CreateObject("piece");
+        piece.Transform.Position = new Vector3(1, 0.5f, 0);
+        piece.AddComponent<SphereCollider>().Radius = 0.1f;
+        piece.AddComponent<Rigidbody>();
+        var joint = piece.AddComponent(new CharacterJoint { ConnectedBody = limbRb });
+        Assert.True(joint.IsConnected);
+        w.Run(0.5f);
+        Assert.True(joint.IsConnected);
+        Assert.True(Vector3.Distance(piece.Transform.Position, new Vector3(1, 0.5f, 0)) < 0.3f, "the piece fell off its joint");
+    }
+
     private sealed class Vector3Comparer(float eps) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;
