@@ -35,10 +35,13 @@ public sealed class CompoundStepBench : IRunBench
     {
         var counts = new[] { 20, 60, 200 };
         var medians = new List<double>();
+        // a throw-away world first, so the first measured count does not pay for compiling the step
+        var warm = Build(counts[0]);
+        for (int i = 0; i < 1200; i++) warm.Step();
         foreach (int n in counts)
         {
             var w = Build(n);
-            for (int i = 0; i < 120; i++) w.Step();
+            for (int i = 0; i < 300; i++) w.Step();
             var times = new List<double>();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 600; i++)

@@ -84,13 +84,14 @@ public sealed class CharacterJoint : Component
         if (!_dirty || _system == null) return;
         _dirty = false;
         Remove();
+        // poses first: a sync can move a kinematic body into its object's compound (and so change its body)
+        _system.SyncTransforms();
         var jw = _system.JitterWorld;
         var ownRb = GetComponent<Rigidbody>();
         var own = ownRb?._body;
         if (own == null) return;
         var other = _connectedBody == null ? jw.NullBody : _connectedBody._body;
         if (other == null || other == own) return;
-        _system.SyncTransforms();
         var t = Transform;
         var worldAnchor = t.TransformPoint(_anchor);
         var axis = t.TransformDirection(_axis.LengthSquared() > 1e-12f ? Vector3.Normalize(_axis) : Vector3.UnitX);

@@ -71,25 +71,52 @@ public abstract class Collider : Component
     /// <summary>Builds the Jitter shapes of this collider, placed by <paramref name="offset"/> in the body's frame.</summary>
     internal abstract void BuildShapes(List<RigidBodyShape> into, in ShapePlacement offset);
 
-    /// <summary>Extra pose of the collider inside the body's frame, and the world scale it is built at.</summary>
-    internal readonly struct ShapePlacement(Vector3 position, Quaternion rotation, Vector3 scale)
+    /// <summary>
+    /// Extra pose of the collider inside the body's frame, and the world scale it is built at. A mover's placement
+    /// wraps every shape in a <see cref="MoverShape"/> and notes each shape's own pose in <see cref="Locals"/>, so
+    /// the shapes can later be moved on their body in place instead of being rebuilt.
+    /// </summary>
+    internal readonly struct ShapePlacement(Vector3 position, Quaternion rotation, Vector3 scale, List<ShapeLocal>? locals = null)
     {
         public readonly Vector3 Position = position;
         public readonly Quaternion Rotation = rotation;
         public readonly Vector3 Scale = scale;
+        public readonly List<ShapeLocal>? Locals = locals;
 
         public bool IsIdentity => Position == Vector3.Zero && Rotation == Quaternion.Identity;
 
         /// <summary>Wraps <paramref name="shape"/> so it sits at <paramref name="localCenter"/> (already scaled) under this placement.</summary>
         public RigidBodyShape Place(RigidBodyShape shape, Vector3 localCenter, Quaternion localRotation)
         {
-            var rot = Rotation * localRotation;
-            var pos = Position + Vector3.Transform(localCenter, Rotation);
+            var (pos, rot) = Compose(Position, Rotation, localCenter, localRotation);
+            if (Locals != null)
+            {
+                Locals.Add(new ShapeLocal(localCenter, localRotation));
+                return new MoverShape(shape, pos, Jitter2.LinearMath.JMatrix.CreateFromQuaternion(rot));
+            }
             if (pos == Vector3.Zero && rot == Quaternion.Identity) return shape;
             var m = Jitter2.LinearMath.JMatrix.CreateFromQuaternion(rot);
             return new TransformedShape(shape, pos, m);
         }
+
+        public static (Vector3 pos, Quaternion rot) Compose(Vector3 position, Quaternion rotation, Vector3 localCenter, Quaternion localRotation) =>
+            (position + Vector3.Transform(localCenter, rotation), rotation * localRotation);
     }
+
+    /// <summary>A shape's own pose in its collider (centre already scaled).</summary>
+    internal readonly record struct ShapeLocal(Vector3 Center, Quaternion Rotation);
+
+    /// <summary>The shapes' own poses when they were built as movers (one per shape), else empty.</summary>
+    [NonCloned] internal readonly List<ShapeLocal> _locals = new();
+
+    /// <summary>A static collider that has been moved after it joined: it is rebuilt once as a mover.</summary>
+    [NonCloned] internal bool _moved;
+    [NonCloned] internal long _registeredFrame;
+    [NonCloned] internal bool _inPlace;             // every shape can be moved on its body in place
+    [NonCloned] internal int _mark;                 // taken by the current candidate walk (see PhysicsSystem.NextMark)
+    /// <summary>The moving object whose compound body this static collider rides, once it has been seen moving.</summary>
+    [NonCloned] internal Transform? _anchor;
+    [NonCloned] internal PhysicsSystem.Compound? _compound;
 
     /// <summary>Rebuild after a size or centre change.</summary>
     protected void Changed() => _system?.OnColliderChanged(this);

@@ -23,7 +23,6 @@ public readonly struct RaycastHit(Collider collider, Vector3 point, Vector3 norm
 public sealed partial class PhysicsSystem
 {
     private readonly List<IDynamicTreeProxy> _proxies = new();
-    private readonly HashSet<Collider> _seen = new(ReferenceEqualityComparer.Instance);
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.RayCastFilterPost _rayPost = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
@@ -194,18 +193,18 @@ public sealed partial class PhysicsSystem
         var box = new JBoundingBox(center - extents, center + extents);
         _proxies.Clear();
         _jw.DynamicTree.Query(_proxies, in box);
-        _seen.Clear();
+        int mark = NextMark();
         JQuaternion qa = rotation;
         JVector pa = center;
         foreach (var p in _proxies)
         {
             if (p is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var c)) continue;
-            if (_seen.Contains(c) || !Accept(c)) continue;
+            if (c._mark == mark || !Accept(c)) continue;
             var body = s.RigidBody;
             var qb = body.Orientation;
             var pb = body.Position;
             if (!NarrowPhase.Overlap(in support, in s, in qa, in qb, in pa, in pb)) continue;
-            _seen.Add(c);
+            c._mark = mark;
             results.Add(c);
         }
         if (results.Count > 1) results.Sort(static (x, y) => x._seq.CompareTo(y._seq));

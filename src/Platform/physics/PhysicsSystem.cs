@@ -17,7 +17,7 @@ namespace Grimhold.Platform.Physics;
 /// are disabled or destroyed (the world defers destroys to the end of the step, so queries still see them
 /// until then). Query results come in registration order, which is stable from run to run.
 /// </summary>
-public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
+public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITransformWatcher
 {
     public const int DefaultLayer = 0;
     public const int IgnoreRaycastLayer = 2;
@@ -93,6 +93,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+        // what the narrow phase would drop anyway (no dynamic side, or both asleep) costs no look-up
+        ref var da = ref sa.RigidBody.Data;
+        ref var db = ref sb.RigidBody.Data;
+        if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return false;
+        if (!da.IsActive && !db.IsActive) return false;
         if (!_byShape.TryGetValue(sa.ShapeId, out var a) || !_byShape.TryGetValue(sb.ShapeId, out var b)) return false;
         if (a.IsTrigger || b.IsTrigger) return false;
         if (_jointed.Count > 0 && _jointed.Contains(BodyPair(sa.RigidBody, sb.RigidBody))) return false;
@@ -112,6 +117,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         if (c._system != null || !c.IsActiveAndEnabled) return;
         c._system = this;
         c._seq = ++_nextSeq;
+        c.Transform.Watcher = this;
         _colliders.Add(c);
         Attach(c);
     }
@@ -151,19 +157,37 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         var rb = FindRigidbody(c);
         var t = c.Transform;
         var scale = t.LossyScale;
+        // shapes that may move on their body later (a static collider seen moving, a part on a kinematic body away
+        // from the body's own frame) are built to be moved in place; a dynamic body's shapes stay plain
+        var locals = (rb == null && c._moved) || (rb != null && rb.IsKinematic && BodyFrame(rb) != t) ? c._locals : null;
+        c._locals.Clear();
+        c._registeredFrame = _world.Time.FrameCount;
         Collider.ShapePlacement placement;
         JBody body;
-        if (rb != null)
+        var compound = rb == null ? CompoundFor(c) : null;
+        if (compound != null)
+        {
+            // a static collider on a moving object rides the object's one kinematic body, at its pose on it
+            body = compound.Body;
+            var at = compound.Anchor;
+            var inv = Quaternion.Inverse(at.Rotation);
+            var relPos = Vector3.Transform(t.Position - at.Position, inv);
+            var relRot = Quaternion.Normalize(inv * t.Rotation);
+            placement = new Collider.ShapePlacement(relPos, relRot, scale, c._locals);
+            compound.Members++;
+            c._compound = compound;
+        }
+        else if (rb != null)
         {
             body = rb._body!;
-            if (rb.GameObject == c.GameObject) placement = new Collider.ShapePlacement(Vector3.Zero, Quaternion.Identity, scale);
+            var rt = BodyFrame(rb);
+            if (rt == t) placement = new Collider.ShapePlacement(Vector3.Zero, Quaternion.Identity, scale, locals);
             else
             {
-                var rt = rb.Transform;
                 var inv = Quaternion.Inverse(rt.Rotation);
                 var relPos = Vector3.Transform(t.Position - rt.Position, inv);
                 var relRot = Quaternion.Normalize(inv * t.Rotation);
-                placement = new Collider.ShapePlacement(relPos, relRot, scale);
+                placement = new Collider.ShapePlacement(relPos, relRot, scale, locals);
             }
         }
         else
@@ -174,16 +198,18 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             body.Orientation = t.Rotation;
             body.Tag = c;
             body.BeginCollide += OnBeginCollide;
-            placement = new Collider.ShapePlacement(Vector3.Zero, Quaternion.Identity, scale);
+            placement = new Collider.ShapePlacement(Vector3.Zero, Quaternion.Identity, scale, locals);
         }
         c._attached = rb;
         c._body = body;
-        // static colliders remember their world pose; riders on a body their pose on it
-        c._syncedPos = rb != null && rb.GameObject != c.GameObject ? placement.Position : t.Position;
-        c._syncedRot = rb != null && rb.GameObject != c.GameObject ? placement.Rotation : t.Rotation;
+        // static colliders remember their world pose; riders on a body (or a compound) their pose on it
+        bool rides = compound != null || (rb != null && BodyFrame(rb) != t);
+        c._syncedPos = rides ? placement.Position : t.Position;
+        c._syncedRot = rides ? placement.Rotation : t.Rotation;
         c._syncedScale = scale;
         c._shapes.Clear();
         c.BuildShapes(c._shapes, placement);
+        c._inPlace = AllMovers(c);
         if (c._shapes.Count > 0)
         {
             foreach (var s in c._shapes) _byShape[s.ShapeId] = c;
@@ -197,7 +223,14 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         var body = c._body;
         if (body == null) return;
         foreach (var s in c._shapes) _byShape.Remove(s.ShapeId);
-        if (c._attached == null)
+        if (c._compound != null)
+        {
+            var compound = c._compound;
+            c._compound = null;
+            if (compound.Members > 1 && c._shapes.Count > 0 && body.IsValid) body.RemoveShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+            if (!body.World.IsDisposed) ReleaseMember(compound);
+        }
+        else if (c._attached == null)
         {
             if (!body.World.IsDisposed) _jw.Remove(body);
         }
@@ -211,11 +244,82 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         c._attached = null;
     }
 
+    /// <summary>
+    /// The kinematic body that all static colliders under one moving object share: made when the first of them is
+    /// seen moving with the object, and removed with the last of them. Its pose is the object's.
+    /// </summary>
+    internal sealed class Compound(Transform anchor, JBody body)
+    {
+        public readonly Transform Anchor = anchor;
+        public readonly JBody Body = body;
+        public int Members;
+        public Vector3 SyncedPos;
+        public Quaternion SyncedRot;
+    }
+
+    private readonly Dictionary<Transform, Compound> _compounds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Compound> _compoundList = new();
+
+    /// <summary>The compound a moved static collider rides (made on first use), or null while it has not moved or its object is gone.</summary>
+    private Compound? CompoundFor(Collider c)
+    {
+        if (!c._moved || c is CharacterController || c._anchor == null) return null;
+        var anchor = c._anchor;
+        if (anchor.GameObject.IsDestroyed || !IsSelfOrAncestor(anchor, c.Transform)) { c._anchor = null; return null; }
+        return CompoundAt(anchor);
+    }
+
+    private Compound CompoundAt(Transform anchor)
+    {
+        if (_compounds.TryGetValue(anchor, out var compound)) return compound;
+        var body = _jw.CreateRigidBody();
+        body.MotionType = MotionType.Kinematic;
+        body.AffectedByGravity = false;
+        body.Position = anchor.Position;
+        body.Orientation = anchor.Rotation;
+        body.Tag = anchor;
+        body.BeginCollide += OnBeginCollide;
+        compound = new Compound(anchor, body) { SyncedPos = anchor.Position, SyncedRot = anchor.Rotation };
+        _compounds[anchor] = compound;
+        _compoundList.Add(compound);
+        return compound;
+    }
+
+    /// <summary>The transform whose pose a rigidbody's Jitter body has: its compound's object, or its own.</summary>
+    private static Transform BodyFrame(Rigidbody rb) => rb._compound?.Anchor ?? rb.Transform;
+
+    private static bool IsSelfOrAncestor(Transform anchor, Transform t)
+    {
+        for (var a = t; a != null; a = a.Parent) if (a == anchor) return true;
+        return false;
+    }
+
+    /// <summary>The highest transform above (or at) <paramref name="t"/> that moved since <paramref name="version"/>: the object that carries it.</summary>
+    private static Transform TopMoved(Transform t, long version)
+    {
+        var top = t;
+        while (top.Parent != null && top.Parent.ChangedSince(version)) top = top.Parent;
+        return top;
+    }
+
     internal void Register(Rigidbody rb)
     {
         if (rb._system != null || !rb.IsActiveAndEnabled) return;
         rb._system = this;
         rb._seq = ++_nextSeq;
+        rb.Transform.Watcher = this;
+        OwnBody(rb);
+        _bodies.Add(rb);
+        // colliders below that were static (or on an outer body) now ride this one
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>(true))
+            if (c._system == this && FindRigidbody(c) == rb) { Detach(c); Attach(c); }
+        SetUpOwnBody(rb);
+        foreach (var j in _joints) j.OnBodiesChanged();
+    }
+
+    /// <summary>Gives a rigidbody a Jitter body of its own at its transform's pose.</summary>
+    private void OwnBody(Rigidbody rb)
+    {
         var t = rb.Transform;
         var body = _jw.CreateRigidBody();
         body.Position = t.Position;
@@ -224,12 +328,16 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         body.AffectedByGravity = rb.UseGravity;
         body.BeginCollide += OnBeginCollide;
         rb._body = body;
+        rb._compound = null;
+        rb._ownSince = _world.Time.FrameCount;
         rb._syncedPos = t.Position;
         rb._syncedRot = t.Rotation;
-        _bodies.Add(rb);
-        // colliders below that were static (or on an outer body) now ride this one
-        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>(true))
-            if (c._system == this && FindRigidbody(c) == rb) { Detach(c); Attach(c); }
+    }
+
+    /// <summary>Motion type, mass, damping, locks and pending velocities of a body of its own.</summary>
+    private void SetUpOwnBody(Rigidbody rb)
+    {
+        var body = rb._body!;
         ApplyMotionType(rb);
         ApplyMass(rb);
         ApplyDamping(rb);
@@ -239,15 +347,78 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             body.Velocity = rb.PendingVelocity;
             body.AngularVelocity = rb.PendingAngularVelocity;
         }
-        foreach (var j in _joints) j.OnBodiesChanged();
+    }
+
+    /// <summary>The colliders that ride a rigidbody's Jitter body (taken off it: they are put back with <see cref="Attach"/>).</summary>
+    private List<Collider> DetachRiders(Rigidbody rb)
+    {
+        var riders = new List<Collider>();
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>(true)) if (c._system == this && c._attached == rb) riders.Add(c);
+        foreach (var c in riders) Detach(c);
+        return riders;
+    }
+
+    /// <summary>Rebuilds the joints that hang from or hold <paramref name="rb"/> (its body changed).</summary>
+    private void JointsOf(Rigidbody rb)
+    {
+        foreach (var j in _joints)
+            if (j.GameObject == rb.GameObject || j.ConnectedBody == rb) j.OnBodiesChanged();
+    }
+
+    /// <summary>
+    /// A kinematic body seen moving with an object (and with no dynamic body above it) joins the object's
+    /// compound: its colliders become shapes of the object's one kinematic body, and its own body goes.
+    /// </summary>
+    private void JoinCompound(Rigidbody rb, Transform anchor)
+    {
+        for (var a = rb.Transform.Parent; a != null; a = a.Parent)
+            foreach (var comp in a.GameObject.Components)
+                if (comp is Rigidbody up && up._system == this && !up.IsKinematic) return;
+        var compound = CompoundAt(anchor);
+        var riders = DetachRiders(rb);
+        var own = rb._body!;
+        if (own.IsValid) _jw.Remove(own);
+        rb._body = compound.Body;
+        rb._compound = compound;
+        compound.Members++;
+        foreach (var c in riders) Attach(c);
+        JointsOf(rb);
+    }
+
+    /// <summary>Takes a rigidbody out of its compound and gives it its own body again (it is becoming dynamic, or going).</summary>
+    private void LeaveCompound(Rigidbody rb, bool own)
+    {
+        var compound = rb._compound!;
+        var riders = DetachRiders(rb);
+        rb._compound = null;
+        rb._body = null;
+        ReleaseMember(compound);
+        if (!own) { foreach (var c in riders) Attach(c); return; }
+        OwnBody(rb);
+        foreach (var c in riders) Attach(c);
+        SetUpOwnBody(rb);
+        JointsOf(rb);
+    }
+
+    private void ReleaseMember(Compound compound)
+    {
+        if (--compound.Members > 0) return;
+        _compounds.Remove(compound.Anchor);
+        if (compound.Body.IsValid) _jw.Remove(compound.Body);
     }
 
     internal void Unregister(Rigidbody rb)
     {
         if (rb._system != this) return;
-        var riders = new List<Collider>();
-        foreach (var c in _colliders) if (c._attached == rb) riders.Add(c);
-        foreach (var c in riders) Detach(c);
+        if (rb._compound != null)
+        {
+            _bodies.Remove(rb);
+            rb._system = null;
+            LeaveCompound(rb, own: false);
+            foreach (var j in _joints.ToArray()) j.OnBodiesChanged();
+            return;
+        }
+        var riders = DetachRiders(rb);
         var body = rb._body!;
         _bodies.Remove(rb);
         rb._body = null;
@@ -259,6 +430,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
 
     internal void ApplyMotionType(Rigidbody rb)
     {
+        if (rb._compound != null)
+        {
+            if (rb.IsKinematic) return;
+            LeaveCompound(rb, own: true); // sets the motion type up through SetUpOwnBody
+            return;
+        }
         var body = rb._body;
         if (body == null) return;
         if (rb.IsKinematic)
@@ -284,7 +461,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     internal void ApplyMass(Rigidbody rb)
     {
         var body = rb._body;
-        if (body == null || rb.IsKinematic) return;
+        if (body == null || rb.IsKinematic || rb._compound != null) return;
         bool solid = false;
         foreach (var s in body.Shapes) if (s is not TriangleShape) { solid = true; break; }
         if (solid)
@@ -301,7 +478,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     internal void ApplyDamping(Rigidbody rb)
     {
         var body = rb._body;
-        if (body == null) return;
+        if (body == null || rb._compound != null) return;
         float step = _world.Time.FixedStep > 0 ? _world.Time.FixedStep : 1f / 60f;
         float lin = Math.Clamp(rb.Drag * step, 0f, 1f);
         float ang = Math.Clamp(rb.AngularDrag * step, 0f, 1f);
@@ -321,57 +498,219 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
 
     // ---------------- pose sync ----------------
 
-    /// <summary>Pushes moved transforms into the simulation (queries do this first, so they see the latest poses).</summary>
+    /// <summary>
+    /// Pushes moved transforms into the simulation (queries do this first, so they see the latest poses). Only the
+    /// transforms that were marked changed since the last sync are looked at, however many colliders there are.
+    /// </summary>
     public void SyncTransforms()
     {
         if (_syncedVersion == _world.TransformVersion) return;
         long since = _syncedVersion;
-        foreach (var c in _colliders)
+        for (int i = 0; i < _compoundList.Count; i++)
         {
-            var t = c.Transform;
-            if (!t.ChangedSince(since)) continue; // only what moved (itself or an ancestor) since the last sync
-            var scale = t.LossyScale;
-            if (scale != c._syncedScale) { OnColliderChanged(c); continue; }
-            if (c._body == null) continue;
-            if (c._attached != null)
+            var compound = _compoundList[i];
+            if (compound.Members == 0) { _compoundList.RemoveAt(i--); continue; }
+            var at = compound.Anchor;
+            if (at.GameObject.IsDestroyed || !at.ChangedSince(since)) continue;
+            var p = at.Position;
+            var r = at.Rotation;
+            if (p == compound.SyncedPos && r == compound.SyncedRot) continue;
+            PlaceBody(compound.Body, p, r);
+            compound.SyncedPos = p;
+            compound.SyncedRot = r;
+        }
+        // what a sync does can mark more transforms (they join the list and are done in this same pass) or build a
+        // joint, which syncs again: that inner call carries on down the same list, and only the outer one ends it
+        bool outer = !_inSync;
+        _inSync = true;
+        try
+        {
+            while (_syncIndex < _touched.Count)
             {
-                // a collider on a child of the body: rebuild it if it moved on the body (an animated part)
-                if (c._attached.GameObject == c.GameObject) continue;
-                var bt = c._attached.Transform;
-                var inv = Quaternion.Inverse(bt.Rotation);
-                var relPos = Vector3.Transform(t.Position - bt.Position, inv);
-                var relRot = inv * t.Rotation;
-                if (Vector3.DistanceSquared(relPos, c._syncedPos) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c._syncedRot)) < 1f - 1e-7f)
-                    OnColliderChanged(c);
-                continue;
-            }
-            var p = t.Position;
-            var r = t.Rotation;
-            if (p != c._syncedPos || r != c._syncedRot)
-            {
-                c._body.Position = p;
-                c._body.Orientation = r;
-                c._syncedPos = p;
-                c._syncedRot = r;
+                var t = _touched[_syncIndex++];
+                t.WatchQueued = false;
+                var go = t.GameObject;
+                _ = t.LocalToWorldMatrix; // a fresh pose is what lets the transform (and what is under it) tell us of the next change
+                if (go.IsDestroyed) continue;
+                var comps = go.Components;
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is Collider c && c._system == this) SyncCollider(c, since);
+                    else if (comps[i] is Rigidbody rb && rb._system == this) SyncBody(rb, since);
+                }
             }
         }
-        foreach (var rb in _bodies)
+        finally
         {
-            var body = rb._body!;
-            var t = rb.Transform;
-            if (!t.ChangedSince(since)) continue;
-            var p = t.Position;
-            var r = t.Rotation;
-            if (p != rb._syncedPos || r != rb._syncedRot)
+            if (outer)
             {
-                body.Position = p;
-                body.Orientation = r;
-                rb._syncedPos = p;
-                rb._syncedRot = r;
-                if (!rb.IsKinematic) body.SetActivationState(true);
+                _inSync = false;
+                _touched.Clear();
+                _syncIndex = 0;
             }
         }
-        _syncedVersion = _world.TransformVersion;
+        if (outer) _syncedVersion = _world.TransformVersion;
+    }
+
+    // transforms marked changed since the last sync (each once), in the order they were marked
+    private readonly List<Transform> _touched = new();
+    private int _syncIndex;
+    private bool _inSync;
+
+    void ITransformWatcher.Touched(Transform t)
+    {
+        if (t.WatchQueued) return;
+        t.WatchQueued = true;
+        _touched.Add(t);
+    }
+
+    private void SyncCollider(Collider c, long since)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        if (scale != c._syncedScale) { OnColliderChanged(c); return; }
+        if (c._body == null) return;
+        if (c._compound != null)
+        {
+            // the compound's body followed its object; a member that moved on the object is moved in place
+            var at = c._compound.Anchor;
+            if (!IsSelfOrAncestor(at, t)) { c._anchor = null; OnColliderChanged(c); return; }
+            if (at == t) return;
+            var inv = Quaternion.Inverse(at.Rotation);
+            var relPos = Vector3.Transform(t.Position - at.Position, inv);
+            var relRot = inv * t.Rotation;
+            if ((Vector3.DistanceSquared(relPos, c._syncedPos) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c._syncedRot)) < 1f - 1e-7f))
+            {
+                if (CanMoveOnBody(c)) MoveOnBody(c, relPos, relRot);
+                else OnColliderChanged(c);
+            }
+            return;
+        }
+        if (c._attached != null)
+        {
+            // a collider on a child of the body (or on a body in a compound): moved on the body in place
+            var bt = BodyFrame(c._attached);
+            if (bt == t) return;
+            var inv = Quaternion.Inverse(bt.Rotation);
+            var relPos = Vector3.Transform(t.Position - bt.Position, inv);
+            var relRot = inv * t.Rotation;
+            if (Vector3.DistanceSquared(relPos, c._syncedPos) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c._syncedRot)) < 1f - 1e-7f)
+            {
+                if (c._attached.IsKinematic && CanMoveOnBody(c)) MoveOnBody(c, relPos, relRot);
+                else OnColliderChanged(c);
+            }
+            return;
+        }
+        var p = t.Position;
+        var r = t.Rotation;
+        if (p != c._syncedPos || r != c._syncedRot)
+        {
+            if (!c._moved && c._registeredFrame != _world.Time.FrameCount)
+            {
+                // a static collider that moves after it joined is rebuilt once as a mover, on the body of the
+                // object that carries it (shared with the other colliders on that object)
+                c._moved = true;
+                c._anchor = c is CharacterController ? null : TopMoved(t, since);
+                OnColliderChanged(c);
+                return;
+            }
+            PlaceBody(c._body, p, r);
+            c._syncedPos = p;
+            c._syncedRot = r;
+        }
+    }
+
+    private void SyncBody(Rigidbody rb, long since)
+    {
+        if (rb._compound != null) return; // the compound's own pass moves its body
+        var body = rb._body!;
+        var t = rb.Transform;
+        if (rb.IsKinematic && rb._ownSince != _world.Time.FrameCount && t.ChangedSince(since))
+        {
+            JoinCompound(rb, TopMoved(t, since));
+            if (rb._compound != null) return;
+        }
+        var p = t.Position;
+        var r = t.Rotation;
+        if (p != rb._syncedPos || r != rb._syncedRot)
+        {
+            PlaceBody(body, p, r);
+            rb._syncedPos = p;
+            rb._syncedRot = r;
+            if (!rb.IsKinematic) body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>How far a mover may drift before the broadphase tree takes it again.</summary>
+    private const float MoverPad = 0.2f;
+
+    /// <summary>
+    /// Puts a static or kinematic body at a pose without Jitter's teleport (which takes every shape out of the
+    /// broadphase tree and back, twice): the shapes' boxes are refreshed and only a shape that has left its loose
+    /// tree box goes back in. What rests on the body is woken, as a teleport would.
+    /// </summary>
+    private void PlaceBody(JBody body, Vector3 p, Quaternion r)
+    {
+        if (body.MotionType == MotionType.Dynamic)
+        {
+            body.Position = p;
+            body.Orientation = r;
+            return;
+        }
+        ref var data = ref body.Data;
+        data.Position = p;
+        data.Orientation = r;
+        body.ClearContactCache();
+        foreach (var s in body.Shapes) RefreshProxy(s);
+        if (body.MotionType != MotionType.Static && !body.IsActive) body.SetActivationState(true);
+        // what rests on it has lost its support or been pushed: wake it
+        foreach (var arb in body.Contacts)
+        {
+            var other = arb.Body1 == body ? arb.Body2 : arb.Body1;
+            if (!other.IsActive && other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Refreshes a shape's world box; re-inserts it in the tree (with a loose box for a mover) only when it left its tree box.</summary>
+    private void RefreshProxy(RigidBodyShape s)
+    {
+        s.UpdateWorldBoundingBox();
+        var tree = _jw.DynamicTree;
+        if (tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) return;
+        if (s is MoverShape m)
+        {
+            m.Pad = MoverPad;
+            tree.Update(s);
+            m.Pad = 0;
+            s.UpdateWorldBoundingBox();
+        }
+        else tree.Update(s);
+    }
+
+    /// <summary>Whether every shape of the collider was built as a mover, so it can be moved on its body in place.</summary>
+    private static bool CanMoveOnBody(Collider c) => c._inPlace;
+
+    private static bool AllMovers(Collider c)
+    {
+        if (c._shapes.Count == 0 || c._locals.Count != c._shapes.Count) return false;
+        foreach (var s in c._shapes) if (s is not MoverShape) return false;
+        return true;
+    }
+
+    /// <summary>Moves a collider's shapes to a new pose on their (kinematic) body, keeping the shapes.</summary>
+    private void MoveOnBody(Collider c, Vector3 relPos, Quaternion relRot)
+    {
+        for (int i = 0; i < c._shapes.Count; i++)
+        {
+            var shape = (MoverShape)c._shapes[i];
+            var local = c._locals[i];
+            var (pos, rot) = Collider.ShapePlacement.Compose(relPos, relRot, local.Center, local.Rotation);
+            shape.Translation = pos;
+            shape.Transformation = JMatrix.CreateFromQuaternion(rot);
+            RefreshProxy(shape);
+        }
+        c._syncedPos = relPos;
+        c._syncedRot = relRot;
     }
 
     private readonly List<(int depth, int seq, Rigidbody rb)> _writeOrder = new();
@@ -436,16 +775,46 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
         public readonly Collision? Collision = collision;
     }
 
-    private readonly List<PhysicsEvent> _events = new();
+    private List<PhysicsEvent> _events = new();
+    private List<PhysicsEvent> _delivering = new();
     private readonly List<PhysicsEvent> _pendingExits = new();
 
     private void Dispatch()
     {
         if (_pendingExits.Count > 0) { _events.InsertRange(0, _pendingExits); _pendingExits.Clear(); }
         if (_events.Count == 0) return;
-        var batch = _events.ToArray();
-        _events.Clear();
-        foreach (var e in batch) Deliver(e);
+        // callbacks never add to the list being delivered: exits of colliders that go away wait in _pendingExits
+        (_events, _delivering) = (_delivering, _events);
+        for (int i = 0; i < _delivering.Count; i++) Deliver(_delivering[i]);
+        _delivering.Clear();
+    }
+
+    [Flags]
+    private enum Callbacks { TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4, CollisionEnter = 8 }
+
+    // which physics callbacks a component class has (a class without one is not called for it)
+    private readonly Dictionary<Type, Callbacks> _callbacksOf = new();
+
+    private Callbacks CallbacksOf(Type type)
+    {
+        if (_callbacksOf.TryGetValue(type, out var known)) return known;
+        var has = (Callbacks)0;
+        if (Overrides(type, nameof(Component.OnTriggerEnter), typeof(Collider))) has |= Callbacks.TriggerEnter;
+        if (Overrides(type, nameof(Component.OnTriggerStay), typeof(Collider))) has |= Callbacks.TriggerStay;
+        if (Overrides(type, nameof(Component.OnTriggerExit), typeof(Collider))) has |= Callbacks.TriggerExit;
+        if (Overrides(type, nameof(Component.OnCollisionEnter), typeof(Collision))) has |= Callbacks.CollisionEnter;
+        return _callbacksOf[type] = has;
+    }
+
+    private static bool Overrides(Type type, string name, Type arg)
+    {
+        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        try
+        {
+            var m = type.GetMethod(name, Flags, null, new[] { arg }, null);
+            return m == null || m.DeclaringType != typeof(Component);
+        }
+        catch (System.Reflection.AmbiguousMatchException) { return true; } // cannot tell: call it
     }
 
     private void Deliver(in PhysicsEvent e)
@@ -460,10 +829,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     private void DeliverTo(GameObject go, in PhysicsEvent e)
     {
         var comps = go.Components;
+        var wanted = (Callbacks)(1 << (int)e.Kind);
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (!comp.IsActiveAndEnabled) continue;
+            if ((CallbacksOf(comp.GetType()) & wanted) == 0 || !comp.IsActiveAndEnabled) continue;
             try
             {
                 switch (e.Kind)
@@ -521,11 +891,16 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
                 if (!LayersCollide(trig, other)) continue;
                 long key = PairKey(trig, other);
                 if (_pairsNext.ContainsKey(key) || _apartNext.Contains(key)) continue;
-                bool overlap;
+                bool overlap, narrow = false;
                 if (!trigMoved && !MovedSinceTriggers(other) && (_pairs.ContainsKey(key) || _apart.Contains(key)))
                     overlap = _pairs.ContainsKey(key); // neither moved: last step's answer holds
-                else overlap = ShapesOverlap(trig, other);
-                if (!overlap) { _apartNext.Add(key); continue; }
+                else overlap = ShapesOverlap(trig, other, out narrow);
+                if (!overlap)
+                {
+                    // only an answer the narrow phase gave is worth keeping: apart boxes are told apart again cheaply
+                    if (narrow) _apartNext.Add(key);
+                    continue;
+                }
                 _pairsNext[key] = trig._seq < other._seq ? (trig, other) : (other, trig);
                 _pairOrder.Add(key);
             }
@@ -554,7 +929,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     /// <summary>Colliders whose bounding boxes touch a trigger's (not on its own body), in registration order; no narrow phase yet.</summary>
     private void CollectTriggerCandidates(Collider c, List<Collider> into)
     {
-        _seen.Clear();
+        int mark = NextMark();
         foreach (var sa in c._shapes)
         {
             var box = sa.WorldBoundingBox;
@@ -563,7 +938,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
             foreach (var p in _proxies)
             {
                 if (p is not RigidBodyShape sb || !_byShape.TryGetValue(sb.ShapeId, out var o)) continue;
-                if (o == c || o._body == c._body || !_seen.Add(o)) continue;
+                // shapes of one collider, or of one body's colliders, do not trigger each other (a compound's parts on other bodies do)
+                if (o == c || (o._body == c._body && o._attached == c._attached) || o._mark == mark) continue;
+                o._mark = mark;
                 into.Add(o);
             }
         }
@@ -571,11 +948,17 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     }
 
     /// <summary>Whether any shape of <paramref name="a"/> overlaps any shape of <paramref name="b"/>.</summary>
-    private static bool ShapesOverlap(Collider a, Collider b)
+    private static bool ShapesOverlap(Collider a, Collider b, out bool narrow)
     {
+        narrow = false;
         foreach (var sa in a._shapes)
             foreach (var sb in b._shapes)
             {
+                // the world boxes are tight (the tree's may be loose): apart boxes need no narrow phase
+                var ba = sa.WorldBoundingBox; var bb = sb.WorldBoundingBox;
+                if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y
+                    || ba.Max.Z < bb.Min.Z || bb.Max.Z < ba.Min.Z) continue;
+                narrow = true;
                 var bodyA = sa.RigidBody; var bodyB = sb.RigidBody;
                 var oa = bodyA.Orientation; var ob = bodyB.Orientation;
                 var pa = bodyA.Position; var pb = bodyB.Position;
@@ -606,6 +989,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
 
     private readonly List<(Arbiter arbiter, Vector3 v1, Vector3 v2)> _begun = new();
     private readonly HashSet<Arbiter> _begunSet = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<long> _seenContactPairs = new();
+
+    // a stamp per candidate walk: a collider carrying the current mark has been taken already (no set to clear)
+    private int _markCounter;
+    private int NextMark() => ++_markCounter == 0 ? ++_markCounter : _markCounter;
 
     private void OnBeginCollide(Arbiter a)
     {
@@ -615,7 +1003,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter
     private void CollectContacts()
     {
         if (_begun.Count == 0) return;
-        var seenPairs = new HashSet<long>();
+        var seenPairs = _seenContactPairs;
+        seenPairs.Clear();
         foreach (var (arb, v1, v2) in _begun)
         {
             if (arb.Handle.IsZero) continue;

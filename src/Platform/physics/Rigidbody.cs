@@ -41,6 +41,12 @@ public sealed class Rigidbody : Component
     [NonCloned] internal int _seq;
     [NonCloned] internal Vector3 _syncedPos;
     [NonCloned] internal Quaternion _syncedRot;
+    /// <summary>The moving object's compound this kinematic body has joined (its Jitter body is the compound's), or null.</summary>
+    [NonCloned] internal PhysicsSystem.Compound? _compound;
+    /// <summary>The frame its own Jitter body was made in (it joins a compound only when seen moving after that).</summary>
+    [NonCloned] internal long _ownSince;
+
+    private bool OwnsBody => _body != null && _compound == null;
 
     public float Mass
     {
@@ -51,7 +57,7 @@ public sealed class Rigidbody : Component
     public bool UseGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (_body != null) { _body.AffectedByGravity = value; _body.SetActivationState(true); } }
+        set { _useGravity = value; if (OwnsBody) { _body!.AffectedByGravity = value; _body.SetActivationState(true); } }
     }
 
     /// <summary>Kinematic bodies follow their transform and are not moved by forces or contacts.</summary>
@@ -64,7 +70,7 @@ public sealed class Rigidbody : Component
     public bool FreezeRotation
     {
         get => _freezeRotation;
-        set { _freezeRotation = value; if (_body != null) _body.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All; }
+        set { _freezeRotation = value; if (OwnsBody) _body!.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All; }
     }
 
     /// <summary>Linear damping per second (0 = none).</summary>
@@ -92,8 +98,8 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>World position of the body (the transform's, once synced).</summary>
-    public Vector3 Position => _body != null ? (Vector3)_body.Position : Transform.Position;
-    public Quaternion Rotation => _body != null ? (Quaternion)_body.Orientation : Transform.Rotation;
+    public Vector3 Position => OwnsBody ? (Vector3)_body!.Position : Transform.Position;
+    public Quaternion Rotation => OwnsBody ? (Quaternion)_body!.Orientation : Transform.Rotation;
 
     public bool IsSleeping => _body != null && !_body.IsActive;
     public void Sleep() { if (_body != null && !_isKinematic) _body.SetActivationState(false); }

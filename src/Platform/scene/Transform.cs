@@ -147,6 +147,10 @@ public sealed class Transform
     // the ancestor's stamp, so "moved since" walks up the chain (see ChangedSince).
     private long _touchedAt;
 
+    /// <summary>Told each time this transform is marked changed (the physics keeps a list of what moved so).</summary>
+    internal ITransformWatcher? Watcher;
+    internal bool WatchQueued; // the watcher's own mark: already on its list
+
     /// <summary>
     /// Whether this transform's world pose or scale may have changed after the world's transform version was
     /// <paramref name="version"/>: it or an ancestor was set since. Lets a system resync only what moved.
@@ -162,6 +166,7 @@ public sealed class Transform
     private void Touch()
     {
         _touchedAt = ++GameObject.World.TransformVersion;
+        Watcher?.Touched(this);
         if (_dirty) return;
         _dirty = true;
         var children = _children;
@@ -170,6 +175,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        Watcher?.Touched(this); // the physics hears of a collider moved by its parent as of one set itself
         if (_dirty) return;
         _dirty = true;
         var children = _children;
@@ -179,6 +185,7 @@ public sealed class Transform
     private void ForceTouch()
     {
         _touchedAt = ++GameObject.World.TransformVersion;
+        Watcher?.Touched(this);
         _dirty = true;
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
@@ -186,6 +193,7 @@ public sealed class Transform
 
     private void ForceDirty()
     {
+        Watcher?.Touched(this);
         _dirty = true;
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
@@ -314,4 +322,13 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = null;
     }
+}
+
+/// <summary>
+/// Hears of changed transforms. A transform whose world pose goes stale is told once (its children with it); it is
+/// told again after its pose has been read, so a watcher that reads what it was told misses no move.
+/// </summary>
+internal interface ITransformWatcher
+{
+    void Touched(Transform t);
 }
