@@ -180,13 +180,21 @@ public sealed class GameObject
         var list = new List<T>();
         Collect(this, list, includeInactive);
         return list;
+    }
 
-        static void Collect(GameObject g, List<T> list, bool inc)
-        {
-            if (!inc && !g.ActiveSelf) return;
-            foreach (var c in g._components) if (c is T t && !c.IsDestroyed) list.Add(t);
-            foreach (var ch in g.Transform.Children) Collect(ch.GameObject, list, inc);
-        }
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, into the caller's list (cleared first): nothing allocated.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        Collect(this, into, includeInactive);
+    }
+
+    private static void Collect<T>(GameObject g, List<T> list, bool inc) where T : class
+    {
+        if (!inc && !g.ActiveSelf) return;
+        foreach (var c in g._components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        var children = g.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, list, inc); // no boxed enumerator
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -217,7 +217,9 @@ public sealed class DesktopHud : Component
         if (_controls == null) return;
         // icons and texts added later (a weapon's icon on its slot) follow the state too: looked for twice a second
         if (_shown == show && World.Time.FrameCount % 30 != 0) return;
-        int count = _controls.GetComponentsInChildren<Graphic>(includeInactive: true).Count;
+        _controls.GetComponentsInChildren(_graphicsScratch, includeInactive: true);
+        int count = _graphicsScratch.Count;
+        _graphicsScratch.Clear();
         if (_shown == show && count == _graphicsCountAt) return;
         _shown = show;
         _graphicsCountAt = count;
@@ -225,6 +227,8 @@ public sealed class DesktopHud : Component
         Collect(_controls, _controlGraphics);
         foreach (var g in _controlGraphics) g.Invisible = !show;
     }
+
+    [NonCloned] private readonly List<Graphic> _graphicsScratch = new();
 
     private static void Collect(GameObject go, List<Graphic> into)
     {
