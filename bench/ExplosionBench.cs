@@ -23,25 +23,13 @@ public sealed class ExplosionBench : IRunBench
     public string Name => "barrel-chain";
     public string Description => "all 25 maze barrels at once: worst frame and host step against a quiet second, overlap queries [--no-effects]";
 
-    private static void Setup(World w, NetworkManager manager)
-    {
-        w.Scenes.Register(0, "menu", _ => { });
-        w.Scenes.Register(2, MazeLevel.SceneName, world =>
-        {
-            MazeLevel.Build(world);
-            var canvas = LevelCanvas.Build(world, new LevelHudOptions { LevelTunes = Array.Empty<string>() });
-            OnScreenControls.Build(world, canvas).SetActive(false);
-        });
-        manager.PlayerTemplate = PlayerTemplate.Build(w);
-    }
-
     private static List<GameObject> Barrels(World w) =>
         w.FindObjectsOfType<Explos_objects>().Where(e => e.Name == MazeTemplates.BarrelName + "(Clone)").Select(e => e.GameObject).ToList();
 
     public int Run(string[] args)
     {
         bool plain = args.Contains("--no-effects");
-        using var m = SimulatedMatch.Start(2, Setup, new MatchOptions { OnlineScene = MazeLevel.SceneName, OfflineScene = "menu" });
+        using var m = MazeMatch.Start(2);
         foreach (var w in m.All) m.ManagerOf(w).AddPlayer();
         m.RunUntil(() => m.All.All(w => w.FindObjectsOfType<vesk_controlll_network>().Count == 3), 10f);
         m.RunUntil(() => m.All.All(w => Barrels(w).Count >= 25), 20f);

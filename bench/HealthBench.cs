@@ -22,44 +22,13 @@ public sealed class HealthBench : IRunBench
     public string Name => "combat-health";
     public string Description => "host step time and bytes/s per player: 60 monsters, four players firing automatics";
 
-    private static void Setup(World w, NetworkManager manager)
-    {
-        w.Scenes.Register(0, "menu", _ => { });
-        w.Scenes.Register(2, MazeLevel.SceneName, world =>
-        {
-            MazeLevel.Build(world);
-            var canvas = LevelCanvas.Build(world, new LevelHudOptions { LevelTunes = Array.Empty<string>() });
-            OnScreenControls.Build(world, canvas).SetActive(false);
-        });
-        manager.PlayerTemplate = PlayerTemplate.Build(w);
-    }
-
     public int Run(string[] args)
     {
         float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 20f;
-        using var m = SimulatedMatch.Start(3, Setup, new MatchOptions { OnlineScene = MazeLevel.SceneName, OfflineScene = "menu" });
-        foreach (var w in m.All) m.ManagerOf(w).AddPlayer();
-        m.RunUntil(() => m.All.All(w => w.FindObjectsOfType<vesk_controlll_network>().Count == 4), 10f);
-        m.Run(0.5f);
-        m.Host.Find(MazeLevel.SpawnerName)?.GetComponent<Spawn_monstr_multiplay>()?.CancelInvoke();
-        foreach (var w in m.All)
-        {
-            povredit.FindPortalSpot(m.Host, out var at);
-            w.FindObjectsOfType<vesk_controlll_network>().Single(p => p.IsLocalPlayer).TurnRealPlayer(at with { Y = 1 });
-        }
-        m.Run(1f);
+        using var m = MazeMatch.StartWithPlayers(3);
 
-        var kinds = MonsterTemplates.Zombies(m.Host).Concat(MonsterTemplates.Mutants(m.Host)).ToList();
-        var monsters = new List<uint>();
-        for (int i = 0; i < 60; i++)
-        {
-            povredit.FindPortalSpot(m.Host, out var at);
-            var monster = m.Host.Instantiate(kinds[i % kinds.Count], at with { Y = 1 }, Quaternion.Identity);
-            // they stand and take every hit: the bench measures steady shooting, not dying
-            vesk_controlll_network.BodyOf(monster)!.GetComponent<povredit>()!.zdorvrag = 1_000_000_000;
-            m.Host.Network.Spawn(monster);
-            monsters.Add(monster.GetComponent<NetworkIdentity>()!.NetId);
-        }
+        // they stand and take every hit: the bench measures steady shooting, not dying
+        var monsters = MazeMatch.SpawnMonsters(m, 60, withKnight: false).Select(o => o.GetComponent<NetworkIdentity>()!.NetId).ToList();
         m.Run(2f);
         Console.WriteLine($"host and 3 clients on the maze, {monsters.Count} monsters, {seconds:F0} simulated s per phase");
 

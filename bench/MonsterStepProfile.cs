@@ -53,49 +53,14 @@ public sealed class MonsterStepProfile : IRunBench
         return 0;
     }
 
-    private static void Setup(World w, NetworkManager manager)
-    {
-        w.Scenes.Register(0, "menu", _ => { });
-        w.Scenes.Register(2, MazeLevel.SceneName, world =>
-        {
-            MazeLevel.Build(world);
-            var canvas = LevelCanvas.Build(world, new LevelHudOptions { LevelTunes = Array.Empty<string>() });
-            OnScreenControls.Build(world, canvas).SetActive(false);
-        });
-        manager.PlayerTemplate = PlayerTemplate.Build(w);
-    }
-
     public int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "animators") return Animators(args.Length > 1 && int.TryParse(args[1], out var a) ? a : 200);
         int count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60;
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 5f;
-        using var m = SimulatedMatch.Start(3, Setup, new MatchOptions { OnlineScene = MazeLevel.SceneName, OfflineScene = "menu" });
-        foreach (var w in m.All) m.ManagerOf(w).AddPlayer();
-        m.RunUntil(() => m.All.All(w => w.FindObjectsOfType<vesk_controlll_network>().Count == 4), 10f);
-        m.Run(0.5f);
-        m.Host.Find(MazeLevel.SpawnerName)?.GetComponent<Spawn_monstr_multiplay>()?.CancelInvoke();
-        foreach (var w in m.All)
-        {
-            povredit.FindPortalSpot(m.Host, out var at);
-            w.FindObjectsOfType<vesk_controlll_network>().Single(p => p.IsLocalPlayer).TurnRealPlayer(at with { Y = 1 });
-        }
-        m.Run(1f);
-        foreach (var w in m.All)
-        {
-            var me = w.FindObjectsOfType<vesk_controlll_network>().Single(p => p.IsLocalPlayer);
-            var health = vesk_controlll_network.BodyOf(me.GameObject)?.GetComponent<povredit>();
-            if (health != null) health.zdorvrag = 1_000_000_000;
-        }
-        var kinds = MonsterTemplates.Zombies(m.Host).Concat(MonsterTemplates.Mutants(m.Host))
-            .Append(MonsterTemplates.Knight(m.Host)).ToList();
-        for (int i = 0; i < count; i++)
-        {
-            povredit.FindPortalSpot(m.Host, out var at);
-            var monster = m.Host.Instantiate(kinds[i % kinds.Count], at with { Y = 1 }, Quaternion.Identity);
-            vesk_controlll_network.BodyOf(monster)!.GetComponent<povredit>()!.zdorvrag = 1_000_000_000;
-            m.Host.Network.Spawn(monster);
-        }
+        using var m = MazeMatch.StartWithPlayers(3);
+        MazeMatch.PlayersUndying(m);
+        MazeMatch.SpawnMonsters(m, count);
         m.Run(2f);
         // experiments: what the physics step costs without the host's monster animation
         if (Environment.GetEnvironmentVariable("PROFILE_NO_ANIMATORS") == "1")

@@ -27,18 +27,6 @@ public sealed class MonstersBench : IRunBench
     private static readonly string[] Phases = { "spread", "clustered" };
     private static bool _spreadOnly; // `--run monsters SECONDS COUNTS spread` for profiling the spread phase alone
 
-    private static void Setup(World w, NetworkManager manager)
-    {
-        w.Scenes.Register(0, "menu", _ => { });
-        w.Scenes.Register(2, MazeLevel.SceneName, world =>
-        {
-            MazeLevel.Build(world);
-            var canvas = LevelCanvas.Build(world, new LevelHudOptions { LevelTunes = Array.Empty<string>() });
-            OnScreenControls.Build(world, canvas).SetActive(false);
-        });
-        manager.PlayerTemplate = PlayerTemplate.Build(w);
-    }
-
     private readonly record struct Sample(double Ms, double AllocBytes, double BytesPerSecond, double Near);
 
     public int Run(string[] args)
@@ -77,34 +65,9 @@ public sealed class MonstersBench : IRunBench
     /// <summary>The spread phase, then (with monsters) the clustered one.</summary>
     private static Sample[] Measure(int count, float seconds)
     {
-        using var m = SimulatedMatch.Start(3, Setup, new MatchOptions { OnlineScene = MazeLevel.SceneName, OfflineScene = "menu" });
-        foreach (var w in m.All) m.ManagerOf(w).AddPlayer();
-        m.RunUntil(() => m.All.All(w => w.FindObjectsOfType<vesk_controlll_network>().Count == 4), 10f);
-        m.Run(0.5f);
-        m.Host.Find(MazeLevel.SpawnerName)?.GetComponent<Spawn_monstr_multiplay>()?.CancelInvoke();
-        foreach (var w in m.All)
-        {
-            povredit.FindPortalSpot(m.Host, out var at);
-            w.FindObjectsOfType<vesk_controlll_network>().Single(p => p.IsLocalPlayer).TurnRealPlayer(at with { Y = 1 });
-        }
-        m.Run(1f);
-        // the players take the bites and live: the bench measures steady chasing
-        foreach (var w in m.All)
-        {
-            var me = w.FindObjectsOfType<vesk_controlll_network>().Single(p => p.IsLocalPlayer);
-            var health = vesk_controlll_network.BodyOf(me.GameObject)?.GetComponent<povredit>();
-            if (health != null) health.zdorvrag = 1_000_000_000;
-        }
-
-        var kinds = MonsterTemplates.Zombies(m.Host).Concat(MonsterTemplates.Mutants(m.Host))
-            .Append(MonsterTemplates.Knight(m.Host)).ToList();
-        for (int i = 0; i < count; i++)
-        {
-            povredit.FindPortalSpot(m.Host, out var at);
-            var monster = m.Host.Instantiate(kinds[i % kinds.Count], at with { Y = 1 }, Quaternion.Identity);
-            vesk_controlll_network.BodyOf(monster)!.GetComponent<povredit>()!.zdorvrag = 1_000_000_000;
-            m.Host.Network.Spawn(monster);
-        }
+        using var m = MazeMatch.StartWithPlayers(3);
+        MazeMatch.PlayersUndying(m); // the bench measures steady chasing
+        MazeMatch.SpawnMonsters(m, count);
         m.Run(2f);
         var spread = Steps(m, count, seconds);
         if (count == 0 || _spreadOnly) return new[] { spread, spread };

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Grimhold.Game.Content;
+using Grimhold.Game.Levelgen;
+using Grimhold.Game.Monsters;
+using Grimhold.Game.Player;
+using Grimhold.Game.Session;
+using Grimhold.Platform.Net;
+using Grimhold.Platform.Scene;
+
+namespace Grimhold.Bench;
+
+/// <summary>
+/// The simulated maze match the monster and combat benches share: the maze with its HUD (on-screen controls
+/// hidden), real players on the host and each client, and monsters placed by hand (the spawner is stopped).
+/// </summary>
+internal static class MazeMatch
+{
+    public static void Setup(World w, NetworkManager manager)
+    {
+        w.Scenes.Register(0, "menu", _ => { });
+        w.Scenes.Register(2, MazeLevel.SceneName, world =>
+        {
+            MazeLevel.Build(world);
+            var canvas = LevelCanvas.Build(world, new LevelHudOptions { LevelTunes = Array.Empty<string>() });
+            OnScreenControls.Build(world, canvas).SetActive(false);
+        });
+        manager.PlayerTemplate = PlayerTemplate.Build(w);
+    }
+
+    public static SimulatedMatch Start(int clients) =>
+        SimulatedMatch.Start(clients, Setup, new MatchOptions { OnlineScene = MazeLevel.SceneName, OfflineScene = "menu" });
+
+    /// <summary>A match with one real player per machine, each at a portal spot, and no monster yet.</summary>
+    public static SimulatedMatch StartWithPlayers(int clients)
+    {
+        var m = Start(clients);
+        foreach (var w in m.All) m.ManagerOf(w).AddPlayer();
+        m.RunUntil(() => m.All.All(w => w.FindObjectsOfType<vesk_controlll_network>().Count == m.All.Count()), 10f);
+        m.Run(0.5f);
+        m.Host.Find(MazeLevel.SpawnerName)?.GetComponent<Spawn_monstr_multiplay>()?.CancelInvoke();
+        foreach (var w in m.All)
+        {
+            povredit.FindPortalSpot(m.Host, out var at);
+            LocalPlayer(w).TurnRealPlayer(at with { Y = 1 });
+        }
+        m.Run(1f);
+        return m;
+    }
+
+    public static vesk_controlll_network LocalPlayer(World w) =>
+        w.FindObjectsOfType<vesk_controlll_network>().Single(p => p.IsLocalPlayer);
+
+    /// <summary>The players take the bites and live: the benches measure steady play, not dying.</summary>
+    public static void PlayersUndying(SimulatedMatch m)
+    {
+        foreach (var w in m.All)
+        {
+            var health = vesk_controlll_network.BodyOf(LocalPlayer(w).GameObject)?.GetComponent<povredit>();
+            if (health != null) health.zdorvrag = 1_000_000_000;
+        }
+    }
+
+    /// <summary>Spawns <paramref name="count"/> undying monsters at portal spots, the kinds taken in turn.</summary>
+    public static List<GameObject> SpawnMonsters(SimulatedMatch m, int count, bool withKnight = true)
+    {
+        var kinds = MonsterTemplates.Zombies(m.Host).Concat(MonsterTemplates.Mutants(m.Host)).ToList();
+        if (withKnight) kinds.Add(MonsterTemplates.Knight(m.Host));
+        var spawned = new List<GameObject>(count);
+        for (int i = 0; i < count; i++)
+        {
+            povredit.FindPortalSpot(m.Host, out var at);
+            var monster = m.Host.Instantiate(kinds[i % kinds.Count], at with { Y = 1 }, Quaternion.Identity);
+            vesk_controlll_network.BodyOf(monster)!.GetComponent<povredit>()!.zdorvrag = 1_000_000_000;
+            m.Host.Network.Spawn(monster);
+            spawned.Add(monster);
+        }
+        return spawned;
+    }
+}
