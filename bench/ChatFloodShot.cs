@@ -50,23 +50,7 @@ public sealed class ChatFloodShot : IRunBench
 
         var renderer = new RaylibRenderer();
         var ui = new RaylibUi(world, renderer);
-        void Frames(int n, string? shot = null)
-        {
-            for (int f = 0; f < n; f++)
-            {
-                world.Step();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                renderer.Render(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                ui.Draw(world.Ui.BuildDrawList());
-                if (shot != null && f == n - 1)
-                {
-                    ScreenCapture.SaveScreen(Path.GetFullPath(shot));
-                    Console.WriteLine("saved " + Path.GetFullPath(shot));
-                }
-                Raylib.EndDrawing();
-            }
-        }
+        void Frames(int n, string? shot = null) => ScreenCapture.Frames(world, renderer, ui, n, shot == null ? null : shot);
         Frames(150);
         world.Find("Canvas_prefab")!.GetComponent<MenuInGAME>()!.respawn_button();
         Frames(60);

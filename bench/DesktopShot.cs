@@ -52,27 +52,7 @@ public sealed class DesktopShot : IRunBench
 
         var renderer = new RaylibRenderer();
         using var ui = new RaylibUi(world, renderer);
-        void Frames(int n, string? shot = null)
-        {
-            for (int f = 0; f < n; f++)
-            {
-                world.Step();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                renderer.Render(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                ui.Draw(world.Ui.BuildDrawList());
-                if (shot != null && f == n - 1)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    var img = Raylib.LoadImageFromScreen();
-                    var path = Path.GetFullPath(Path.Combine(dir, shot));
-                    Raylib.ExportImage(img, path);
-                    Raylib.UnloadImage(img);
-                    Console.WriteLine("saved " + path);
-                }
-                Raylib.EndDrawing();
-            }
-        }
+        void Frames(int n, string? shot = null) => ScreenCapture.Frames(world, renderer, ui, n, shot == null ? null : Path.Combine(dir, shot));
 
         Frames(90);
         var menu = world.Find("Canvas_prefab")!.GetComponent<MenuInGAME>()!;

@@ -26,17 +26,7 @@ public sealed class HudShot : IRunBench
 
     public int Run(string[] args)
     {
-        string dir = ".";
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--out-dir": dir = Next(); break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
-        }
-        Directory.CreateDirectory(dir);
+        if (!ScreenCapture.ReadOptions(args, out var dir)) return 2;
 
         if (!ScreenCapture.OpenWindow("Grimhold HUD check")) return 1;
 
@@ -60,23 +50,7 @@ public sealed class HudShot : IRunBench
 
         var renderer = new RaylibRenderer();
         using var ui = new RaylibUi(world, renderer);
-        void Frames(int n, string? shot = null)
-        {
-            for (int f = 0; f < n; f++)
-            {
-                world.Step();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                renderer.Render(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                ui.Draw(world.Ui.BuildDrawList());
-                if (shot != null && f == n - 1)
-                {
-                    ScreenCapture.SaveScreen(Path.GetFullPath(Path.Combine(dir, shot)));
-                    Console.WriteLine("saved " + Path.GetFullPath(Path.Combine(dir, shot)));
-                }
-                Raylib.EndDrawing();
-            }
-        }
+        void Frames(int n, string? shot = null) => ScreenCapture.Frames(world, renderer, ui, n, shot == null ? null : Path.Combine(dir, shot));
 
         var menu = world.Find("Canvas_prefab")!.GetComponent<MenuInGAME>()!;
         var board = world.Find("ochki")!.GetComponent<STATISTIKA>()!;

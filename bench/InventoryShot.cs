@@ -25,17 +25,7 @@ public sealed class InventoryShot : IRunBench
 
     public int Run(string[] args)
     {
-        string dir = ".";
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--out-dir": dir = Next(); break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
-        }
-        Directory.CreateDirectory(dir);
+        if (!ScreenCapture.ReadOptions(args, out var dir)) return 2;
 
         if (!ScreenCapture.OpenWindow("Grimhold inventory check")) return 1;
 
@@ -67,23 +57,7 @@ public sealed class InventoryShot : IRunBench
         // disposed before the window closes: their GPU resources need the context
         var renderer = new RaylibRenderer();
         var ui = new RaylibUi(world, renderer);
-        void Frames(int n, string? shot = null)
-        {
-            for (int f = 0; f < n; f++)
-            {
-                world.Step();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                renderer.Render(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                ui.Draw(world.Ui.BuildDrawList());
-                if (shot != null && f == n - 1)
-                {
-                    ScreenCapture.SaveScreen(Path.GetFullPath(Path.Combine(dir, shot)));
-                    Console.WriteLine("saved " + Path.GetFullPath(Path.Combine(dir, shot)));
-                }
-                Raylib.EndDrawing();
-            }
-        }
+        void Frames(int n, string? shot = null) => ScreenCapture.Frames(world, renderer, ui, n, shot == null ? null : Path.Combine(dir, shot));
 
         var menu = world.Find("Canvas_prefab")!.GetComponent<MenuInGAME>()!;
         Frames(150);

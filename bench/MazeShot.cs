@@ -23,18 +23,7 @@ public sealed class MazeShot : IRunBench
     public int Run(string[] args)
     {
         int seed = 0;
-        string dir = ".";
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--out-dir": dir = Next(); break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
-        }
-        Directory.CreateDirectory(dir);
+        if (!ScreenCapture.ReadOptions(args, out var dir, v => seed = v)) return 2;
 
         // without a seed: the first maze that has a door and all its torches, to show the most in one picture
         World world;

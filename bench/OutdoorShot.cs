@@ -22,18 +22,7 @@ public sealed class OutdoorShot : IRunBench
     public int Run(string[] args)
     {
         int seed = 7;
-        string dir = ".";
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--out-dir": dir = Next(); break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
-        }
-        Directory.CreateDirectory(dir);
+        if (!ScreenCapture.ReadOptions(args, out var dir, v => seed = v)) return 2;
         var world = new World(seed, "outdoor-shot");
         world.Scenes.Register(3, Level3Scene.Name, Level3Scene.Build);
         world.Scenes.LoadScene(Level3Scene.Name);

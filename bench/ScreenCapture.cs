@@ -1,3 +1,5 @@
+using Grimhold.Platform.UI;
+using Grimhold.Desktop;
 using Grimhold.Desktop.Render;
 using Grimhold.Game.Content;
 using Grimhold.Game.Levelgen;
@@ -12,6 +14,24 @@ namespace Grimhold.Bench;
 /// <summary>The screenshot tools' common frame: step the world, draw it, and keep the last of a few frames as a PNG.</summary>
 public static class ScreenCapture
 {
+    /// <summary>
+    /// The shot tools' options: `--out-dir DIR` (default ".", created) and, for a tool given a
+    /// <paramref name="seed"/> to fill, `--seed N`. False (and a line on stderr) for any other option.
+    /// </summary>
+    public static bool ReadOptions(string[] args, out string dir, Action<int>? seed = null)
+    {
+        dir = ".";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            if (args[i] == "--out-dir") dir = Next();
+            else if (args[i] == "--seed" && seed != null) seed(int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture));
+            else { Console.Error.WriteLine($"unknown option {args[i]}"); return false; }
+        }
+        Directory.CreateDirectory(dir);
+        return true;
+    }
+
     /// <summary>A 1280 × 720 window for the pictures; false (and a line on stderr) when there is no display.</summary>
     public static bool OpenWindow(string title)
     {
@@ -52,18 +72,29 @@ public static class ScreenCapture
     }
 
     /// <summary>Steps and draws <paramref name="frames"/> frames and writes the last one to <paramref name="file"/>.</summary>
-    public static void Shot(World world, RaylibRenderer renderer, string file, int frames = 6)
+    public static void Shot(World world, RaylibRenderer renderer, string file, int frames = 6) =>
+        Frames(world, renderer, null, frames, file);
+
+    /// <summary>
+    /// Steps and draws <paramref name="n"/> frames, the scene and (when given) the screen's UI over it; with a
+    /// <paramref name="file"/>, the last frame is written there as a PNG.
+    /// </summary>
+    public static void Frames(World world, RaylibRenderer renderer, RaylibUi? ui, int n, string? file = null)
     {
-        for (int f = 0; f < frames; f++)
+        for (int f = 0; f < n; f++)
         {
             world.Step();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             renderer.Render(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (f == frames - 1) SaveScreen(file);
+            ui?.Draw(world.Ui.BuildDrawList());
+            if (file != null && f == n - 1)
+            {
+                SaveScreen(file);
+                Console.WriteLine($"saved {Path.GetFullPath(file)}");
+            }
             Raylib.EndDrawing();
         }
-        Console.WriteLine($"saved {Path.GetFullPath(file)}");
     }
 
     /// <summary>What has been drawn so far this frame, as a PNG.</summary>
