@@ -166,11 +166,7 @@ public sealed class Transform
     private void Touch()
     {
         _touchedAt = ++GameObject.World.TransformVersion;
-        Watcher?.Touched(this);
-        if (_dirty) return;
-        _dirty = true;
-        var children = _children;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        MarkDirty();
     }
 
     private void MarkDirty()
@@ -185,10 +181,7 @@ public sealed class Transform
     private void ForceTouch()
     {
         _touchedAt = ++GameObject.World.TransformVersion;
-        Watcher?.Touched(this);
-        _dirty = true;
-        var children = _children;
-        for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
+        ForceDirty();
     }
 
     private void ForceDirty()

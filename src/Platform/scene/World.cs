@@ -201,6 +201,9 @@ public sealed class World
 
     private static bool IsIndexedTag(string? tag) => tag != null && tag != GameObject.Untagged;
 
+    // where objects with that tag can be: its own list (null when no object ever had it), or every object
+    private List<GameObject>? CandidatesTagged(string tag) => IsIndexedTag(tag) ? _byTag.GetValueOrDefault(tag) : _objects;
+
     private List<GameObject> TaggedList(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<GameObject>();
@@ -393,7 +396,7 @@ public sealed class World
 
     public GameObject? FindWithTag(string tag)
     {
-        var from = IsIndexedTag(tag) ? (_byTag.TryGetValue(tag, out var tagged) ? tagged : null) : _objects;
+        var from = CandidatesTagged(tag);
         if (from == null) return null;
         foreach (var o in from) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
         return null;
@@ -402,7 +405,7 @@ public sealed class World
     public List<GameObject> FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
-        var from = IsIndexedTag(tag) ? (_byTag.TryGetValue(tag, out var tagged) ? tagged : null) : _objects;
+        var from = CandidatesTagged(tag);
         if (from == null) return list;
         foreach (var o in from) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
         return list;
