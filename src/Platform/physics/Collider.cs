@@ -114,6 +114,9 @@ public abstract class Collider : Component
     [NonCloned] internal long _registeredFrame;
     [NonCloned] internal bool _inPlace;             // every shape can be moved on its body in place
     [NonCloned] internal int _mark;                 // taken by the current candidate walk (see PhysicsSystem.NextMark)
+    // trigger detection: the round this collider was last noted moving in, and for a trigger the round it was last
+    // tested in and where its overlapping partners of that round sit in the physics' partner list
+    [NonCloned] internal int _movedRound, _testedRound, _partnersStart, _partnersCount;
     /// <summary>The moving object whose compound body this static collider rides, once it has been seen moving.</summary>
     [NonCloned] internal Transform? _anchor;
     [NonCloned] internal PhysicsSystem.Compound? _compound;

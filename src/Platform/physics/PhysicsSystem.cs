@@ -80,6 +80,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         if ((uint)layerA > 31 || (uint)layerB > 31) throw new ArgumentOutOfRangeException(nameof(layerA), "Layers are 0 to 31.");
         if (ignore) { _ignore[layerA] |= 1u << layerB; _ignore[layerB] |= 1u << layerA; }
         else { _ignore[layerA] &= ~(1u << layerB); _ignore[layerB] &= ~(1u << layerA); }
+        _layerRulesChanged = true; // pairs skipped for their layers are tested again
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB) =>
@@ -154,6 +155,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     private void Attach(Collider c)
     {
         _reshaped.Add(c); // its trigger pairs are tested afresh
+        NoteMoved(c);
         var rb = FindRigidbody(c);
         var t = c.Transform;
         var scale = t.LossyScale;
@@ -535,7 +537,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
                 var comps = go.Components;
                 for (int i = 0; i < comps.Count; i++)
                 {
-                    if (comps[i] is Collider c && c._system == this) SyncCollider(c, since);
+                    if (comps[i] is Collider c && c._system == this) { NoteMoved(c); SyncCollider(c, since); }
                     else if (comps[i] is Rigidbody rb && rb._system == this) SyncBody(rb, since);
                 }
             }
@@ -872,18 +874,101 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     private bool MovedSinceTriggers(Collider c) => _reshaped.Contains(c) || c.Transform.ChangedSince(_triggersVersion);
 
+    // Colliders noted moving (or rebuilt) since the last detection, and their shapes' boxes sorted by their low X:
+    // a trigger at rest can only meet something new among them, so it needs no search of the whole tree.
+    private int _triggerRound = 1;
+    private readonly List<Collider> _movedColliders = new();
+    private readonly List<MovedBox> _movedBoxes = new();
+    private float _movedWidest;
+    private bool _layerRulesChanged;
+    /// <summary>Off: every trigger searches the whole tree each step (the reference the tests compare with).</summary>
+    internal bool RestingTriggers = true;
+    private long _layerVersion;
+    // each trigger's overlapping partners, last round's and this round's (a trigger keeps a range of one list)
+    private List<Collider> _partners = new(), _partnersNext = new();
+
+    private readonly record struct MovedBox(JBoundingBox Box, Collider Collider);
+
+    private void NoteMoved(Collider c)
+    {
+        if (c._movedRound == _triggerRound) return;
+        c._movedRound = _triggerRound;
+        _movedColliders.Add(c);
+    }
+
+    private void SortMovedBoxes()
+    {
+        _movedBoxes.Clear();
+        _movedWidest = 0;
+        foreach (var c in _movedColliders)
+        {
+            if (c._system != this) continue;
+            foreach (var shape in c._shapes)
+            {
+                var box = shape.WorldBoundingBox;
+                _movedWidest = MathF.Max(_movedWidest, box.Max.X - box.Min.X);
+                _movedBoxes.Add(new MovedBox(box, c));
+            }
+        }
+        if (_movedBoxes.Count > 1) _movedBoxes.Sort(static (x, y) => x.Box.Min.X.CompareTo(y.Box.Min.X));
+    }
+
+    /// <summary>
+    /// Candidates of a trigger that has not moved since it was last tested: what overlapped it then, and what has
+    /// moved since and touches it now. Anything else kept its pose and so its answer (apart), like the trigger.
+    /// </summary>
+    private void CollectRestingCandidates(Collider c, List<Collider> into)
+    {
+        int mark = NextMark();
+        for (int k = c._partnersStart, end = c._partnersStart + c._partnersCount; k < end; k++)
+        {
+            var o = _partners[k];
+            if (o._system != this || o._shapes.Count == 0 || o._mark == mark || (o._body == c._body && o._attached == c._attached)) continue;
+            o._mark = mark;
+            into.Add(o);
+        }
+        if (_movedBoxes.Count > 0)
+            foreach (var sa in c._shapes)
+            {
+                var box = sa.WorldBoundingBox;
+                // the first moved box whose low X may still reach this box
+                float from = box.Min.X - _movedWidest;
+                int lo = 0, hi = _movedBoxes.Count;
+                while (lo < hi) { int mid = (lo + hi) >> 1; if (_movedBoxes[mid].Box.Min.X < from) lo = mid + 1; else hi = mid; }
+                for (int k = lo; k < _movedBoxes.Count; k++)
+                {
+                    var (b, o) = _movedBoxes[k];
+                    if (b.Min.X > box.Max.X) break;
+                    if (b.Max.X < box.Min.X || b.Max.Y < box.Min.Y || box.Max.Y < b.Min.Y || b.Max.Z < box.Min.Z || box.Max.Z < b.Min.Z) continue;
+                    if (o == c || o._mark == mark || (o._body == c._body && o._attached == c._attached)) continue;
+                    o._mark = mark;
+                    into.Add(o);
+                }
+            }
+        if (into.Count > 1) into.Sort(static (x, y) => x._seq.CompareTo(y._seq));
+    }
+
     private void DetectTriggers()
     {
         _pairsNext.Clear();
         _apartNext.Clear();
         _pairOrder.Clear();
+        _partnersNext.Clear();
+        SortMovedBoxes();
+        // a layer or a layer rule that changed can join pairs that did not move: every trigger searches afresh
+        bool retestAll = _layerRulesChanged || _world.LayerVersion != _layerVersion;
+        _layerRulesChanged = false;
+        _layerVersion = _world.LayerVersion;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var trig = _colliders[i];
             if (!trig.IsTrigger || trig._shapes.Count == 0) continue;
             _overlapScratch.Clear();
-            CollectTriggerCandidates(trig, _overlapScratch);
             bool trigMoved = MovedSinceTriggers(trig);
+            if (RestingTriggers && !trigMoved && !retestAll && trig._testedRound == _triggerRound - 1) CollectRestingCandidates(trig, _overlapScratch);
+            else CollectTriggerCandidates(trig, _overlapScratch);
+            trig._testedRound = _triggerRound;
+            trig._partnersStart = _partnersNext.Count;
             foreach (var other in _overlapScratch)
             {
                 // cheap filters first: two colliders that cannot take part (static to static) need no narrow phase
@@ -903,7 +988,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
                 }
                 _pairsNext[key] = trig._seq < other._seq ? (trig, other) : (other, trig);
                 _pairOrder.Add(key);
+                _partnersNext.Add(other);
             }
+            trig._partnersCount = _partnersNext.Count - trig._partnersStart;
         }
         foreach (var key in _prevOrder)
         {
@@ -924,6 +1011,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _prevOrder.AddRange(_pairOrder);
         _triggersVersion = _world.TransformVersion;
         _reshaped.Clear();
+        (_partners, _partnersNext) = (_partnersNext, _partners);
+        _movedColliders.Clear();
+        _triggerRound++;
     }
 
     /// <summary>Colliders whose bounding boxes touch a trigger's (not on its own body), in registration order; no narrow phase yet.</summary>

@@ -66,6 +66,8 @@ public sealed class World
 
     /// <summary>Bumped by every transform change; lets the physics skip pose syncing when nothing moved.</summary>
     internal long TransformVersion;
+    /// <summary>Bumped whenever an object changes its layer (the physics then re-tests trigger pairs it had skipped).</summary>
+    internal long LayerVersion;
 
     /// <summary>
     /// Bumped whenever an object changes parent, is attached under one or is detached (destroys detach): a
