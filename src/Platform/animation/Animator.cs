@@ -46,6 +46,13 @@ public sealed partial class Animator : Component
         public int SampledClipVersion;
         public float SampledAt;
         public long SampledHierarchy;
+        // The last look at the transitions found none to take, and none of them waits for a state's time: while
+        // the states, the parameters and the transitions are as they were then, none can fire.
+        public StatePlay? SettledCurrent;
+        public StatePlay? SettledNext;
+        public int SettledParameters;
+        public int SettledParameterCount;
+        public int SettledEdits;
     }
 
     [NonCloned] private AnimatorController? _runtimeFor;
@@ -255,7 +262,7 @@ public sealed partial class Animator : Component
         }
         if (pose) WritePose();
         // cameras and the object may still move this step: looked at again once everything has moved
-        else World.AnimatorCulling.Recheck(this);
+        else CullingSystem.Recheck(this);
     }
 
     /// <summary>Poses a culled animator that has come into view since its update (the state is this step's already).</summary>
@@ -332,18 +339,36 @@ public sealed partial class Animator : Component
     private void ChooseTransition(LayerPlay lp)
     {
         var current = lp.Current!;
+        int edits = _controller!.Edits.Count;
+        if (lp.SettledCurrent == current && lp.SettledNext == lp.Next && lp.SettledParameters == ParameterChanges
+            && lp.SettledParameterCount == _param.Length && lp.SettledEdits == edits)
+            return;
+        lp.SettledCurrent = null;
+        bool timed = false;
         var any = lp.Layer.AnyStateTransitions;
         for (int i = 0; i < any.Count; i++)
         {
             var t = any[i];
             var heading = lp.Next?.State ?? current.State;
             if (t.Destination == heading && !t.CanTransitionToSelf) continue;
+            timed |= t.WaitsForTime;
             if (Passes(t, lp.Next ?? current)) { Begin(lp, t); return; }
         }
-        if (lp.Next != null) return; // a state's own transitions wait for its fade-in to finish
-        var own = current.State.Transitions;
-        for (int i = 0; i < own.Count; i++)
-            if (Passes(own[i], current)) { Begin(lp, own[i]); return; }
+        if (lp.Next == null) // a state's own transitions wait for its fade-in to finish
+        {
+            var own = current.State.Transitions;
+            for (int i = 0; i < own.Count; i++)
+            {
+                timed |= own[i].WaitsForTime;
+                if (Passes(own[i], current)) { Begin(lp, own[i]); return; }
+            }
+        }
+        if (timed) return;
+        lp.SettledCurrent = current;
+        lp.SettledNext = lp.Next;
+        lp.SettledParameters = ParameterChanges;
+        lp.SettledParameterCount = _param.Length;
+        lp.SettledEdits = edits;
     }
 
     private bool Passes(AnimatorTransition t, StatePlay source)

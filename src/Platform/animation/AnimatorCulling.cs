@@ -23,7 +23,7 @@ public sealed partial class Animator
     // The sphere a camera must see, in the animated object's own space, sized from its renderers (or the set
     // radius) and the layers those renderers are on; measured again after the hierarchy changed, at most every
     // BoundsRefreshFrames steps.
-    private const int BoundsRefreshFrames = 30;
+    private const int BoundsRefreshFrames = 120;
     // limbs swing out of the pose the bounds were measured in: the sphere is grown by a quarter and a margin
     private const float BoundsGrowth = 1.25f, BoundsMargin = 0.25f;
 
@@ -34,11 +34,16 @@ public sealed partial class Animator
     [NonCloned] private int _boundsLayers;
     [NonCloned] private long _boundsHierarchy;
     [NonCloned] private long _boundsFrame;
+    [NonCloned] private CameraVisibility? _visibility;
+    [NonCloned] private AnimatorCullingSystem? _cullingSystem;
+
+    private CameraVisibility Visibility => _visibility ??= World.CameraVisibility;
+    private AnimatorCullingSystem CullingSystem => _cullingSystem ??= World.AnimatorCulling;
 
     /// <summary>Whether some enabled camera sees the animated object (always, in a world without one).</summary>
     private bool InView()
     {
-        var visibility = World.CameraVisibility;
+        var visibility = Visibility;
         if (visibility.CameraCount == 0) return true;
         var world = World;
         if (!_boundsMeasured || (_boundsHierarchy != world.HierarchyVersion && world.Time.FrameCount >= _boundsFrame + BoundsRefreshFrames))
@@ -58,7 +63,8 @@ public sealed partial class Animator
         _boundsHierarchy = world.HierarchyVersion;
         _boundsFrame = world.Time.FrameCount;
         var t = Transform;
-        var renderers = world.AnimatorCulling.Renderers;
+        var renderers = CullingSystem.Renderers;
+        var spheres = CullingSystem.Spheres;
         GameObject.GetComponentsInChildren(renderers);
         Matrix4x4.Invert(t.LocalToWorldMatrix, out var toLocal);
         var scale = Vector3.Abs(t.LossyScale);
@@ -68,35 +74,30 @@ public sealed partial class Animator
         // the box round the renderers' spheres, then the sphere round them from its centre
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        int layers = 0, count = 0;
+        int layers = 0;
         foreach (var r in renderers)
         {
             if (r.Mesh == null) continue;
             var (c, radius) = r.Mesh.Bounds.SphereUnder(r.Transform.LocalToWorldMatrix);
             var lc = Vector3.Transform(c, toLocal);
             float lr = radius * toLocalScale;
+            spheres.Add(new Vector4(lc, lr));
             min = Vector3.Min(min, lc - new Vector3(lr));
             max = Vector3.Max(max, lc + new Vector3(lr));
             layers |= LayerBit(r.GameObject.Layer);
-            count++;
         }
-        if (count == 0)
+        renderers.Clear();
+        if (spheres.Count == 0)
         {
             _boundsCenter = Vector3.Zero;
             _boundsRadius = BoundsMargin;
             _boundsLayers = LayerBit(GameObject.Layer);
-            renderers.Clear();
             return;
         }
         var centre = (min + max) * 0.5f;
         float reach = 0;
-        foreach (var r in renderers)
-        {
-            if (r.Mesh == null) continue;
-            var (c, radius) = r.Mesh.Bounds.SphereUnder(r.Transform.LocalToWorldMatrix);
-            reach = MathF.Max(reach, Vector3.Distance(Vector3.Transform(c, toLocal), centre) + radius * toLocalScale);
-        }
-        renderers.Clear();
+        foreach (var sp in spheres) reach = MathF.Max(reach, Vector3.Distance(new Vector3(sp.X, sp.Y, sp.Z), centre) + sp.W);
+        spheres.Clear();
         _boundsCenter = centre;
         _boundsRadius = reach * BoundsGrowth + BoundsMargin;
         _boundsLayers = layers;
@@ -118,6 +119,7 @@ internal sealed class AnimatorCullingSystem : IWorldSystem
 
     /// <summary>Scratch for measuring an animator's renderers (one world steps on one thread).</summary>
     internal List<MeshRenderer> Renderers { get; } = new();
+    internal List<Vector4> Spheres { get; } = new();
 
     // after the engine's systems and those that do not say, so every move of the phase is in
     int IWorldSystem.StepOrder => SystemOrder.Default + 1000;
