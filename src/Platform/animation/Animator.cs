@@ -268,8 +268,19 @@ public sealed partial class Animator : Component
     /// <summary>Poses a culled animator that has come into view since its update (the state is this step's already).</summary>
     internal void PoseIfSeen()
     {
-        if (!_culled || _layers.Length == 0 || !IsActiveAndEnabled || !InView()) return;
+        if (_culled && IsActiveAndEnabled && InView()) PoseNow();
+    }
+
+    // a culled animator switched off (a creature dying out of sight) is left in the pose it would have had
+    protected internal override void OnDisable()
+    {
+        if (_culled && !Enabled && GameObject.IsAlive) PoseNow();
+    }
+
+    private void PoseNow()
+    {
         _culled = false;
+        if (_layers.Length == 0) return;
         foreach (var lp in _layers)
             if (lp.Current != null) SampleLayer(lp);
         WritePose();

@@ -124,6 +124,16 @@ public class AnimatorCullingTests
         world.Step();
         Assert.Equal((twinArm.LocalPosition, twinLeg.LocalPosition), (arm.LocalPosition, leg.LocalPosition));
         AssertSameState();
+
+        // switched off while out of view (a creature dying unseen): it is left in the pose the twin is left in
+        LookAway(cam);
+        world.Run(0.3f);
+        Assert.NotEqual(twinArm.LocalPosition, arm.LocalPosition);
+        Both(a => a.Enabled = false);
+        Assert.Equal((twinArm.LocalPosition, twinLeg.LocalPosition), (arm.LocalPosition, leg.LocalPosition));
+        LookAtCreature(cam);
+        world.Run(0.2f);
+        Assert.Equal((twinArm.LocalPosition, twinLeg.LocalPosition), (arm.LocalPosition, leg.LocalPosition));
     }
 
     public enum Setup { NoCamera, CameraDisabled, Sees, LooksAway, MaskHidesLayer, MaskHidesOtherLayer, FarPlaneNearer, SecondCameraSees, OrthographicAbove }
