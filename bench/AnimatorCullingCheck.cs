@@ -1,3 +1,4 @@
+using Grimhold.Game.Content;
 using Grimhold.Platform.Animations;
 using Grimhold.Platform.Render;
 using Grimhold.Platform.Scene;
@@ -21,9 +22,11 @@ public sealed class AnimatorCullingCheck : IRunBench
         using var m = MazeMatch.StartWithPlayers(3);
         MazeMatch.PlayersUndying(m);
         MazeMatch.SpawnMonsters(m, count);
+        AnimatorCullingAbBench.MazeSky(m);
         m.Run(2f);
         var worlds = m.All.ToList();
         var culled = new long[worlds.Count];
+        var far = new long[worlds.Count];
         var total = new long[worlds.Count];
         int steps = (int)(seconds * 60);
         for (int i = 0; i < steps; i++)
@@ -35,13 +38,16 @@ public sealed class AnimatorCullingCheck : IRunBench
                     if (a.CullingMode != AnimatorCullingMode.CullUpdateTransforms || !a.IsActiveAndEnabled || a.RuntimeController == null) continue;
                     total[k]++;
                     if (a.IsCulled) culled[k]++;
+                    else if (worlds[k].Render.Cameras.FirstOrDefault(c => c.IsActiveAndEnabled) is { } eye
+                        && System.Numerics.Vector3.Distance(eye.Transform.Position, a.Transform.Position) > worlds[k].Render.Settings.FogEnd + 2)
+                        far[k]++;
                 }
         }
         for (int k = 0; k < worlds.Count; k++)
         {
             var w = worlds[k];
             var cams = w.Render.Cameras.Where(c => c.IsActiveAndEnabled).Select(c => $"{c.GameObject.Name}(far {c.Far:F0})");
-            Console.WriteLine($"{(k == 0 ? "host" : "client" + k)} cameras=[{string.Join(", ", cams)}] culled_share={(total[k] > 0 ? culled[k] / (double)total[k] : 0):P0} of {total[k] / Math.Max(1, steps)} animators");
+            Console.WriteLine($"{(k == 0 ? "host" : "client" + k)} cameras=[{string.Join(", ", cams)}] culled_share={(total[k] > 0 ? culled[k] / (double)total[k] : 0):P0} posed_beyond_fog_end={(total[k] > 0 ? far[k] / (double)total[k] : 0):P0} of {total[k] / Math.Max(1, steps)} animators");
         }
         return 0;
     }

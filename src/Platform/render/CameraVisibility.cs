@@ -1,13 +1,15 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Grimhold.Platform.Core;
 using Grimhold.Platform.Scene;
 
 namespace Grimhold.Platform.Render;
 
 /// <summary>
 /// Whether any enabled camera of the world can see a sphere: inside its view (the frustum it draws with, far plane
-/// included) on a layer its culling mask shows. For work that only matters on screen, such as posing limbs nobody
-/// looks at. The cameras' frustums are built once per step, on first use, and again after <see cref="Invalidate"/>
+/// included) on a layer its culling mask shows, and nearer than where a linear fog ends when the camera's picture
+/// is cleared to the fog's colour (past that, whatever is drawn comes out in the fog's colour, the same as empty
+/// space). For work that only matters on screen, such as posing limbs nobody looks at. The cameras' frustums are built once per step, on first use, and again after <see cref="Invalidate"/>
 /// (when cameras may have moved since); nothing is allocated once the table holds the world's cameras.
 /// </summary>
 public sealed class CameraVisibility
@@ -25,6 +27,9 @@ public sealed class CameraVisibility
     {
         public Planes Planes;
         public int Mask;
+        public Vector3 Eye;
+        // beyond this distance from the eye everything is drawn in the fog's colour over a background of it
+        public float FogReach;
     }
 
     private readonly World _world;
@@ -54,6 +59,7 @@ public sealed class CameraVisibility
         {
             ref var view = ref _views[v];
             if ((view.Mask & layerMask) == 0) continue;
+            if (view.FogReach < float.MaxValue && Vector3.Distance(center, view.Eye) - radius > view.FogReach) continue;
             if (Inside(ref view.Planes, center, radius)) return true;
         }
         return false;
@@ -76,7 +82,8 @@ public sealed class CameraVisibility
         _builtFrame = frame;
         _builtStamp = _stamp;
         _count = 0;
-        var cameras = _world.Render.Cameras;
+        var render = _world.Render;
+        var cameras = render.Cameras;
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
@@ -84,8 +91,23 @@ public sealed class CameraVisibility
             if (_count == _views.Length) Array.Resize(ref _views, _count * 2);
             ref var view = ref _views[_count++];
             view.Mask = cam.CullingMask;
+            view.Eye = cam.Transform.Position;
+            view.FogReach = FogReach(cam, render.Settings);
             Build(ref view.Planes, cam.GlViewMatrix * cam.GlProjectionMatrix(AspectOf(cam)));
         }
+    }
+
+    /// <summary>
+    /// Where the fog hides everything from this camera: a linear fog (as drawn: fully fogged from its end, or from
+    /// its start when it ends no later) over a picture cleared to the fog's own colour; no limit otherwise.
+    /// </summary>
+    private static float FogReach(Camera cam, RenderSettings fog)
+    {
+        if (!cam.Fog || !fog.Fog || fog.FogMode != FogMode.Linear || cam.ClearFlags != CameraClear.SolidColor) return float.MaxValue;
+        Color bg = cam.BackgroundColor, fc = fog.FogColor;
+        if (bg.R != fc.R || bg.G != fc.G || bg.B != fc.B) return float.MaxValue;
+        float reach = fog.FogEnd > fog.FogStart ? fog.FogEnd : fog.FogStart;
+        return float.IsFinite(reach) && reach >= 0 ? reach : float.MaxValue;
     }
 
     /// <summary>The shape the camera's picture has: its own texture's, else the one its last planned frame had.</summary>

@@ -136,7 +136,8 @@ public class AnimatorCullingTests
         Assert.Equal((twinArm.LocalPosition, twinLeg.LocalPosition), (arm.LocalPosition, leg.LocalPosition));
     }
 
-    public enum Setup { NoCamera, CameraDisabled, Sees, LooksAway, MaskHidesLayer, MaskHidesOtherLayer, FarPlaneNearer, SecondCameraSees, OrthographicAbove }
+    public enum Setup { NoCamera, CameraDisabled, Sees, LooksAway, MaskHidesLayer, MaskHidesOtherLayer, FarPlaneNearer, SecondCameraSees, OrthographicAbove,
+        FogEndsNearer, FogEndsNearerOverAnotherBackground, FogEndsFurther, FogEndsNearerButCameraTakesNoFog }
 
     [Theory]
     [InlineData(Setup.NoCamera, true)]            // a headless world animates everything
@@ -148,6 +149,10 @@ public class AnimatorCullingTests
     [InlineData(Setup.FarPlaneNearer, false)]
     [InlineData(Setup.SecondCameraSees, true)]    // any camera counts
     [InlineData(Setup.OrthographicAbove, true)]
+    [InlineData(Setup.FogEndsNearer, false)]      // drawn all in the fog's colour, over a background of that colour
+    [InlineData(Setup.FogEndsNearerOverAnotherBackground, true)] // its fogged outline would show
+    [InlineData(Setup.FogEndsFurther, true)]
+    [InlineData(Setup.FogEndsNearerButCameraTakesNoFog, true)]
     public void Which_cameras_count(Setup setup, bool posed)
     {
         var world = new World { ThrowComponentExceptions = true };
@@ -163,6 +168,15 @@ public class AnimatorCullingTests
                 case Setup.MaskHidesOtherLayer: cam.SetLayerVisible(BodyLayer + 1, false); break;
                 case Setup.FarPlaneNearer: cam.Far = 6f; break;
                 case Setup.SecondCameraSees: LookAway(cam); Eye(world, "second"); break;
+                case Setup.FogEndsNearer or Setup.FogEndsNearerOverAnotherBackground or Setup.FogEndsFurther or Setup.FogEndsNearerButCameraTakesNoFog:
+                    var fog = world.Render.Settings;
+                    fog.Fog = true;
+                    fog.FogColor = new Grimhold.Platform.Core.Color(0.1f, 0.2f, 0.3f);
+                    fog.FogStart = 2f;
+                    fog.FogEnd = setup == Setup.FogEndsFurther ? 9.5f : 7f; // the creature's sphere reaches 8.6 m
+                    cam.BackgroundColor = setup == Setup.FogEndsNearerOverAnotherBackground ? Grimhold.Platform.Core.Color.Black : fog.FogColor;
+                    cam.Fog = setup != Setup.FogEndsNearerButCameraTakesNoFog;
+                    break;
                 case Setup.OrthographicAbove:
                     LookAway(cam);
                     cam.Orthographic = true;
