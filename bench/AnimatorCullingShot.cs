@@ -19,7 +19,9 @@ namespace Grimhold.Bench;
 /// <summary>
 /// Culled monster animators seen again: every monster kind walks in a row on a lit floor while the camera looks
 /// away for 1.5 s, then the camera turns back and the picture is taken (PREFIX-back.png); the same run with every
-/// animator posing all the time gives PREFIX-always.png, which must be the same picture byte for byte.
+/// animator posing all the time gives PREFIX-always.png, which must be the same picture byte for byte. Then the
+/// fog: the camera stands back past where the fog ends, facing them (PREFIX-fogged.png: nothing of them shows, and
+/// they are not posed), and walks up to them (PREFIX-near.png); both again against always-posing monsters.
 /// `--run animator-culling-shot [--out PREFIX]` under `xvfb-run -a -s "-screen 0 1280x720x24"`.
 /// </summary>
 public sealed class AnimatorCullingShot : IRunBench
@@ -35,15 +37,28 @@ public sealed class AnimatorCullingShot : IRunBench
             else { Console.Error.WriteLine($"unknown option {args[i]}"); return 2; }
         if (!ScreenCapture.OpenWindow("Grimhold animator culling")) return 1;
         var renderer = new RaylibRenderer();
-        var back = Shoot(renderer, $"{prefix}-back.png", cull: true, out int culledWhileAway);
-        var always = Shoot(renderer, $"{prefix}-always.png", cull: false, out _);
-        Console.WriteLine($"culled while looking away: {culledWhileAway} animators; pictures {(back == always ? "identical" : "DIFFER")} ({back[..12]} / {always[..12]})");
+        bool same = true;
+        void Compare(string what, string[] culled, string[] always, int culledCount)
+        {
+            for (int i = 0; i < culled.Length; i++)
+            {
+                Console.WriteLine($"{what} picture {i + 1}: {(culled[i] == always[i] ? "identical" : "DIFFER")} ({culled[i][..12]} / {always[i][..12]})");
+                same &= culled[i] == always[i];
+            }
+            Console.WriteLine($"{what}: {culledCount} animators culled before the last picture");
+        }
+        var back = Shoot(renderer, new[] { $"{prefix}-back.png" }, cull: true, fog: false, out int away);
+        var always = Shoot(renderer, new[] { $"{prefix}-always.png" }, cull: false, fog: false, out _);
+        Compare("looked away and back", back, always, away);
+        var fogged = Shoot(renderer, new[] { $"{prefix}-fogged.png", $"{prefix}-near.png" }, cull: true, fog: true, out int inFog);
+        var foggedAlways = Shoot(renderer, new[] { $"{prefix}-fogged-always.png", $"{prefix}-near-always.png" }, cull: false, fog: true, out _);
+        Compare("past the fog and near", fogged, foggedAlways, inFog);
         renderer.Dispose();
         Raylib.CloseWindow();
-        return back == always ? 0 : 1;
+        return same ? 0 : 1;
     }
 
-    private static string Shoot(RaylibRenderer renderer, string file, bool cull, out int culledWhileAway)
+    private static string[] Shoot(RaylibRenderer renderer, string[] files, bool cull, bool fog, out int culledBefore)
     {
         var world = new World(name: "animator-culling-shot");
         world.Services.Screen.ReportWindowSize(1280, 720);
@@ -76,24 +91,36 @@ public sealed class AnimatorCullingShot : IRunBench
             a.Speed = 0.7f + 0.1f * i;
             animators.Add(a);
         }
-        void Frame(bool save)
+        void Frame(string? save)
         {
             world.Step();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             renderer.Render(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (save) ScreenCapture.SaveScreen(Path.GetFullPath(file));
+            if (save != null) ScreenCapture.SaveScreen(Path.GetFullPath(save));
             Raylib.EndDrawing();
+            if (save != null) Console.WriteLine($"saved {Path.GetFullPath(save)}");
         }
-        for (int f = 0; f < 20; f++) Frame(false);
-        camObj.Transform.EulerAngles = new Vector3(6, 180, 0);   // looks away
-        for (int f = 0; f < 90; f++) Frame(false);
-        culledWhileAway = animators.Count(a => a.IsCulled);
-        camObj.Transform.EulerAngles = new Vector3(6, 0, 0);     // and back
-        Frame(true);
-        Console.WriteLine($"saved {Path.GetFullPath(file)}");
+        for (int f = 0; f < 20; f++) Frame(null);
+        if (!fog)
+        {
+            camObj.Transform.EulerAngles = new Vector3(6, 180, 0);   // looks away
+            for (int f = 0; f < 90; f++) Frame(null);
+            culledBefore = animators.Count(a => a.IsCulled);
+            camObj.Transform.EulerAngles = new Vector3(6, 0, 0);     // and back
+            Frame(files[0]);
+        }
+        else
+        {
+            camObj.Transform.Position = new Vector3(0, 1.6f, -45f);   // the fog ends at 40 m
+            camObj.Transform.EulerAngles = new Vector3(1, 0, 0);
+            for (int f = 0; f < 90; f++) Frame(f == 89 ? files[0] : null);
+            culledBefore = animators.Count(a => a.IsCulled);
+            camObj.Transform.Position = new Vector3(0, 1.6f, -8.5f);
+            camObj.Transform.EulerAngles = new Vector3(6, 0, 0);
+            Frame(files[1]);
+        }
         using var md5 = MD5.Create();
-        var pixels = File.ReadAllBytes(Path.GetFullPath(file));
-        return Convert.ToHexString(md5.ComputeHash(pixels));
+        return files.Select(f => Convert.ToHexString(md5.ComputeHash(File.ReadAllBytes(Path.GetFullPath(f))))).ToArray();
     }
 }
