@@ -30,6 +30,7 @@ public sealed class AnimatorCullingAbBench : IRunBench
         int steps = (int)(seconds * 60);
         var times = new[] { new double[steps], new double[steps] };
         var clock = new Stopwatch();
+        var alloc = new long[2];
         for (int i = 0; i < steps; i++)
             for (int k = 0; k < 2; k++)
             {
@@ -37,9 +38,9 @@ public sealed class AnimatorCullingAbBench : IRunBench
                 int idx = m == culled ? 0 : 1;
                 foreach (var w in m.All)
                 {
-                    if (w == m.Host) { w.Profile = profiles[idx]; clock.Restart(); }
+                    if (w == m.Host) { w.Profile = profiles[idx]; alloc[idx] -= GC.GetAllocatedBytesForCurrentThread(); clock.Restart(); }
                     w.Step();
-                    if (w == m.Host) { clock.Stop(); w.Profile = null; times[idx][i] = clock.Elapsed.TotalMilliseconds; }
+                    if (w == m.Host) { clock.Stop(); alloc[idx] += GC.GetAllocatedBytesForCurrentThread(); w.Profile = null; times[idx][i] = clock.Elapsed.TotalMilliseconds; }
                 }
             }
         string[] label = { "culled", "always" };
@@ -56,9 +57,14 @@ public sealed class AnimatorCullingAbBench : IRunBench
                 if (type == "AnimatorCullingSystem") recheck = ms;
             }
             int animated = matches[k].Host.FindObjectsOfType<Animator>().Count(a => a.IsActiveAndEnabled && a.RuntimeController != null && !a.IsCulled);
-            Console.WriteLine($"{label[k]} monsters={count} host_step_median_ms={median[k]:F3} physics_ms={physics:F3} animators_ms={animators + recheck:F3} posed_at_end={animated}");
+            int bites = matches[k].Host.FindObjectsOfType<Grimhold.Game.Monsters.INTELEKT>().Sum(x => x.bites);
+            Console.WriteLine($"{label[k]} monsters={count} host_step_median_ms={median[k]:F3} physics_ms={physics:F3} animators_ms={animators + recheck:F3} alloc_bytes_per_step={alloc[k] / (double)steps:F0} bites={bites} posed_at_end={animated}");
         }
         Console.WriteLine($"culled/always host step median ratio {median[0] / median[1]:F2}");
+        if (Environment.GetEnvironmentVariable("CULLING_AB_BYTES") == "1")
+            for (int k = 0; k < 2; k++)
+                foreach (var (what, type, ms, calls, bytes) in profiles[k].PerStep().Where(e => e.bytes >= 8).OrderByDescending(e => e.bytes).Take(8))
+                    Console.WriteLine($"  {label[k]} {bytes,8:F0} B/step {ms,7:F3} ms  {what} {type}");
         return 0;
     }
 
