@@ -12,7 +12,7 @@ namespace Grimhold.Platform.Animations;
 /// Parameter values live in the animator and survive a change of controller; states and layer weights are
 /// reset to the new controller's defaults.
 /// </summary>
-public sealed class Animator : Component
+public sealed partial class Animator : Component
 {
     private AnimatorController? _controller;
     private float _speed = 1f;
@@ -46,6 +46,13 @@ public sealed class Animator : Component
         public int SampledClipVersion;
         public float SampledAt;
         public long SampledHierarchy;
+        // The last look at the transitions found none to take, and none of them waits for a state's time: while
+        // the states, the parameters and the transitions are as they were then, none can fire.
+        public StatePlay? SettledCurrent;
+        public StatePlay? SettledNext;
+        public int SettledParameters;
+        public int SettledParameterCount;
+        public int SettledEdits;
     }
 
     [NonCloned] private AnimatorController? _runtimeFor;
@@ -70,6 +77,26 @@ public sealed class Animator : Component
             EnsureRuntime();
         }
     }
+
+    /// <summary>
+    /// <see cref="AnimatorCullingMode.CullUpdateTransforms"/>: while no enabled camera can see the animated object
+    /// (see <see cref="CullingRadius"/>), the state machine still runs but no clip is sampled and nothing is posed.
+    /// </summary>
+    public AnimatorCullingMode CullingMode { get; set; }
+
+    /// <summary>
+    /// Radius of the sphere around the animated object that a camera must see for it to be posed while culling;
+    /// 0 (the default) sizes it from the renderers below the object.
+    /// </summary>
+    public float CullingRadius
+    {
+        get => _cullingRadius;
+        set => _cullingRadius = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    }
+    private float _cullingRadius;
+
+    /// <summary>Whether the last step left the pose alone because no camera could see the object.</summary>
+    public bool IsCulled => _culled;
 
     /// <summary>Multiplies the playback speed of every state.</summary>
     public float Speed
@@ -213,9 +240,9 @@ public sealed class Animator : Component
         if (_layers.Length == 0) return;
         EnsureParameters();
         double step = deltaSeconds * (double)_speed;
-        var root = Transform;
+        bool pose = CullingMode == AnimatorCullingMode.AlwaysAnimate || InView();
+        _culled = !pose;
 
-        long hierarchy = World.HierarchyVersion;
         foreach (var lp in _layers)
         {
             if (lp.Current == null) continue;
@@ -231,21 +258,58 @@ public sealed class Animator : Component
                     lp.Next = null;
                 }
             }
-            var plain = lp.Next == null && lp.Current.State.Blend is not { Children.Count: > 0 } ? lp.Current.State.Clip : null;
-            float at = plain?.WrapTime(lp.Current.Time) ?? 0f;
-            if (plain != null && lp.SampledPlay == lp.Current && lp.SampledClip == plain && lp.SampledClipVersion == plain.Version
-                && lp.SampledAt == at && lp.SampledHierarchy == hierarchy)
-                continue;
-            lp.Pose.Clear(_channels.Count);
-            bool allBound = SampleState(root, lp.Current, lp.Pose, 1f);
-            if (lp.Next != null) SampleState(root, lp.Next, lp.Pose, lp.FadeElapsed / lp.FadeDuration);
-            lp.SampledPlay = plain != null && allBound ? lp.Current : null;
-            lp.SampledClip = plain;
-            lp.SampledClipVersion = plain?.Version ?? 0;
-            lp.SampledAt = at;
-            lp.SampledHierarchy = hierarchy;
+            if (pose) SampleLayer(lp);
         }
+        if (pose) WritePose();
+        // cameras and the object may still move this step: looked at again once everything has moved
+        else CullingSystem.Recheck(this);
+    }
 
+    /// <summary>Poses a culled animator that has come into view since its update (the state is this step's already).</summary>
+    internal void PoseIfSeen()
+    {
+        if (_culled && IsActiveAndEnabled && InView()) PoseNow();
+    }
+
+    // a culled animator switched off (a creature dying out of sight) is left in the pose it would have had
+    protected internal override void OnDisable()
+    {
+        if (_culled && !Enabled && GameObject.IsAlive) PoseNow();
+    }
+
+    private void PoseNow()
+    {
+        _culled = false;
+        if (_layers.Length == 0) return;
+        foreach (var lp in _layers)
+            if (lp.Current != null) SampleLayer(lp);
+        WritePose();
+    }
+
+    /// <summary>Samples a layer's current state (and the state it fades to) into its pose, unless last step's pose still holds.</summary>
+    private void SampleLayer(LayerPlay lp)
+    {
+        var current = lp.Current!;
+        var root = Transform;
+        long hierarchy = World.HierarchyVersion;
+        var plain = lp.Next == null && current.State.Blend is not { Children.Count: > 0 } ? current.State.Clip : null;
+        float at = plain?.WrapTime(current.Time) ?? 0f;
+        if (plain != null && lp.SampledPlay == current && lp.SampledClip == plain && lp.SampledClipVersion == plain.Version
+            && lp.SampledAt == at && lp.SampledHierarchy == hierarchy)
+            return;
+        lp.Pose.Clear(_channels.Count);
+        bool allBound = SampleState(root, current, lp.Pose, 1f);
+        if (lp.Next != null) SampleState(root, lp.Next, lp.Pose, lp.FadeElapsed / lp.FadeDuration);
+        lp.SampledPlay = plain != null && allBound ? current : null;
+        lp.SampledClip = plain;
+        lp.SampledClipVersion = plain?.Version ?? 0;
+        lp.SampledAt = at;
+        lp.SampledHierarchy = hierarchy;
+    }
+
+    /// <summary>Blends the layers' poses bottom to top and writes the result to the objects.</summary>
+    private void WritePose()
+    {
         if (_layers.Length == 1)
         {
             // one layer counts fully: its pose is the final one
@@ -286,18 +350,36 @@ public sealed class Animator : Component
     private void ChooseTransition(LayerPlay lp)
     {
         var current = lp.Current!;
+        int edits = _controller!.Edits.Count;
+        if (lp.SettledCurrent == current && lp.SettledNext == lp.Next && lp.SettledParameters == ParameterChanges
+            && lp.SettledParameterCount == _param.Length && lp.SettledEdits == edits)
+            return;
+        lp.SettledCurrent = null;
+        bool timed = false;
         var any = lp.Layer.AnyStateTransitions;
         for (int i = 0; i < any.Count; i++)
         {
             var t = any[i];
             var heading = lp.Next?.State ?? current.State;
             if (t.Destination == heading && !t.CanTransitionToSelf) continue;
+            timed |= t.WaitsForTime;
             if (Passes(t, lp.Next ?? current)) { Begin(lp, t); return; }
         }
-        if (lp.Next != null) return; // a state's own transitions wait for its fade-in to finish
-        var own = current.State.Transitions;
-        for (int i = 0; i < own.Count; i++)
-            if (Passes(own[i], current)) { Begin(lp, own[i]); return; }
+        if (lp.Next == null) // a state's own transitions wait for its fade-in to finish
+        {
+            var own = current.State.Transitions;
+            for (int i = 0; i < own.Count; i++)
+            {
+                timed |= own[i].WaitsForTime;
+                if (Passes(own[i], current)) { Begin(lp, own[i]); return; }
+            }
+        }
+        if (timed) return;
+        lp.SettledCurrent = current;
+        lp.SettledNext = lp.Next;
+        lp.SettledParameters = ParameterChanges;
+        lp.SettledParameterCount = _param.Length;
+        lp.SettledEdits = edits;
     }
 
     private bool Passes(AnimatorTransition t, StatePlay source)

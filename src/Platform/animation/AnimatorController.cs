@@ -33,6 +33,15 @@ public enum AnimatorConditionMode
 public readonly record struct AnimatorCondition(string Parameter, AnimatorConditionMode Mode, float Threshold);
 
 /// <summary>
+/// Counts the edits to a controller's transitions (added, or their conditions, exit times and self-moves changed),
+/// so an animator can tell whether a look at the transitions that found none to take still holds.
+/// </summary>
+internal sealed class TransitionEdits
+{
+    public int Count;
+}
+
+/// <summary>
 /// A move from one state to another (or from any state). It fires when all its conditions hold and, if it has
 /// an exit time, the source state has played that fraction of its clip. A duration above 0 cross-fades.
 /// </summary>
@@ -40,16 +49,27 @@ public sealed class AnimatorTransition
 {
     private readonly List<AnimatorCondition> _conditions = new();
 
-    internal AnimatorTransition(AnimatorState destination) { Destination = destination; }
+    private readonly TransitionEdits _edits;
+    private float? _exitTime;
+    private bool _toSelf;
+
+    internal AnimatorTransition(AnimatorState destination, TransitionEdits edits)
+    {
+        Destination = destination;
+        _edits = edits;
+        edits.Count++;
+    }
 
     public AnimatorState Destination { get; }
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
     /// <summary>Normalised time of the source state after which the transition may fire; null for none.</summary>
-    public float? ExitTime { get; set; }
+    public float? ExitTime { get => _exitTime; set { _exitTime = value; _edits.Count++; } }
     /// <summary>Cross-fade length in seconds.</summary>
     public float Duration { get; set; }
     /// <summary>For any-state transitions: may fire while the destination is already the current state.</summary>
-    public bool CanTransitionToSelf { get; set; }
+    public bool CanTransitionToSelf { get => _toSelf; set { _toSelf = value; _edits.Count++; } }
+    /// <summary>Whether the transition waits for its source state's time (an exit time, or no condition at all).</summary>
+    internal bool WaitsForTime => _exitTime != null || _conditions.Count == 0;
 
     // Which of the controller's parameters each condition reads (-1: none of that name). Worked out on first use
     // and again when the controller gains parameters or the transition conditions; swapped in whole, so
@@ -71,6 +91,7 @@ public sealed class AnimatorTransition
     public AnimatorTransition When(string parameter, AnimatorConditionMode mode, float threshold = 0f)
     {
         _conditions.Add(new AnimatorCondition(parameter, mode, threshold));
+        _edits.Count++;
         return this;
     }
 
@@ -107,8 +128,11 @@ public sealed class AnimatorState
 {
     private readonly List<AnimatorTransition> _transitions = new();
 
-    internal AnimatorState(string name, AnimationClip? clip, float speed)
+    private readonly TransitionEdits _edits;
+
+    internal AnimatorState(string name, AnimationClip? clip, float speed, TransitionEdits edits)
     {
+        _edits = edits;
         Name = name;
         Clip = clip;
         Speed = speed;
@@ -126,7 +150,7 @@ public sealed class AnimatorState
 
     public AnimatorTransition AddTransition(AnimatorState destination)
     {
-        var t = new AnimatorTransition(destination);
+        var t = new AnimatorTransition(destination, _edits);
         _transitions.Add(t);
         return t;
     }
@@ -140,8 +164,11 @@ public sealed class AnimatorLayer
     private readonly List<AnimatorState> _states = new();
     private readonly List<AnimatorTransition> _anyState = new();
 
-    internal AnimatorLayer(string name, float defaultWeight)
+    private readonly TransitionEdits _edits;
+
+    internal AnimatorLayer(string name, float defaultWeight, TransitionEdits edits)
     {
+        _edits = edits;
         Name = name;
         DefaultWeight = defaultWeight;
     }
@@ -156,7 +183,7 @@ public sealed class AnimatorLayer
     public AnimatorState AddState(string name, AnimationClip? clip = null, float speed = 1f)
     {
         if (FindState(name) != null) throw new ArgumentException($"Layer {Name} already has a state {name}.");
-        var s = new AnimatorState(name, clip, speed);
+        var s = new AnimatorState(name, clip, speed, _edits);
         _states.Add(s);
         DefaultState ??= s;
         return s;
@@ -167,7 +194,7 @@ public sealed class AnimatorLayer
     /// <summary>A transition checked from every state of the layer, before the current state's own.</summary>
     public AnimatorTransition AddAnyStateTransition(AnimatorState destination)
     {
-        var t = new AnimatorTransition(destination);
+        var t = new AnimatorTransition(destination, _edits);
         _anyState.Add(t);
         return t;
     }
@@ -185,10 +212,11 @@ public sealed class AnimatorController
     public AnimatorController(string name)
     {
         Name = name;
-        _layers.Add(new AnimatorLayer("Base Layer", 1f));
+        _layers.Add(new AnimatorLayer("Base Layer", 1f, Edits));
     }
 
     public string Name { get; }
+    internal TransitionEdits Edits { get; } = new();
     public IReadOnlyList<AnimatorParameter> Parameters => _parameters;
     public IReadOnlyList<AnimatorLayer> Layers => _layers;
     public AnimatorLayer BaseLayer => _layers[0];
@@ -220,7 +248,7 @@ public sealed class AnimatorController
 
     public AnimatorLayer AddLayer(string name, float defaultWeight = 0f)
     {
-        var l = new AnimatorLayer(name, defaultWeight);
+        var l = new AnimatorLayer(name, defaultWeight, Edits);
         _layers.Add(l);
         return l;
     }

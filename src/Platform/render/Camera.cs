@@ -60,6 +60,9 @@ public sealed class Camera : Component
     /// <summary>Surfaces show their own colours without lighting (a map's flat look).</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>Width over height of this camera's picture in the last frame planned (0 before the first).</summary>
+    public float PlannedAspect { get; internal set; }
+
     public bool SeesLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
 
     /// <summary>Hides (or shows again) one layer.</summary>

@@ -258,6 +258,7 @@ public sealed class RenderSystem : IWorldSystem
             // out a little wider than tall, but the picture itself is not distorted; a picture kept in a texture
             // of its own has that texture's shape
             pass.Aspect = pass.TargetTexture != null ? pass.TargetWidth / (float)pass.TargetHeight : pass.ViewportW / (float)pass.ViewportH;
+            cam.PlannedAspect = pass.Aspect;
             pass.View = cam.GlViewMatrix;
             pass.Projection = cam.GlProjectionMatrix(pass.Aspect);
             pass.Position = cam.Transform.Position;

@@ -295,4 +295,54 @@ public class AnimatorTests
         Assert.Equal(2f, b.Transform.Find("eye")!.LocalPosition.X, 3);
         Assert.Equal(0f, template.Transform.Find("eye")!.LocalPosition.X);
     }
+
+    public enum LaterEdit { NewOwnTransition, NewAnyStateTransition, ToSelfAllowed, ParameterAddedWithDefault, ParameterSet }
+
+    /// <summary>
+    /// An animator that has stood in a state for a while with nothing to take still takes a transition the moment
+    /// one can fire: one added or changed later, a parameter added later or set.
+    /// </summary>
+    [Theory]
+    [InlineData(LaterEdit.NewOwnTransition, "b")]
+    [InlineData(LaterEdit.NewAnyStateTransition, "b")]
+    [InlineData(LaterEdit.ToSelfAllowed, "a")]
+    [InlineData(LaterEdit.ParameterAddedWithDefault, "b")]
+    [InlineData(LaterEdit.ParameterSet, "b")]
+    public void A_transition_that_becomes_possible_after_a_quiet_while_is_taken(LaterEdit edit, string expected)
+    {
+        var (world, root, arm, _) = Rig();
+        var c = new AnimatorController("quiet").AddInt("go");
+        var a = c.BaseLayer.AddState("a", new AnimationClip("a", WrapMode.Loop).Position("arm", (0f, Vector3.Zero), (1f, new Vector3(1, 0, 0))));
+        var b = c.BaseLayer.AddState("b", Hold("b", "arm", 5));
+        var toSelf = c.BaseLayer.AddAnyStateTransition(a).WhenEquals("go", 0);   // would re-enter a, but may not
+        a.AddTransition(b).WhenGreater("go", 100);                                   // cannot fire as it is
+        var animator = root.AddComponent<Animator>();
+        animator.RuntimeController = c;
+        world.Run(0.5f);
+        Assert.Equal(("a", false), (animator.GetCurrentStateName(), animator.IsInTransition()));
+        float before = animator.GetCurrentNormalizedTime();
+
+        switch (edit)
+        {
+            case LaterEdit.NewOwnTransition: a.AddTransition(b).WhenEquals("go", 0); break;
+            case LaterEdit.NewAnyStateTransition: c.BaseLayer.AddAnyStateTransition(b).WhenEquals("go", 0); break;
+            case LaterEdit.ToSelfAllowed: toSelf.CanTransitionToSelf = true; break;
+            case LaterEdit.ParameterAddedWithDefault:
+                a.AddTransition(b).WhenEquals("late", 3);
+                world.Run(0.2f);
+                Assert.Equal("a", animator.GetCurrentStateName());
+                c.AddInt("late", 3);
+                break;
+            case LaterEdit.ParameterSet:
+                a.AddTransition(b).WhenEquals("go", 7);
+                world.Run(0.2f);
+                Assert.Equal("a", animator.GetCurrentStateName());
+                animator.SetInteger("go", 7);
+                break;
+        }
+        world.Step();
+        Assert.Equal(expected, animator.GetCurrentStateName());
+        if (edit == LaterEdit.ToSelfAllowed) Assert.True(animator.GetCurrentNormalizedTime() < before); // entered again from the start
+        else Assert.Equal(5f, arm.LocalPosition.X, 3);
+    }
 }

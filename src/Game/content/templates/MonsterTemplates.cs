@@ -95,6 +95,7 @@ public static class MonsterTemplates
         trig.Center = new Vector3(0, 0, 0.7f);
         trig.Size = new Vector3(0.9f, 1.6f, 1.1f);
         var anim = root.AddComponent<Animator>();
+        anim.CullingMode = AnimatorCullingMode.CullUpdateTransforms; // limbs nobody on this machine looks at stay as they are
         anim.RuntimeController = Controller(root);
         foreach (var p in root.GetComponentsInChildren<partofbod>(includeInactive: true)) p.Anima_perem = anim;
         root.AddComponent(new INTELEKT

@@ -55,7 +55,7 @@ public static class MutantTemplates
             zatak = new[] { SynthLibrary.Get("bite") },
             ogoni = MonsterTemplates.CorpseFire(w),
         }).Enabled = false;
-        body.AddComponent<Animator>();
+        body.AddComponent<Animator>().CullingMode = AnimatorCullingMode.CullUpdateTransforms;
         var m = body.AddComponent<MUTAGEN>();
         m.golova1 = Head(w, 1); m.golova2 = Head(w, 2); m.golova3 = Head(w, 3);
         m.plecho1 = UpperArm(w, 1); m.plecho2 = UpperArm(w, 2);

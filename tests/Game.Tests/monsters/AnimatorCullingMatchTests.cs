@@ -1,0 +1,75 @@
+using System.Numerics;
+using Grimhold.Game.Content;
+using Grimhold.Game.Monsters;
+using Grimhold.Game.Player;
+using Grimhold.Platform.Animations;
+using Grimhold.Platform.Navigation;
+using Grimhold.Platform.Physics;
+using Grimhold.Platform.Render;
+using Xunit;
+using static Grimhold.Game.Tests.Monsters.HealthMatch;
+
+namespace Grimhold.Game.Tests.Monsters;
+
+/// <summary>
+/// On the host, a walking monster behind the host player's camera runs its animator's states without moving its
+/// limbs, the limbs still go where the monster goes (a query finds them at its new place), and in front of the
+/// camera it walks at once; the client's copy follows the host's states either way.
+/// </summary>
+public class AnimatorCullingMatchTests
+{
+    [Fact]
+    public void A_monster_the_host_player_does_not_look_at_keeps_its_limbs_still_but_not_behind()
+    {
+        using var m = Start(1);
+        uint id = SpawnMonster(m, MonsterTemplates.Zombie(m.Host, "zomb1"));
+        var monster = Obj(m.Host, id);
+        monster.GetComponent<INTELEKT>()!.CancelInvoke(); // the test walks it
+        monster.GetComponent<NavMeshAgent>()!.Enabled = false;
+        var animator = monster.GetComponent<Animator>()!;
+        animator.SetInteger("idlingg", 0);
+        animator.SetInteger("rwalk", 1);
+        var eye = Own(m.Host).headofplayer!.GetComponent<Camera>()!;
+        // the map's camera looks down on the whole level until the in-game menu switches it off after start-up
+        Assert.True(m.RunUntil(() => m.Host.Render.Cameras.Count(c => c.IsActiveAndEnabled) == 1, 5f));
+        Assert.True(eye.IsActiveAndEnabled);
+        var arm = vesk_controlll_network.FindParts(monster, "rightarmik").Single().Transform;
+        var armCollider = arm.GameObject.GetComponent<BoxCollider>()!;
+
+        void PlaceAt(float metresAhead, float sideways = 0)
+        {
+            var ahead = eye.Transform.Forward with { Y = 0 };
+            var side = new Vector3(ahead.Z, 0, -ahead.X);
+            monster.Transform.Position = (eye.Transform.Position + Vector3.Normalize(ahead) * metresAhead + Vector3.Normalize(side) * sideways) with { Y = 1 };
+        }
+
+        PlaceAt(-4f);
+        m.Run(0.5f);
+        Assert.Equal("rwalk", animator.GetCurrentStateName());
+        Assert.True(animator.IsCulled);
+        var still = arm.LocalRotation;
+        var states = new HashSet<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            m.Step();
+            states.Add(animator.GetCurrentNormalizedTime());
+            Assert.Equal(still, arm.LocalRotation);
+        }
+        Assert.Equal(20, states.Count); // the walk's time went on
+        Assert.Equal("rwalk", Obj(m.Clients[0], id).GetComponent<Animator>()!.GetCurrentStateName());
+
+        // moved while unseen: its limbs are found where it now stands
+        PlaceAt(-4f, sideways: 1.5f);
+        m.Step();
+        var armAt = arm.TransformPoint(armCollider.Center);
+        Assert.Contains(armCollider, m.Host.Physics.OverlapSphere(armAt, 0.05f));
+
+        PlaceAt(4f);
+        m.Step();
+        Assert.False(animator.IsCulled);
+        var seen = new HashSet<Quaternion> { arm.LocalRotation };
+        for (int i = 0; i < 10; i++) { m.Step(); seen.Add(arm.LocalRotation); }
+        Assert.Equal(11, seen.Count); // it swings its arm every step
+        Assert.NotEqual(still, arm.LocalRotation);
+    }
+}
