@@ -43,6 +43,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _world = world;
         _jw = new JWorld();
         _jw.BroadPhaseFilter = this;
+        _jw.DynamicTree.Filter = TreePairFilter;
         _jw.Gravity = new JVector(0, -9.81f, 0);
         InitQueries();
     }
@@ -90,6 +91,22 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     public int GetCollisionMask(int layer) => (uint)layer <= 31 ? (int)~_ignore[layer] : 0;
 
     private bool LayersCollide(Collider a, Collider b) => !GetIgnoreLayerCollision(a.GameObject.Layer & 31, b.GameObject.Layer & 31);
+
+    /// <summary>
+    /// Which overlapping shapes the broadphase keeps as a pair for the solver. Bodies of static colliders and the
+    /// kinematic compound bodies never turn dynamic (a part that does gets a body of its own, its shapes re-added),
+    /// so two of them can never make a contact: their pairs are never kept, and a crowd of moving creatures on a
+    /// floor adds no pairs to churn. A body's tag is set before its shapes join the tree and never changes, so the
+    /// answer is the same when a pair is added and when it is removed.
+    /// </summary>
+    private static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var a = sa.RigidBody;
+        var b = sb.RigidBody;
+        if (a == b) return false;
+        return a.Tag is Rigidbody || b.Tag is Rigidbody;
+    }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
