@@ -68,23 +68,11 @@ public sealed class AnimatorCullingAbBench : IRunBench
         return 0;
     }
 
-    /// <summary>
-    /// The maze scene of the game clears its cameras to the fog's colour (its "level_look"); the shared bench set-up
-    /// builds the maze without it, which would leave the fog out of what a camera can see.
-    /// </summary>
-    internal static void MazeSky(SimulatedMatch m)
-    {
-        if (Environment.GetEnvironmentVariable("CULLING_NO_SKY") == "1") return;
-        foreach (var w in m.All)
-            w.CreateObject("level_look").AddComponent(new LevelSky { Sky = w.Render.Settings.FogColor });
-    }
-
     private static SimulatedMatch Match(int count, bool cull)
     {
         var m = MazeMatch.StartWithPlayers(3);
         MazeMatch.PlayersUndying(m);
         MazeMatch.SpawnMonsters(m, count);
-        MazeSky(m);
         m.Run(0.1f);
         if (!cull)
             foreach (var w in m.All)

@@ -22,7 +22,6 @@ public sealed class AnimatorCullingCheck : IRunBench
         using var m = MazeMatch.StartWithPlayers(3);
         MazeMatch.PlayersUndying(m);
         MazeMatch.SpawnMonsters(m, count);
-        AnimatorCullingAbBench.MazeSky(m);
         m.Run(2f);
         var worlds = m.All.ToList();
         var culled = new long[worlds.Count];

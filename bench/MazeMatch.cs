@@ -5,6 +5,7 @@ using Grimhold.Game.Monsters;
 using Grimhold.Game.Player;
 using Grimhold.Game.Session;
 using Grimhold.Platform.Net;
+using Grimhold.Platform.Render;
 using Grimhold.Platform.Scene;
 
 namespace Grimhold.Bench;
@@ -23,6 +24,8 @@ internal static class MazeMatch
             MazeLevel.Build(world);
             var canvas = LevelCanvas.Build(world, new LevelHudOptions { LevelTunes = Array.Empty<string>() });
             OnScreenControls.Build(world, canvas).SetActive(false);
+            // as the game's maze scene: cameras clear to the fog's colour, so what lies past the fog is not seen
+            world.CreateObject("level_look").AddComponent(new LevelSky { Sky = world.Render.Settings.FogColor });
         });
         manager.PlayerTemplate = PlayerTemplate.Build(w);
     }
