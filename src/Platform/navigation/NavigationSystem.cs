@@ -50,6 +50,8 @@ public sealed partial class NavigationSystem : IWorldSystem
     /// <summary>Changes whenever obstacles carve or uncarve; agents re-plan when it does.</summary>
     public int Version { get; private set; }
     internal float CellSize => _cell;
+    /// <summary>Path requests answered by a full search, and by repairing the tail of the path an agent had (for tests and benches).</summary>
+    internal long Searches, Repairs;
 
 
     // ---------------- grid helpers ----------------
@@ -151,6 +153,7 @@ public sealed partial class NavigationSystem : IWorldSystem
         int a = Nearest(from, snapDistance, out var start, out _);
         int b = Nearest(to, snapDistance, out var goal, out _);
         if (a < 0 || b < 0 || _component[a] != _component[b] || _component[a] < 0) return false;
+        Searches++;
         if (Line(a, start, goal, out _))
         {
             // in plain sight: no search needed
