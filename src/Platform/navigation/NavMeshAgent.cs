@@ -47,7 +47,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>How far a new destination may lie from the last searched one for the path's tail to be repaired instead of searched.</summary>
     internal const float RepairReach = 1.5f;
     /// <summary>A full search after this many repairs in a row, whatever they were.</summary>
-    internal const int RepairsBeforeSearch = 8;
+    internal const int RepairsBeforeSearch = 30;
     /// <summary>How much longer than needed (metres) the bends repairs leave at earlier destinations may make a path.</summary>
     internal const float SlackAllowed = 0.1f;
 

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Grimhold.Game.Monsters;
+using Grimhold.Platform.Navigation;
+using Grimhold.Platform.Scene;
+
+namespace Grimhold.Bench;
+
+/// <summary>
+/// How the monsters' path requests are answered in the maze match (the monsters bench's set-up): per phase,
+/// requests repaired from the path an agent had and full searches per second, the cells a search expands, and
+/// the time of the minds' steering routine and of all due timers per host step.
+/// `--run steer [COUNT] [SECONDS]`.
+/// </summary>
+public sealed class SteerBench : IRunBench
+{
+    public string Name => "steer";
+    public string Description => "path repairs and full searches per second, and the steering timers' cost, with N monsters chasing 4 players";
+
+    public int Run(string[] args)
+    {
+        int count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60;
+        float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10f;
+        using var m = MazeMatch.StartWithPlayers(3);
+        MazeMatch.PlayersUndying(m);
+        MazeMatch.SpawnMonsters(m, count);
+        m.Run(2f);
+        Phase(m.Host, m, "spread", seconds);
+        foreach (var mind in m.Host.FindObjectsOfType<INTELEKT>())
+        {
+            var target = mind.target_now;
+            if (target == null || target == mind.GameObject) continue;
+            var off = new Vector3(m.Host.Random.Range(-4f, 4f), 0, m.Host.Random.Range(-4f, 4f));
+            mind.GetComponent<NavMeshAgent>()?.Warp(target.Transform.Position + off);
+        }
+        m.Run(6f);
+        Phase(m.Host, m, "clustered", seconds);
+        return 0;
+    }
+
+    private static void Phase(World host, Grimhold.Platform.Net.SimulatedMatch m, string name, float seconds)
+    {
+        var nav = host.Navigation;
+        long s0 = nav.Searches, r0 = nav.Repairs, e0 = nav.Expanded;
+        var profile = new StepProfile();
+        host.Profile = profile;
+        m.Run(seconds);
+        host.Profile = null;
+        long searches = nav.Searches - s0, repairs = nav.Repairs - r0, expanded = nav.Expanded - e0;
+        double steer = 0, timers = 0;
+        foreach (var (what, type, ms, calls, bytes) in profile.PerStep())
+        {
+            if (what == "update_postoian" && type == "INTELEKT") steer = ms;
+            if (what == "step" && type == "timers") timers = ms;
+        }
+        Console.WriteLine($"steer phase={name} repairs_per_s={repairs / seconds:F1} searches_per_s={searches / seconds:F1} " +
+                          $"cells_per_search={expanded / (double)Math.Max(1, searches):F0} steer_ms_per_step={steer:F3} timers_ms_per_step={timers:F3}");
+    }
+}
