@@ -391,7 +391,10 @@ public sealed class NavMeshAgent : Component
         if (_updateRotation && heading.LengthSquared() > 1e-10f)
         {
             var want = Mathx.LookRotation(heading, Vector3.UnitY);
-            Transform.Rotation = _angularSpeed > 0 ? Mathx.RotateTowards(Transform.Rotation, want, _angularSpeed * dt) : Transform.Rotation;
+            var now = Transform.Rotation;
+            var next = _angularSpeed > 0 ? Mathx.RotateTowards(now, want, _angularSpeed * dt) : now;
+            // walking straight on, the wanted turn differs only in rounding: a set would mark the whole body moved
+            if (MathF.Abs(Quaternion.Dot(now, next)) < 0.9999999f) Transform.Rotation = next;
         }
     }
 

@@ -169,4 +169,26 @@ public class SteeringRepairTests
         Assert.True(w.Navigation.Searches > searches);
         Assert.True(a.Corners.Max(c => c.Z) < At(0, 2).Z, "still on the detour after the corridor opened");
     }
+
+    [Fact]
+    public void Walking_straight_on_the_agent_faces_its_way_and_its_rotation_is_then_left_alone()
+    {
+        var w = NewWorld();
+        Floor(w, 60f);
+        w.Navigation.Bake();
+        var a = Chaser(w, new Vector3(-20, 0, -15), 3f);
+        var goal = new Vector3(20, 0, 15);                                  // a slant: every step's heading has its own rounding
+        Assert.True(a.SetDestination(goal));
+        w.Run(1f);
+        var facing = a.Transform.Rotation;
+        var way = Vector3.Normalize(goal - a.Transform.Position);
+        Assert.True(Vector3.Dot(a.Transform.Forward, way) > 0.99999f, $"faces {a.Transform.Forward}, the way is {way}");
+        for (int i = 0; i < 60; i++)
+        {
+            var before = a.Transform.Position;
+            w.Step();
+            Assert.NotEqual(before, a.Transform.Position);                  // still walking
+            Assert.Equal(facing, a.Transform.Rotation);
+        }
+    }
 }
