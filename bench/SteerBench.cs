@@ -42,8 +42,20 @@ public sealed class SteerBench : IRunBench
         var nav = host.Navigation;
         long s0 = nav.Searches, r0 = nav.Repairs, e0 = nav.Expanded;
         var profile = new StepProfile();
+        var agents = host.FindObjectsOfType<NavMeshAgent>();
         host.Profile = profile;
-        m.Run(seconds);
+        int steps = (int)(seconds * 60);
+        long moved = 0, crept = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            m.Step();
+            foreach (var a in agents)
+            {
+                float v = a.Velocity.Length();
+                if (v > 0) moved++;
+                if (v > 0 && v * host.Time.DeltaTime < 1e-3f) crept++;
+            }
+        }
         host.Profile = null;
         long searches = nav.Searches - s0, repairs = nav.Repairs - r0, expanded = nav.Expanded - e0;
         double steer = 0, timers = 0;
@@ -53,6 +65,7 @@ public sealed class SteerBench : IRunBench
             if (what == "step" && type == "timers") timers = ms;
         }
         Console.WriteLine($"steer phase={name} repairs_per_s={repairs / seconds:F1} searches_per_s={searches / seconds:F1} " +
-                          $"cells_per_search={expanded / (double)Math.Max(1, searches):F0} steer_ms_per_step={steer:F3} timers_ms_per_step={timers:F3}");
+                          $"cells_per_search={expanded / (double)Math.Max(1, searches):F0} agents_moved_per_step={moved / (double)steps:F1} (under 1 mm {crept / (double)steps:F1})" +
+                          $" steer_ms_per_step={steer:F3} timers_ms_per_step={timers:F3}");
     }
 }
