@@ -52,6 +52,11 @@ public sealed partial class NavigationSystem : IWorldSystem
     internal float CellSize => _cell;
     /// <summary>Path requests answered by a full search, and by repairing the tail of the path an agent had (for tests and benches).</summary>
     internal long Searches, Repairs;
+    /// <summary>Searches answered with the route of the search before (same cells, same grid).</summary>
+    internal long SharedRoutes;
+    // the cells and grid version the route buffer was last found for
+    private int _routeFrom = -1, _routeTo = -1, _routeVersion;
+    private bool _routeJumps;
 
 
     // ---------------- grid helpers ----------------
@@ -162,7 +167,20 @@ public sealed partial class NavigationSystem : IWorldSystem
             path.Status = NavMeshPathStatus.PathComplete;
             return true;
         }
-        var spans = JumpPoints ? JumpSearch(a, b) : AStar(a, b);
+        List<int>? spans;
+        if (a == _routeFrom && b == _routeTo && Version == _routeVersion && JumpPoints == _routeJumps)
+        {
+            // the same cells on the same grid as the last search (monsters leaving one portal after one player):
+            // its route is what a search would find again
+            spans = _route;
+            SharedRoutes++;
+        }
+        else
+        {
+            spans = JumpPoints ? JumpSearch(a, b) : AStar(a, b);
+            _routeFrom = spans == null ? -1 : a;
+            _routeTo = b; _routeVersion = Version; _routeJumps = JumpPoints;
+        }
         if (spans == null) return false;
         Straighten(spans, start, goal, path._corners);
         path.Status = NavMeshPathStatus.PathComplete;
@@ -176,6 +194,7 @@ public sealed partial class NavigationSystem : IWorldSystem
         int a = Nearest(from, 2f, out _, out _), b = Nearest(to, 2f, out _, out _);
         if (a < 0 || b < 0) return -1;
         long before = Expanded;
+        _routeFrom = -1; // the route buffer is overwritten
         var spans = jumpPoints ? JumpSearch(a, b) : AStar(a, b);
         expanded = (int)(Expanded - before);
         if (spans == null) return -1;
