@@ -9,7 +9,7 @@ namespace Grimhold.Bench;
 /// How the monsters' path requests are answered in the maze match (the monsters bench's set-up): per phase,
 /// requests repaired from the path an agent had and full searches per second, the cells a search expands, and
 /// the time of the minds' steering routine and of all due timers per host step.
-/// `--run steer [COUNT] [SECONDS]`.
+/// `--run steer [COUNT] [SECONDS]`; STEER_BYTES=1 also prints the bytes per step of each profiled entry.
 /// </summary>
 public sealed class SteerBench : IRunBench
 {
@@ -64,6 +64,9 @@ public sealed class SteerBench : IRunBench
             if (what == "update_postoian" && type == "INTELEKT") steer = ms;
             if (what == "step" && type == "timers") timers = ms;
         }
+        if (Environment.GetEnvironmentVariable("STEER_BYTES") == "1")
+            foreach (var (what, type, ms, calls, bytes) in profile.PerStep())
+                if (bytes >= 1) Console.WriteLine($"    {bytes,8:F0} B/step  {what} {type}");
         Console.WriteLine($"steer phase={name} repairs_per_s={repairs / seconds:F1} searches_per_s={searches / seconds:F1} " +
                           $"cells_per_search={expanded / (double)Math.Max(1, searches):F0} agents_moved_per_step={moved / (double)steps:F1} (under 1 mm {crept / (double)steps:F1})" +
                           $" steer_ms_per_step={steer:F3} timers_ms_per_step={timers:F3}");
