@@ -180,6 +180,8 @@ public sealed class NavMeshAgent : Component
             // come to see past is dropped, as a search from here would
             if (first + 1 < n && nav.Line(_span, from, corners[first + 1], out _)) first++;
             else if (!nav.Line(_span, from, corners[first], out _)) return false;
+            // the same destination (a player standing): the way stays as it is
+            if (Vector3.DistanceSquared(goal, corners[n - 1]) < 1e-8f) { Rebuild(first, n - 2, goal); return Repaired(); }
             // back from the old end, the earliest corner of the run that sees the new destination
             best = -1;
             for (int k = n - 1; k >= first; k--)
@@ -204,25 +206,35 @@ public sealed class NavMeshAgent : Component
             corners[best] = Slide(nav, best > first ? corners[best - 1] : from, corners[best], goal, goalSpan);
             if (best > first) corners[first] = Slide(nav, from, corners[first], corners[first + 1], -1);
         }
-        // start where the agent stands, keep the corners up to the one chosen, end at the new destination
-        int freeFrom = _freeFrom;
-        corners[0] = from;
-        int count = 1;
-        for (int k = first; k <= best; k++) corners[count++] = corners[k];
-        corners.RemoveRange(count, n - count);
-        corners.Add(goal);
-        _freeFrom = Math.Clamp(freeFrom - first + 1, 1, count);
-        _corner = 1;
+        Rebuild(first, best, goal);
         // bends left at earlier destinations are points in the open, no wall corners: keep them only while all
         // they add to going straight past them is next to nothing
         float added = 0;
         for (int k = _freeFrom; k < corners.Count - 1; k++)
             added += Vector3.Distance(corners[k - 1], corners[k]) + Vector3.Distance(corners[k], corners[k + 1]) - Vector3.Distance(corners[k - 1], corners[k + 1]);
-        if (added > SlackAllowed) return false;
+        return added <= SlackAllowed && Repaired();
+    }
+
+    private bool Repaired()
+    {
         _repairs++;
-        nav.Repairs++;
+        _nav!.Repairs++;
         IsPathFailed = false;
         return true;
+    }
+
+    /// <summary>The path from where the agent stands over the corners <paramref name="first"/> to <paramref name="last"/> to <paramref name="goal"/>.</summary>
+    private void Rebuild(int first, int last, Vector3 goal)
+    {
+        var corners = _path._corners;
+        int n = corners.Count;
+        corners[0] = FloorPosition();
+        int count = 1;
+        for (int k = first; k <= last; k++) corners[count++] = corners[k];
+        corners.RemoveRange(count, n - count);
+        corners.Add(goal);
+        _freeFrom = Math.Clamp(_freeFrom - first + 1, 1, count);
+        _corner = 1;
     }
 
     /// <summary>
