@@ -45,6 +45,9 @@ public sealed class INTELEKT : Component
     [NonCloned] public Animator? ani_tor;
     [NonCloned] public int postoian_w;
     [NonCloned] private AudioSource? _voice;
+    [NonCloned] private povredit? _health;        // the monster's own health, whose attack sounds a bite plays
+    [NonCloned] private GameObject? _spawn;       // the host's "spawn", whose monsters look again when a victim is dead
+    [NonCloned] private readonly List<GameObject> _players = new();
 
     /// <summary>Set when a bite's message was sent, for the tests and the bench.</summary>
     [NonCloned] public int bites;
@@ -78,8 +81,24 @@ public sealed class INTELEKT : Component
 
     public void want_all_targets()
     {
-        targets_massive = World.FindGameObjectsWithTag("Player").ToArray();
+        // the same players in the same order as a fresh array would hold, in the array kept while their number holds
+        World.FindGameObjectsWithTag("Player", _players);
+        if (targets_massive.Length != _players.Count)
+            targets_massive = _players.Count == 0 ? Array.Empty<GameObject>() : new GameObject[_players.Count];
+        _players.CopyTo(targets_massive);
         alternativ_target = World.FindWithTag(BatteryTag);
+    }
+
+    private povredit? OwnHealth()
+    {
+        if (_health == null || _health.IsDestroyed || !_health.GameObject.ActiveInHierarchy) _health = GetComponentInChildren<povredit>();
+        return _health;
+    }
+
+    private GameObject? Spawn()
+    {
+        if (_spawn == null || _spawn.IsDestroyed || !_spawn.ActiveInHierarchy || _spawn.Name != "spawn") _spawn = World.Find("spawn");
+        return _spawn;
     }
 
     private static bool Spectates(GameObject? p) => p?.GetComponent<vesk_controlll_network>()?.spectator_noww ?? false;
@@ -298,7 +317,7 @@ public sealed class INTELEKT : Component
                 if (sender != null && other.GameObject.Tag == "telo_monstra")
                     sender.CallRpc_get_blood_from_monster(root, other.Transform.Position);
             }
-            var voice = GetComponentInChildren<povredit>()?.zatak;
+            var voice = OwnHealth()?.zatak;
             if (_voice != null && voice is { Length: > 0 })
             {
                 _voice.Clip = voice[World.Random.Range(0, voice.Length)];
@@ -310,9 +329,12 @@ public sealed class INTELEKT : Component
         }
         else
         {
-            var spawn = World.Find("spawn");
+            var spawn = Spawn();
             if (spawn != null)
-                foreach (var c in spawn.Transform.Children) c.GameObject.GetComponent<INTELEKT>()?.smena_target();
+            {
+                var children = spawn.Transform.Children;
+                for (int i = 0; i < children.Count; i++) children[i].GameObject.GetComponent<INTELEKT>()?.smena_target();
+            }
         }
     }
 

@@ -39,6 +39,17 @@ public sealed class NavMeshAgent : Component
     [NonCloned] internal int _slot = -1;          // index in the navigation system's neighbour table this step
     [NonCloned] private int _stuckWait;           // steps before a blocked agent may re-plan again
     [NonCloned] internal bool _heldUp;            // stopped behind others who have arrived where it goes
+    [NonCloned] private Vector3 _searchedGoal;    // where the last full search went: repairs stay near it
+    [NonCloned] private int _repairs;             // tail repairs since that search
+    [NonCloned] private int _searchedVersion;     // the grid's version then: any carve change since means a new search
+    [NonCloned] private int _freeFrom;            // corners from here on are earlier destinations (bends in the open), not wall corners
+
+    /// <summary>How far a new destination may lie from the last searched one for the path's tail to be repaired instead of searched.</summary>
+    internal const float RepairReach = 1.5f;
+    /// <summary>A full search after this many repairs in a row, whatever they were.</summary>
+    internal const int RepairsBeforeSearch = 30;
+    /// <summary>How much longer than needed (metres) the bends repairs leave at earlier destinations may make a path.</summary>
+    internal const float SlackAllowed = 0.1f;
 
     public float Speed { get => _speed; set => _speed = float.IsFinite(value) ? Math.Max(0, value) : _speed; }
     public float Acceleration { get => _acceleration; set => _acceleration = float.IsFinite(value) ? Math.Max(0, value) : _acceleration; }
@@ -138,8 +149,116 @@ public sealed class NavMeshAgent : Component
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return false;
         _destination = target;
         _hasDestination = true;
-        return Replan();
+        return Repair() || Replan();
     }
+
+    /// <summary>
+    /// Re-steering to a destination near the last one (a chased player moves a little between two steers):
+    /// when what is left of the path still holds and one of its last corners sees the new destination, the
+    /// path goes there from the earliest such corner instead of being searched again. Taking the earliest
+    /// corner in sight keeps the path as short as the old one allows; a destination that drifted far from
+    /// the last searched one, a changed grid or a leg the agent was pushed off of gets a full search.
+    /// </summary>
+    private bool Repair()
+    {
+        var nav = _nav;
+        var corners = _path._corners;
+        int n = corners.Count;
+        if (nav == null || !nav.IsBaked || _searchedVersion != nav.Version || _status != NavMeshPathStatus.PathComplete
+            || n < 2 || _corner < 1 || _corner > n || _span < 0 || !nav.Walkable(_span) || _repairs >= RepairsBeforeSearch) return false;
+        float snap = Math.Max(2f, nav.Settings.AgentHeight);
+        int goalSpan = nav.Nearest(_destination, snap, out var goal, out _);
+        if (goalSpan < 0 || Vector3.DistanceSquared(goal, _searchedGoal) > RepairReach * RepairReach) return false;
+        float climb = nav.Settings.MaxClimb + 0.1f;
+        var from = FloorPosition();
+        int first = _corner, best;
+        if (nav.Line(_span, from, goal, out _, out int end) && end == goalSpan) best = first - 1; // in plain sight
+        else
+        {
+            if (first == n) return false;
+            // the leg being walked must still be clear (the agent may have been pushed aside); a corner it has
+            // come to see past is dropped, as a search from here would
+            if (first + 1 < n && nav.Line(_span, from, corners[first + 1], out _)) first++;
+            else if (!nav.Line(_span, from, corners[first], out _)) return false;
+            // the same destination (a player standing): the way stays as it is
+            if (Vector3.DistanceSquared(goal, corners[n - 1]) < 1e-8f) { Rebuild(first, n - 2, goal); return Repaired(); }
+            // back from the old end, the earliest corner of the run that sees the new destination
+            best = -1;
+            for (int k = n - 1; k >= first; k--)
+            {
+                int s = nav.SpanAt(corners[k], climb);
+                if (s < 0 || !nav.Line(s, corners[k], goal, out _, out end) || end != goalSpan) break;
+                best = k;
+            }
+            if (best < 0) return false;
+            if (best < _freeFrom && best + 1 < n)
+            {
+                // a wall corner: the way must still turn round it the way it did, else it wraps round nothing
+                // and a different corner (or way) is the short one
+                var prev = best > first ? corners[best - 1] : from;
+                var c = corners[best];
+                float was = Turn(prev, c, corners[best + 1]), now = Turn(prev, c, goal);
+                if (MathF.Abs(now) > 1e-3f * Vector3.DistanceSquared(prev, c) && MathF.Sign(was) != MathF.Sign(now)) return false;
+            }
+            // a corner of the old way need not be where the new one bends: slide it back along the leg before it
+            // to about the first point that sees the destination (a tauter bend, both legs still clear); the same
+            // for the first corner, which the agent may now see round sooner
+            corners[best] = Slide(nav, best > first ? corners[best - 1] : from, corners[best], goal, goalSpan);
+            if (best > first) corners[first] = Slide(nav, from, corners[first], corners[first + 1], -1);
+        }
+        Rebuild(first, best, goal);
+        // bends left at earlier destinations are points in the open, no wall corners: keep them only while all
+        // they add to going straight past them is next to nothing
+        float added = 0;
+        for (int k = _freeFrom; k < corners.Count - 1; k++)
+            added += Vector3.Distance(corners[k - 1], corners[k]) + Vector3.Distance(corners[k], corners[k + 1]) - Vector3.Distance(corners[k - 1], corners[k + 1]);
+        return added <= SlackAllowed && Repaired();
+    }
+
+    private bool Repaired()
+    {
+        _repairs++;
+        _nav!.Repairs++;
+        IsPathFailed = false;
+        return true;
+    }
+
+    /// <summary>The path from where the agent stands over the corners <paramref name="first"/> to <paramref name="last"/> to <paramref name="goal"/>.</summary>
+    private void Rebuild(int first, int last, Vector3 goal)
+    {
+        var corners = _path._corners;
+        int n = corners.Count;
+        corners[0] = FloorPosition();
+        int count = 1;
+        for (int k = first; k <= last; k++) corners[count++] = corners[k];
+        corners.RemoveRange(count, n - count);
+        corners.Add(goal);
+        _freeFrom = Math.Clamp(_freeFrom - first + 1, 1, count);
+        _corner = 1;
+    }
+
+    /// <summary>
+    /// The point about nearest <paramref name="prev"/> on the clear leg from it to <paramref name="corner"/> that
+    /// still sees <paramref name="next"/> (ending on <paramref name="nextSpan"/> unless that is -1).
+    /// </summary>
+    private static Vector3 Slide(NavigationSystem nav, Vector3 prev, Vector3 corner, Vector3 next, int nextSpan)
+    {
+        float climb = nav.Settings.MaxClimb + 0.1f;
+        float lo = 0, hi = 1;
+        var at = corner;
+        for (int i = 0; i < 6; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            var q = Vector3.Lerp(prev, corner, mid);
+            int s = nav.SpanAt(q, climb);
+            if (s >= 0 && nav.Line(s, q, next, out _, out int end) && (nextSpan < 0 || end == nextSpan)) { hi = mid; at = q with { Y = nav.SpanY(s) }; }
+            else lo = mid;
+        }
+        return at;
+    }
+
+    /// <summary>Which way (sign) and how sharply the ground-plane walk a, b, c turns at b.</summary>
+    private static float Turn(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - b.Z) - (b.Z - a.Z) * (c.X - b.X);
 
     private bool Replan()
     {
@@ -148,7 +267,11 @@ public sealed class NavMeshAgent : Component
         if (nav == null || !nav.IsBaked) return Fail();
         _version = nav.Version;
         float snap = Math.Max(2f, nav.Settings.AgentHeight);
+        _repairs = 0;
         if (!nav.CalculatePath(FloorPosition(), _destination, _path, snap)) return Fail();
+        _searchedGoal = _path._corners[^1];
+        _searchedVersion = _version;
+        _freeFrom = _path._corners.Count - 1;
         _status = _path.Status;
         IsPathFailed = false;
         _corner = _path.Corners.Count > 1 ? 1 : 0;
@@ -280,7 +403,10 @@ public sealed class NavMeshAgent : Component
         if (_updateRotation && heading.LengthSquared() > 1e-10f)
         {
             var want = Mathx.LookRotation(heading, Vector3.UnitY);
-            Transform.Rotation = _angularSpeed > 0 ? Mathx.RotateTowards(Transform.Rotation, want, _angularSpeed * dt) : Transform.Rotation;
+            var now = Transform.Rotation;
+            var next = _angularSpeed > 0 ? Mathx.RotateTowards(now, want, _angularSpeed * dt) : now;
+            // walking straight on, the wanted turn differs only in rounding: a set would mark the whole body moved
+            if (MathF.Abs(Quaternion.Dot(now, next)) < 0.9999999f) Transform.Rotation = next;
         }
     }
 

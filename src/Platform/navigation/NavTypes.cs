@@ -49,7 +49,7 @@ public enum NavMeshPathStatus
 /// <summary>A path as a list of corners, start first.</summary>
 public sealed class NavMeshPath
 {
-    internal readonly List<Vector3> _corners = new();
+    internal readonly List<Vector3> _corners = new(8); // room for a usual path: re-plans fill it in place
     public IReadOnlyList<Vector3> Corners => _corners;
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
 

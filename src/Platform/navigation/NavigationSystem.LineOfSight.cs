@@ -44,9 +44,13 @@ public sealed partial class NavigationSystem
     /// Walks the grid cells under the segment from <paramref name="a"/> (on <paramref name="startSpan"/>) towards
     /// <paramref name="b"/>; true if every step is walkable. <paramref name="stop"/> is where it was blocked.
     /// </summary>
-    internal bool Line(int startSpan, Vector3 a, Vector3 b, out Vector3 stop)
+    internal bool Line(int startSpan, Vector3 a, Vector3 b, out Vector3 stop) => Line(startSpan, a, b, out stop, out _);
+
+    /// <summary>As <see cref="Line(int, Vector3, Vector3, out Vector3)"/>; <paramref name="end"/> is the span the walk ends on.</summary>
+    internal bool Line(int startSpan, Vector3 a, Vector3 b, out Vector3 stop, out int end)
     {
         stop = a;
+        end = startSpan;
         int span = startSpan;
         float gx = (a.X - _minX) / _cell, gz = (a.Z - _minZ) / _cell;
         float ex = (b.X - _minX) / _cell, ez = (b.Z - _minZ) / _cell;
@@ -84,6 +88,7 @@ public sealed partial class NavigationSystem
             span = next;
         }
         stop = b;
+        end = span;
         return true;
     }
 }

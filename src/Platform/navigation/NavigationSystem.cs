@@ -50,6 +50,13 @@ public sealed partial class NavigationSystem : IWorldSystem
     /// <summary>Changes whenever obstacles carve or uncarve; agents re-plan when it does.</summary>
     public int Version { get; private set; }
     internal float CellSize => _cell;
+    /// <summary>Path requests answered by a full search, and by repairing the tail of the path an agent had (for tests and benches).</summary>
+    internal long Searches, Repairs;
+    /// <summary>Searches answered with the route of the search before (same cells, same grid).</summary>
+    internal long SharedRoutes;
+    // the cells and grid version the route buffer was last found for
+    private int _routeFrom = -1, _routeTo = -1, _routeVersion;
+    private bool _routeJumps;
 
 
     // ---------------- grid helpers ----------------
@@ -151,6 +158,7 @@ public sealed partial class NavigationSystem : IWorldSystem
         int a = Nearest(from, snapDistance, out var start, out _);
         int b = Nearest(to, snapDistance, out var goal, out _);
         if (a < 0 || b < 0 || _component[a] != _component[b] || _component[a] < 0) return false;
+        Searches++;
         if (Line(a, start, goal, out _))
         {
             // in plain sight: no search needed
@@ -159,7 +167,20 @@ public sealed partial class NavigationSystem : IWorldSystem
             path.Status = NavMeshPathStatus.PathComplete;
             return true;
         }
-        var spans = JumpPoints ? JumpSearch(a, b) : AStar(a, b);
+        List<int>? spans;
+        if (a == _routeFrom && b == _routeTo && Version == _routeVersion && JumpPoints == _routeJumps)
+        {
+            // the same cells on the same grid as the last search (monsters leaving one portal after one player):
+            // its route is what a search would find again
+            spans = _route;
+            SharedRoutes++;
+        }
+        else
+        {
+            spans = JumpPoints ? JumpSearch(a, b) : AStar(a, b);
+            _routeFrom = spans == null ? -1 : a;
+            _routeTo = b; _routeVersion = Version; _routeJumps = JumpPoints;
+        }
         if (spans == null) return false;
         Straighten(spans, start, goal, path._corners);
         path.Status = NavMeshPathStatus.PathComplete;
@@ -173,6 +194,7 @@ public sealed partial class NavigationSystem : IWorldSystem
         int a = Nearest(from, 2f, out _, out _), b = Nearest(to, 2f, out _, out _);
         if (a < 0 || b < 0) return -1;
         long before = Expanded;
+        _routeFrom = -1; // the route buffer is overwritten
         var spans = jumpPoints ? JumpSearch(a, b) : AStar(a, b);
         expanded = (int)(Expanded - before);
         if (spans == null) return -1;

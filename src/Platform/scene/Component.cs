@@ -24,6 +24,7 @@ public abstract class Component
     [NonCloned] internal bool _destroyed;
     [NonCloned] internal bool _destroyPending;
     [NonCloned] internal bool _queuedForStart;
+    [NonCloned] internal TimerQueue.Entry? _timers; // this component's armed timers (the world's timer queue keeps them)
 
     internal GameObject? GameObjectOrNull => _gameObject;
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");

@@ -3,32 +3,74 @@ namespace Grimhold.Platform.Scene;
 /// <summary>Named one-shot (and repeating) timers of one world, in scaled time.</summary>
 public sealed class TimerQueue
 {
-    private sealed class Entry
+    /// <summary>One armed timer: in the due-time heap, and (until it fires or is cancelled) in its owner's list.</summary>
+    internal sealed class Entry
     {
         public Component Owner = null!;
         public string Routine = null!;
+        public Action<Component> Action = null!;
         public double Due;
         public float Rate;
         public long Seq;
         public bool Cancelled;
+        public Entry? Prev, Next; // the owner's armed timers
+    }
+
+    /// <summary>The routines of one component type looked up so far, by the name strings they were asked for.</summary>
+    private sealed class Routines
+    {
+        public string[] Names = new string[4];
+        public Action<Component>?[] Actions = new Action<Component>?[4];
+        public int Count;
     }
 
     private readonly World _world;
-    private readonly PriorityQueue<Entry, (double, long)> _queue = new();
-    private readonly Dictionary<Component, List<Entry>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    // a binary heap by (due time, arming order): the earliest armed of equal times runs first
+    private Entry[] _heap = new Entry[64];
+    private int _heapCount;
     private long _seq;
-    // a routine that re-arms itself each time it runs (the usual pattern) reuses entries and lists: no garbage per run
+    private int _pending;
+    // a routine that re-arms itself each time it runs (the usual pattern) reuses its entry: no garbage per run
     private readonly Stack<Entry> _freeEntries = new();
-    private readonly Stack<List<Entry>> _freeLists = new();
+    private readonly Dictionary<Type, Routines> _routines = new();
 
     internal TimerQueue(World world) { _world = world; }
 
-    public int Pending => _byOwner.Sum(kv => kv.Value.Count);
+    public int Pending => _pending;
+
+    /// <summary>
+    /// The routine <paramref name="name"/> of <paramref name="type"/>, found by the very string asked with (a
+    /// name written with nameof is the same string every call) before any comparison of characters.
+    /// </summary>
+    private Action<Component>? Resolve(Type type, string name)
+    {
+        if (!_routines.TryGetValue(type, out var set)) _routines[type] = set = new Routines();
+        var names = set.Names;
+        for (int i = 0; i < set.Count; i++) if (ReferenceEquals(names[i], name)) return set.Actions[i];
+        Action<Component>? action = null;
+        bool known = false;
+        for (int i = 0; i < set.Count; i++)
+            if (string.Equals(names[i], name, StringComparison.Ordinal)) { action = set.Actions[i]; known = true; break; }
+        if (!known) action = Component.FindRoutine(type, name);
+        // remembered under this string too, up to a bound: names built afresh each call only cost the comparison
+        if (set.Count < 64)
+        {
+            if (set.Count == names.Length)
+            {
+                Array.Resize(ref set.Names, set.Count * 2);
+                Array.Resize(ref set.Actions, set.Count * 2);
+            }
+            set.Names[set.Count] = name;
+            set.Actions[set.Count++] = action;
+        }
+        return action;
+    }
 
     internal void Schedule(Component owner, string routine, float delay, float rate)
     {
         if (owner.IsDestroyed || owner.GameObjectOrNull == null || owner.GameObject.IsTemplate) return;
-        if (Component.FindRoutine(owner.GetType(), routine) == null)
+        var action = Resolve(owner.GetType(), routine);
+        if (action == null)
         {
             _world.Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{routine} couldn't be called.");
             return;
@@ -37,55 +79,61 @@ public sealed class TimerQueue
         var e = _freeEntries.Count > 0 ? _freeEntries.Pop() : new Entry();
         e.Owner = owner;
         e.Routine = routine;
+        e.Action = action;
         e.Due = _world.Time.Time + delay;
         e.Rate = rate;
         e.Seq = ++_seq;
         e.Cancelled = false;
-        Add(e);
+        Push(e);
+        Link(e);
     }
 
-    private void Add(Entry e)
+    private void Link(Entry e)
     {
-        _queue.Enqueue(e, (e.Due, e.Seq));
-        if (!_byOwner.TryGetValue(e.Owner, out var list))
-            _byOwner[e.Owner] = list = _freeLists.Count > 0 ? _freeLists.Pop() : new List<Entry>(2);
-        list.Add(e);
+        var owner = e.Owner;
+        e.Prev = null;
+        e.Next = owner._timers;
+        if (owner._timers != null) owner._timers.Prev = e;
+        owner._timers = e;
+        _pending++;
     }
 
-    private void Forget(Entry e)
+    private void Unlink(Entry e)
     {
-        if (_byOwner.TryGetValue(e.Owner, out var list))
-        {
-            list.Remove(e);
-            if (list.Count == 0) { _byOwner.Remove(e.Owner); _freeLists.Push(list); }
-        }
+        if (e.Prev != null) e.Prev.Next = e.Next;
+        else if (ReferenceEquals(e.Owner._timers, e)) e.Owner._timers = e.Next;
+        if (e.Next != null) e.Next.Prev = e.Prev;
+        e.Prev = e.Next = null;
+        _pending--;
     }
 
-    /// <summary>An entry out of the queue and its owner's list is kept for the next schedule.</summary>
+    /// <summary>An entry out of the heap and its owner's list is kept for the next schedule.</summary>
     private void Free(Entry e)
     {
         e.Owner = null!;
         e.Routine = null!;
+        e.Action = null!;
         _freeEntries.Push(e);
     }
 
     internal void Cancel(Component owner, string? routine)
     {
-        if (!_byOwner.TryGetValue(owner, out var list)) return;
-        for (int i = list.Count - 1; i >= 0; i--)
+        for (var e = owner._timers; e != null;)
         {
-            var e = list[i];
-            if (routine != null && e.Routine != routine) continue;
-            e.Cancelled = true; // stays in the queue until its time comes, then is dropped
-            list.RemoveAt(i);
+            var next = e.Next;
+            if (routine == null || e.Routine == routine)
+            {
+                e.Cancelled = true; // stays in the heap until its time comes, then is dropped
+                Unlink(e);
+            }
+            e = next;
         }
-        if (list.Count == 0) { _byOwner.Remove(owner); _freeLists.Push(list); }
     }
 
     internal bool IsInvoking(Component owner, string? routine)
     {
-        if (!_byOwner.TryGetValue(owner, out var list)) return false;
-        foreach (var e in list) if (routine == null || e.Routine == routine) return true;
+        for (var e = owner._timers; e != null; e = e.Next)
+            if (routine == null || e.Routine == routine) return true;
         return false;
     }
 
@@ -94,27 +142,68 @@ public sealed class TimerQueue
     {
         double now = _world.Time.Time;
         long limit = _seq;
-        while (_queue.TryPeek(out var e, out var pri))
+        while (_heapCount > 0)
         {
-            if (pri.Item1 > now + 1e-9) break;
+            var e = _heap[0];
+            if (e.Due > now + 1e-9) break;
             if (e.Seq > limit && !e.Cancelled)
             {
                 // armed during this pass (zero delay): runs on the next step
                 break;
             }
-            _queue.Dequeue();
+            Pop();
             if (e.Cancelled) { Free(e); continue; }
-            if (e.Owner.IsDestroyed) { Forget(e); Free(e); continue; }
-            var routine = Component.FindRoutine(e.Owner.GetType(), e.Routine)!;
-            if (e.Rate > 0)
+            var owner = e.Owner;
+            if (owner.IsDestroyed) { Unlink(e); Free(e); continue; }
+            var action = e.Action;
+            var name = e.Routine;
+            bool repeats = e.Rate > 0;
+            if (repeats)
             {
                 e.Due += e.Rate;
                 e.Seq = ++_seq;
-                _queue.Enqueue(e, (e.Due, e.Seq));
+                Push(e);
             }
-            else Forget(e);
-            _world.Call(e.Owner, routine, e.Routine);
-            if (e.Rate <= 0) Free(e); // a one-shot is out of the queue and the owner's list by now
+            else Unlink(e);
+            _world.Call(owner, action, name);
+            if (!repeats) Free(e); // a one-shot is out of the heap and the owner's list by now
         }
+    }
+
+    // ---------------- the heap ----------------
+
+    private static bool Before(Entry a, Entry b) => a.Due < b.Due || (a.Due == b.Due && a.Seq < b.Seq);
+
+    private void Push(Entry e)
+    {
+        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        int i = _heapCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (!Before(e, _heap[p])) break;
+            _heap[i] = _heap[p];
+            i = p;
+        }
+        _heap[i] = e;
+    }
+
+    private void Pop()
+    {
+        int n = --_heapCount;
+        var last = _heap[n];
+        _heap[n] = null!;
+        if (n == 0) return;
+        int i = 0;
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= n) break;
+            int c = l + 1 < n && Before(_heap[l + 1], _heap[l]) ? l + 1 : l;
+            if (!Before(_heap[c], last)) break;
+            _heap[i] = _heap[c];
+            i = c;
+        }
+        _heap[i] = last;
     }
 }

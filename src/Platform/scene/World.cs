@@ -404,6 +404,15 @@ public sealed class World
         return null;
     }
 
+    /// <summary>The same objects as <see cref="FindGameObjectsWithTag(string)"/>, into a kept list (cleared first).</summary>
+    public void FindGameObjectsWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        var from = CandidatesTagged(tag);
+        if (from == null) return;
+        foreach (var o in from) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
+    }
+
     public List<GameObject> FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();

@@ -230,4 +230,50 @@ public class BehaviourTests
         Assert.Equal(MonsterTemplates.SpeedOf("jacher"), h.Agent.Speed, 3);
         Assert.Equal(0, h.Monster.GetComponent<Grimhold.Platform.Animations.Animator>()!.GetInteger("jump"));
     }
+
+    [Fact]
+    public void The_choice_follows_players_tagged_and_gone_and_allocates_nothing_while_they_stay()
+    {
+        using var h = new SimulatedMatchHandle(1, w => MonsterTemplates.Zombie(w, "zomb1"));
+        var mind = Mind(h, h.Id);
+        var host = h.M.Host;
+        mind.smena_target();
+        Assert.Equal(host.FindGameObjectsWithTag("Player"), mind.targets_massive);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) mind.smena_target();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // a third player appears nearest of all, then goes: the choice sees both
+        var extra = new GameObject(host, "late player") { Tag = "Player" };
+        extra.Transform.Position = h.Monster.Transform.Position + new Vector3(0.5f, 0, 0);
+        mind.smena_target();
+        Assert.Equal(3, mind.targets_massive.Length);
+        Assert.Same(extra, mind.targets_massive[^1]);
+        Assert.Same(extra, mind.target_now);
+        host.Destroy(extra);
+        h.M.Step();
+        mind.smena_target();
+        Assert.Equal(host.FindGameObjectsWithTag("Player"), mind.targets_massive);
+        Assert.NotSame(extra, mind.target_now);
+    }
+
+    [Fact]
+    public void A_bite_at_a_dead_player_makes_every_monster_under_spawn_choose_again()
+    {
+        using var h = new SimulatedMatchHandle(0, w => MonsterTemplates.Zombie(w, "zomb1"));
+        var host = h.M.Host;
+        var spawn = host.Find("spawn")!;
+        var other = Obj(host, SpawnMonster(h.M, MonsterTemplates.Zombie(host, "zomb2")));
+        h.Monster.Transform.SetParent(spawn.Transform, true);
+        other.Transform.SetParent(spawn.Transform, true);
+        var otherMind = other.GetComponent<INTELEKT>()!;
+        otherMind.CancelInvoke();
+        otherMind.target_now = other;
+        Health(Own(host).GameObject)!.zdorvrag = 0;
+        var times = BitesOver(h, 0.2f);
+        Assert.Empty(times);                                                // nothing sent to the dead
+        // the other monster looked again: the only player is dead, so it stands and looks again in a second
+        Assert.True(otherMind.IsInvoking(nameof(INTELEKT.smena_target)));
+        Assert.Same(other, otherMind.target_now);
+    }
 }

@@ -412,4 +412,47 @@ public class PathSearchTests
         Assert.True(jumpTotal * 3 < plainTotal, $"jump points expanded {jumpTotal}, plain search {plainTotal}");
     }
 
+    [Fact]
+    public void A_search_between_the_cells_of_the_one_before_reuses_its_route_until_the_grid_changes()
+    {
+        World Build()
+        {
+            var w = NewWorld();
+            RandomMaze(w, 6, 6f, 31);
+            w.Navigation.Bake();
+            return w;
+        }
+        var w = Build();
+        var nav = w.Navigation;
+        // two monsters leaving one portal cell after one player: other points of the same two cells
+        var a = nav.SpanCenter(nav.SpanAt(CellCenter(0, 0, 6f), 0.5f));
+        var b = nav.SpanCenter(nav.SpanAt(CellCenter(5, 5, 6f), 0.5f));
+        var first = new NavMeshPath();
+        Assert.True(nav.CalculatePath(a + new Vector3(0.1f, 0, -0.1f), b, first));
+        long expanded = nav.Expanded, shared = nav.SharedRoutes;
+        var from = a + new Vector3(-0.1f, 0, 0.1f);
+        var to = b + new Vector3(0.1f, 0, 0.1f);
+        var second = new NavMeshPath();
+        Assert.True(nav.CalculatePath(from, to, second));
+        Assert.Equal(expanded, nav.Expanded);
+        Assert.Equal(shared + 1, nav.SharedRoutes);
+        // just what a search of its own finds
+        var own = new NavMeshPath();
+        Assert.True(Build().Navigation.CalculatePath(from, to, own));
+        Assert.Equal(own.Corners, second.Corners);
+
+        // a barrel carved onto the route: searched again, round it
+        var barrel = w.CreateObject("bochka").AddComponent<NavMeshObstacle>();
+        barrel.Transform.Position = Vector3.Lerp(second.Corners[1], second.Corners[2], 0.5f);
+        barrel.Shape = NavMeshObstacleShape.Capsule;
+        barrel.Radius = 0.6f;
+        barrel.Carving = true;
+        w.Step();
+        var after = new NavMeshPath();
+        Assert.True(nav.CalculatePath(from, to, after));
+        Assert.Equal(shared + 1, nav.SharedRoutes);
+        Assert.True(nav.Expanded > expanded);
+        for (int i = 1; i < after.Corners.Count; i++)
+            Assert.False(nav.Raycast(after.Corners[i - 1], after.Corners[i], out _), $"leg {i} crosses the barrel");
+    }
 }
