@@ -85,6 +85,16 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     public bool GetIgnoreLayerCollision(int layerA, int layerB) =>
         (uint)layerA <= 31 && (uint)layerB <= 31 && (_ignore[layerA] & (1u << layerB)) != 0;
 
+    /// <summary>
+    /// Lets <paramref name="layer"/> collide with the layers in <paramref name="mask"/> only (both ways): a trigger
+    /// on such a layer is tested against what lies on those layers and never sees the rest.
+    /// </summary>
+    public void SetCollisionMask(int layer, int mask)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers are 0 to 31.");
+        for (int other = 0; other < 32; other++) IgnoreLayerCollision(layer, other, (mask & (1 << other)) == 0);
+    }
+
     /// <summary>The layers that <paramref name="layer"/> collides with, as a mask.</summary>
     public int GetCollisionMask(int layer) => (uint)layer <= 31 ? (int)~_ignore[layer] : 0;
 
@@ -119,6 +129,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         c._seq = ++_nextSeq;
         c.Transform.Watcher = this;
         _colliders.Add(c);
+        _collidersVersion++;
         Attach(c);
     }
 
@@ -127,6 +138,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         if (c._system != this) return;
         Detach(c);
         _colliders.Remove(c);
+        _collidersVersion++;
         c._system = null;
         DropTriggerPairs(c);
     }
@@ -751,16 +763,24 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         if (phase != StepPhase.Physics) return;
         float dt = _world.Time.DeltaTime;
         if (dt <= 0) return;
+        // with a profile on, each part of the step shows on its own line
+        var profile = _world.Profile;
+        var mark = profile != null ? StepProfile.Begin() : default;
         SyncTransforms();
         foreach (var j in _joints) j.EnsureBuilt();
         foreach (var rb in _bodies) rb.ApplyPendingForces(dt);
+        if (profile != null) { profile.Add("physics", "sync", mark); mark = StepProfile.Begin(); }
         int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep));
         float h = dt / n;
         for (int i = 0; i < n; i++) _jw.Step(h, false);
+        if (profile != null) { profile.Add("physics", "solver", mark); mark = StepProfile.Begin(); }
         WriteBack();
+        if (profile != null) { profile.Add("physics", "write back", mark); mark = StepProfile.Begin(); }
         DetectTriggers();
+        if (profile != null) { profile.Add("physics", "triggers", mark); mark = StepProfile.Begin(); }
         CollectContacts();
         Dispatch();
+        profile?.Add("physics", "contacts and callbacks", mark);
     }
 
     // ---------------- callbacks ----------------
@@ -926,9 +946,15 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _reshaped.Clear();
     }
 
-    /// <summary>Colliders whose bounding boxes touch a trigger's (not on its own body), in registration order; no narrow phase yet.</summary>
+    /// <summary>
+    /// Colliders whose bounding boxes touch a trigger's (not on its own body, on a layer it collides with), in
+    /// registration order; no narrow phase yet. A trigger that collides with few colliders (its layer ignores
+    /// the crowded ones) looks at those directly; any other searches the broadphase tree.
+    /// </summary>
     private void CollectTriggerCandidates(Collider c, List<Collider> into)
     {
+        uint mask = ~_ignore[c.GameObject.Layer & 31];
+        if (CountOnLayers(mask) <= FewCandidates) { CollectFromLayers(c, mask, into); return; }
         int mark = NextMark();
         foreach (var sa in c._shapes)
         {
@@ -939,16 +965,90 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             {
                 if (p is not RigidBodyShape sb || !_byShape.TryGetValue(sb.ShapeId, out var o)) continue;
                 // shapes of one collider, or of one body's colliders, do not trigger each other (a compound's parts on other bodies do)
-                if (o == c || (o._body == c._body && o._attached == c._attached) || o._mark == mark) continue;
+                if (o == c || o._mark == mark || (o._body == c._body && o._attached == c._attached)) continue;
                 o._mark = mark;
+                if (((mask >> (o.GameObject.Layer & 31)) & 1) == 0) continue;
                 into.Add(o);
             }
         }
         if (into.Count > 1) into.Sort(static (x, y) => x._seq.CompareTo(y._seq));
     }
 
+    /// <summary>A trigger that collides with no more colliders than this tests those directly instead of searching the tree.</summary>
+    private const int FewCandidates = 128;
+
+    // the registered colliders by layer, each list in registration order; refiled when a layer or the set changes
+    private readonly List<Collider>[] _onLayer = NewLayerLists();
+    private long _filedLayers = -1, _filedColliders = -1, _collidersVersion;
+
+    private static List<Collider>[] NewLayerLists()
+    {
+        var lists = new List<Collider>[32];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<Collider>();
+        return lists;
+    }
+
+    private void FileByLayer()
+    {
+        if (_filedLayers == _world.LayerVersion && _filedColliders == _collidersVersion) return;
+        foreach (var list in _onLayer) list.Clear();
+        foreach (var c in _colliders) _onLayer[c.GameObject.Layer & 31].Add(c);
+        _filedLayers = _world.LayerVersion;
+        _filedColliders = _collidersVersion;
+    }
+
+    /// <summary>How many colliders lie on the layers of <paramref name="mask"/> (counting stops past <see cref="FewCandidates"/>).</summary>
+    private int CountOnLayers(uint mask)
+    {
+        FileByLayer();
+        int n = 0;
+        for (; mask != 0 && n <= FewCandidates; mask &= mask - 1) n += _onLayer[System.Numerics.BitOperations.TrailingZeroCount(mask)].Count;
+        return n;
+    }
+
+    private void CollectFromLayers(Collider c, uint mask, List<Collider> into)
+    {
+        if (!BoxOf(c, out var box)) return;
+        int layers = 0;
+        for (; mask != 0; mask &= mask - 1)
+        {
+            var list = _onLayer[System.Numerics.BitOperations.TrailingZeroCount(mask)];
+            int before = into.Count;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var o = list[i];
+                if (o == c || o._shapes.Count == 0 || (o._body == c._body && o._attached == c._attached)) continue;
+                if (!BoxOf(o, out var ob) || !Touch(in box, in ob)) continue;
+                into.Add(o);
+            }
+            if (into.Count > before) layers++;
+        }
+        if (layers > 1) into.Sort(static (x, y) => x._seq.CompareTo(y._seq));
+    }
+
+    /// <summary>The tight world box round all of a collider's shapes (false when it has none).</summary>
+    private static bool BoxOf(Collider c, out JBoundingBox box)
+    {
+        var shapes = c._shapes;
+        if (shapes.Count == 0) { box = default; return false; }
+        box = shapes[0].WorldBoundingBox;
+        for (int i = 1; i < shapes.Count; i++)
+        {
+            var b = shapes[i].WorldBoundingBox;
+            box.Min = JVector.Min(box.Min, b.Min);
+            box.Max = JVector.Max(box.Max, b.Max);
+        }
+        return true;
+    }
+
+    private static bool Touch(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X >= b.Min.X && b.Max.X >= a.Min.X && a.Max.Y >= b.Min.Y && b.Max.Y >= a.Min.Y && a.Max.Z >= b.Min.Z && b.Max.Z >= a.Min.Z;
+
+    /// <summary>Shape pairs the trigger detection has sent to the narrow phase so far (for tests and diagnostics).</summary>
+    internal long NarrowPhaseTests { get; private set; }
+
     /// <summary>Whether any shape of <paramref name="a"/> overlaps any shape of <paramref name="b"/>.</summary>
-    private static bool ShapesOverlap(Collider a, Collider b, out bool narrow)
+    private bool ShapesOverlap(Collider a, Collider b, out bool narrow)
     {
         narrow = false;
         foreach (var sa in a._shapes)
@@ -956,9 +1056,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             {
                 // the world boxes are tight (the tree's may be loose): apart boxes need no narrow phase
                 var ba = sa.WorldBoundingBox; var bb = sb.WorldBoundingBox;
-                if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y
-                    || ba.Max.Z < bb.Min.Z || bb.Max.Z < ba.Min.Z) continue;
+                if (!Touch(in ba, in bb)) continue;
                 narrow = true;
+                NarrowPhaseTests++;
                 var bodyA = sa.RigidBody; var bodyB = sb.RigidBody;
                 var oa = bodyA.Orientation; var ob = bodyB.Orientation;
                 var pa = bodyA.Position; var pb = bodyB.Position;

@@ -62,7 +62,12 @@ public sealed class GameObject
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>Layer number 0–31 (rendering culling and physics masks).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set { if (_layer == value) return; _layer = value; World.LayerVersion++; }
+    }
+    private int _layer;
 
     /// <summary>The build index of the scene this object was made in.</summary>
     public int Scene { get; internal set; }

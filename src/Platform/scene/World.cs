@@ -67,6 +67,9 @@ public sealed class World
     /// <summary>Bumped by every transform change; lets the physics skip pose syncing when nothing moved.</summary>
     internal long TransformVersion;
 
+    /// <summary>Bumped by every change of an object's layer; lets the physics keep its colliders filed by layer.</summary>
+    internal long LayerVersion;
+
     /// <summary>
     /// Bumped whenever an object changes parent, is attached under one or is detached (destroys detach): a
     /// look-up cached below a root holds while this is unchanged.
