@@ -169,9 +169,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         var rb = FindRigidbody(c);
         var t = c.Transform;
         var scale = t.LossyScale;
-        // shapes that may move on their body later (a static collider seen moving, a part on a kinematic body away
-        // from the body's own frame) are built to be moved in place; a dynamic body's shapes stay plain
-        var locals = (rb == null && c._moved) || (rb != null && rb.IsKinematic && BodyFrame(rb) != t) ? c._locals : null;
+        // shapes that move (a static collider seen moving, anything on a kinematic body, which is placed by hand)
+        // are built as movers: they can be moved on their body in place and keep a loose box in the tree, so a small
+        // move needs no re-insertion; a dynamic body's shapes stay plain
+        var locals = (rb == null && c._moved) || (rb != null && rb.IsKinematic) ? c._locals : null;
         c._locals.Clear();
         c._registeredFrame = _world.Time.FrameCount;
         Collider.ShapePlacement placement;
@@ -265,6 +266,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         public readonly Transform Anchor = anchor;
         public readonly JBody Body = body;
         public int Members;
+        public bool Refresh;
         public Vector3 SyncedPos;
         public Quaternion SyncedRot;
     }
@@ -527,7 +529,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             var p = at.Position;
             var r = at.Rotation;
             if (p == compound.SyncedPos && r == compound.SyncedRot) continue;
-            PlaceBody(compound.Body, p, r);
+            // its shapes' boxes are refreshed once at the end, after the parts moved on it have moved too
+            PlaceBody(compound.Body, p, r, refresh: false);
+            if (!compound.Refresh) { compound.Refresh = true; _toRefresh.Add(compound); }
             compound.SyncedPos = p;
             compound.SyncedRot = r;
         }
@@ -556,12 +560,28 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         {
             if (outer)
             {
+                RefreshPlaced();
                 _inSync = false;
                 _touched.Clear();
                 _syncIndex = 0;
             }
         }
         if (outer) _syncedVersion = _world.TransformVersion;
+    }
+
+    // compounds placed in this sync whose shapes' boxes are still to be refreshed
+    private readonly List<Compound> _toRefresh = new();
+
+    private void RefreshPlaced()
+    {
+        for (int i = 0; i < _toRefresh.Count; i++)
+        {
+            var compound = _toRefresh[i];
+            compound.Refresh = false;
+            if (!compound.Body.IsValid) continue;
+            foreach (var s in compound.Body.Shapes) RefreshProxy(s);
+        }
+        _toRefresh.Clear();
     }
 
     // transforms marked changed since the last sync (each once), in the order they were marked
@@ -661,7 +681,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     /// broadphase tree and back, twice): the shapes' boxes are refreshed and only a shape that has left its loose
     /// tree box goes back in. What rests on the body is woken, as a teleport would.
     /// </summary>
-    private void PlaceBody(JBody body, Vector3 p, Quaternion r)
+    private void PlaceBody(JBody body, Vector3 p, Quaternion r, bool refresh = true)
     {
         if (body.MotionType == MotionType.Dynamic)
         {
@@ -673,7 +693,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         data.Position = p;
         data.Orientation = r;
         body.ClearContactCache();
-        foreach (var s in body.Shapes) RefreshProxy(s);
+        if (refresh) foreach (var s in body.Shapes) RefreshProxy(s);
         if (body.MotionType != MotionType.Static && !body.IsActive) body.SetActivationState(true);
         // what rests on it has lost its support or been pushed: wake it
         foreach (var arb in body.Contacts)
@@ -687,8 +707,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     private void RefreshProxy(RigidBodyShape s)
     {
         s.UpdateWorldBoundingBox();
+        ShapeMoves++;
         var tree = _jw.DynamicTree;
         if (tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) return;
+        TreeReinserts++;
         if (s is MoverShape m)
         {
             m.Pad = MoverPad;
@@ -712,6 +734,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     /// <summary>Moves a collider's shapes to a new pose on their (kinematic) body, keeping the shapes.</summary>
     private void MoveOnBody(Collider c, Vector3 relPos, Quaternion relRot)
     {
+        // on a compound placed in this sync, the boxes are refreshed with the rest of its shapes
+        bool pending = (c._compound ?? c._attached?._compound)?.Refresh == true;
         for (int i = 0; i < c._shapes.Count; i++)
         {
             var shape = (MoverShape)c._shapes[i];
@@ -719,7 +743,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             var (pos, rot) = Collider.ShapePlacement.Compose(relPos, relRot, local.Center, local.Rotation);
             shape.Translation = pos;
             shape.Transformation = JMatrix.CreateFromQuaternion(rot);
-            RefreshProxy(shape);
+            if (!pending) RefreshProxy(shape);
         }
         c._syncedPos = relPos;
         c._syncedRot = relRot;
@@ -1046,6 +1070,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     /// <summary>Shape pairs the trigger detection has sent to the narrow phase so far (for tests and diagnostics).</summary>
     internal long NarrowPhaseTests { get; private set; }
+
+    /// <summary>Shapes moved in place on their body, and shapes put back into the broadphase tree, so far (diagnostics).</summary>
+    internal long ShapeMoves, TreeReinserts;
 
     /// <summary>Whether any shape of <paramref name="a"/> overlaps any shape of <paramref name="b"/>.</summary>
     private bool ShapesOverlap(Collider a, Collider b, out bool narrow)

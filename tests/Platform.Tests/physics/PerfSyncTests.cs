@@ -67,6 +67,37 @@ public class PerfSyncTests
         Assert.Contains(w.Physics.OverlapSphere(expected, 0.1f), c => c.GameObject == box);
     }
 
+    public enum Mover { KinematicBody, StaticCollider, BodyOnItsOwnCompound }
+
+    [Theory]
+    [InlineData(Mover.KinematicBody)]
+    [InlineData(Mover.StaticCollider)]
+    [InlineData(Mover.BodyOnItsOwnCompound)]
+    public void Small_moves_keep_the_tree_box_and_queries_still_see_the_new_pose(Mover kind)
+    {
+        var w = new World(1, "sync");
+        var root = w.CreateObject("root");
+        var box = w.CreateObject("box");
+        box.Transform.SetParent(root.Transform, false);
+        box.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.1f);
+        if (kind != Mover.StaticCollider) box.AddComponent<Rigidbody>().IsKinematic = true;
+        w.Step();
+        // a creature's body: it moves on its own first (an animation), so its compound is its own, then it is carried
+        var moved = kind == Mover.BodyOnItsOwnCompound ? box : root;
+        var x = 0f;
+        void StepOn(GameObject g) { x += 0.01f; g.Transform.Position += new Vector3(0.01f, 0, 0); w.Step(); }
+        for (int i = 0; i < 3; i++) StepOn(moved); // the first moves may rebuild it as a mover
+        long reinserts = w.Physics.TreeReinserts;
+        for (int i = 0; i < 12; i++) StepOn(kind == Mover.BodyOnItsOwnCompound && i > 0 ? root : moved);
+        Assert.Equal(reinserts, w.Physics.TreeReinserts);
+        Assert.Contains(w.Physics.OverlapSphere(new Vector3(x, 0, 0), 0.01f), c => c.GameObject == box);
+        Assert.Empty(w.Physics.OverlapSphere(new Vector3(x - 0.14f, 0, 0), 0.01f));
+        // a move past the loose box puts it back into the tree
+        (kind == Mover.BodyOnItsOwnCompound ? root : moved).Transform.Position += new Vector3(1, 0, 0);
+        Assert.Contains(w.Physics.OverlapSphere(new Vector3(x + 1, 0, 0), 0.01f), c => c.GameObject == box);
+        Assert.True(w.Physics.TreeReinserts > reinserts);
+    }
+
     [Fact]
     public void A_static_collider_under_a_falling_body_follows_it_after_the_step()
     {
