@@ -267,6 +267,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         public readonly JBody Body = body;
         public int Members;
         public bool Refresh;
+        public Vector3 Ahead;
         public Vector3 SyncedPos;
         public Quaternion SyncedRot;
     }
@@ -531,6 +532,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             if (p == compound.SyncedPos && r == compound.SyncedRot) continue;
             // its shapes' boxes are refreshed once at the end, after the parts moved on it have moved too
             PlaceBody(compound.Body, p, r, refresh: false);
+            compound.Ahead = LookAhead(p - compound.SyncedPos);
             if (!compound.Refresh) { compound.Refresh = true; _toRefresh.Add(compound); }
             compound.SyncedPos = p;
             compound.SyncedRot = r;
@@ -579,7 +581,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             var compound = _toRefresh[i];
             compound.Refresh = false;
             if (!compound.Body.IsValid) continue;
-            foreach (var s in compound.Body.Shapes) RefreshProxy(s);
+            foreach (var s in compound.Body.Shapes) RefreshProxy(s, compound.Ahead);
         }
         _toRefresh.Clear();
     }
@@ -646,7 +648,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
                 OnColliderChanged(c);
                 return;
             }
-            PlaceBody(c._body, p, r);
+            PlaceBody(c._body, p, r, ahead: LookAhead(p - c._syncedPos));
             c._syncedPos = p;
             c._syncedRot = r;
         }
@@ -666,7 +668,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         var r = t.Rotation;
         if (p != rb._syncedPos || r != rb._syncedRot)
         {
-            PlaceBody(body, p, r);
+            PlaceBody(body, p, r, ahead: LookAhead(p - rb._syncedPos));
             rb._syncedPos = p;
             rb._syncedRot = r;
             if (!rb.IsKinematic) body.SetActivationState(true);
@@ -681,7 +683,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     /// broadphase tree and back, twice): the shapes' boxes are refreshed and only a shape that has left its loose
     /// tree box goes back in. What rests on the body is woken, as a teleport would.
     /// </summary>
-    private void PlaceBody(JBody body, Vector3 p, Quaternion r, bool refresh = true)
+    private void PlaceBody(JBody body, Vector3 p, Quaternion r, bool refresh = true, Vector3 ahead = default)
     {
         if (body.MotionType == MotionType.Dynamic)
         {
@@ -693,7 +695,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         data.Position = p;
         data.Orientation = r;
         body.ClearContactCache();
-        if (refresh) foreach (var s in body.Shapes) RefreshProxy(s);
+        if (refresh) foreach (var s in body.Shapes) RefreshProxy(s, ahead);
         if (body.MotionType != MotionType.Static && !body.IsActive) body.SetActivationState(true);
         // what rests on it has lost its support or been pushed: wake it
         foreach (var arb in body.Contacts)
@@ -703,8 +705,17 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         }
     }
 
-    /// <summary>Refreshes a shape's world box; re-inserts it in the tree (with a loose box for a mover) only when it left its tree box.</summary>
-    private void RefreshProxy(RigidBodyShape s)
+    /// <summary>How many steps of the last move a mover's tree box reaches ahead of it.</summary>
+    private const float LookAheadSteps = 20f;
+
+    /// <summary>How far ahead a body that just moved by <paramref name="moved"/> gets its tree box stretched (nothing after a jump).</summary>
+    private static Vector3 LookAhead(Vector3 moved) => moved.LengthSquared() < 0.25f * 0.25f ? moved * LookAheadSteps : Vector3.Zero;
+
+    /// <summary>
+    /// Refreshes a shape's world box; re-inserts it in the tree only when it left its tree box, a mover with a loose
+    /// box that also reaches <paramref name="ahead"/> (where a walking body is going), so it stays in for a while.
+    /// </summary>
+    private void RefreshProxy(RigidBodyShape s, Vector3 ahead = default)
     {
         s.UpdateWorldBoundingBox();
         ShapeMoves++;
@@ -714,8 +725,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         if (s is MoverShape m)
         {
             m.Pad = MoverPad;
+            m.Ahead = ahead;
             tree.Update(s);
             m.Pad = 0;
+            m.Ahead = default;
             s.UpdateWorldBoundingBox();
         }
         else tree.Update(s);

@@ -99,6 +99,26 @@ public class PerfSyncTests
     }
 
     [Fact]
+    public void A_body_walking_steadily_has_its_tree_box_reach_ahead_so_it_is_rarely_put_back()
+    {
+        var w = new World(1, "sync");
+        var walker = w.CreateObject("walker");
+        walker.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.1f);
+        walker.AddComponent<Rigidbody>().IsKinematic = true;
+        w.Step();
+        long reinserts = w.Physics.TreeReinserts;
+        // 1.2 m at 0.02 a step: the pad alone (0.2 all round) would be left every 10 steps, six times
+        for (int i = 1; i <= 60; i++)
+        {
+            walker.Transform.Position = new Vector3(0.02f * i, 0, 0);
+            w.Step();
+            Assert.Contains(w.Physics.OverlapSphere(walker.Transform.Position, 0.01f), c => c.GameObject == walker);
+        }
+        Assert.InRange(w.Physics.TreeReinserts - reinserts, 1, 3);
+        Assert.Empty(w.Physics.OverlapSphere(new Vector3(1.0f, 0, 0), 0.01f));
+    }
+
+    [Fact]
     public void A_static_collider_under_a_falling_body_follows_it_after_the_step()
     {
         var w = new World(1, "sync");
