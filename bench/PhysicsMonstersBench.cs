@@ -59,6 +59,19 @@ public sealed class PhysicsMonstersBench : IRunBench
         Console.WriteLine($"monsters={count} host_step_best_median_ms={bestStep:F3} shape_moves_per_step={(phys.ShapeMoves - moves0) / (double)all:F1} " +
             $"tree_reinserts_per_step={(phys.TreeReinserts - reins0) / (double)all:F1} trigger_narrow_per_step={(phys.NarrowPhaseTests - narrow0) / (double)all:F1} " +
             $"alloc_bytes_per_step={bytes / (double)(rounds * steps):F0}");
+        // where the solver's step goes, by Jitter's own stages (last step, averaged over a second)
+        var jw = phys.Jitter;
+        var stages = new double[(int)Jitter2.World.Timings.Last];
+        var tree = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
+        for (int i = 0; i < 60; i++)
+        {
+            m.Host.Step();
+            for (int k = 0; k < stages.Length; k++) stages[k] += jw.DebugTimings[k] / 60;
+            for (int k = 0; k < tree.Length; k++) tree[k] += jw.DynamicTree.DebugTimings[k] / 60;
+        }
+        Console.WriteLine("jitter " + string.Join(" ", Enumerable.Range(0, stages.Length).Select(k => $"{(Jitter2.World.Timings)k}={stages[k]:F3}")));
+        Console.WriteLine("tree " + string.Join(" ", Enumerable.Range(0, tree.Length).Select(k => $"{(Jitter2.Collision.DynamicTree.Timings)k}={tree[k]:F3}")));
+        Console.WriteLine($"jitter bodies={jw.RigidBodies.Count} active={jw.RigidBodies.Active.Length} proxies={jw.DynamicTree.Proxies.Count} active_proxies={jw.DynamicTree.Proxies.Active.Length}");
         var trig = phys.RegisteredColliders.Where(c => c.IsTrigger).ToList();
         Console.WriteLine($"colliders={phys.ColliderCount} triggers={trig.Count} moving_triggers={trig.Count(c => c.IsActiveParticipant)} " +
             "trigger objects: " + string.Join(", ", trig.GroupBy(c => c.GameObject.Name.Replace("(Clone)", "")).OrderByDescending(g => g.Count()).Take(8).Select(g => $"{g.Key}={g.Count()}")));

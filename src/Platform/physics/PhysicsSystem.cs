@@ -43,6 +43,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _world = world;
         _jw = new JWorld();
         _jw.BroadPhaseFilter = this;
+        _jw.DynamicTree.Filter = KeepPair;
         _jw.Gravity = new JVector(0, -9.81f, 0);
         InitQueries();
     }
@@ -99,6 +100,21 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     public int GetCollisionMask(int layer) => (uint)layer <= 31 ? (int)~_ignore[layer] : 0;
 
     private bool LayersCollide(Collider a, Collider b) => !GetIgnoreLayerCollision(a.GameObject.Layer & 31, b.GameObject.Layer & 31);
+
+    /// <summary>
+    /// Which overlapping shapes the broadphase keeps as a pair for the solver to look at every step: none of one
+    /// body, and none where neither side is dynamic (static and kinematic bodies are placed, never pushed; a monster's
+    /// limbs over the floor, its neighbours' and the walls would otherwise be looked at every step). A body that turns
+    /// dynamic has its shapes put back into the tree, so its pairs are found again.
+    /// </summary>
+    private static bool KeepPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var a = sa.RigidBody;
+        var b = sb.RigidBody;
+        if (a == b) return false;
+        return a.MotionType == MotionType.Dynamic || b.MotionType == MotionType.Dynamic;
+    }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -466,6 +482,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             body.MotionType = MotionType.Dynamic;
             body.Position = t.Position;
             body.Orientation = t.Rotation;
+            // the tree kept no pairs of it with the static and kinematic things round it: find them now
+            foreach (var s in body.Shapes) _jw.DynamicTree.Update(s);
             rb._syncedPos = t.Position;
             rb._syncedRot = t.Rotation;
             ApplyMass(rb);
@@ -931,6 +949,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     private void DetectTriggers()
     {
+        _detectPass++;
         _pairsNext.Clear();
         _apartNext.Clear();
         _pairOrder.Clear();
@@ -1030,6 +1049,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         if (_filedLayers == _world.LayerVersion && _filedColliders == _collidersVersion) return;
         foreach (var list in _onLayer) list.Clear();
         foreach (var c in _colliders) _onLayer[c.GameObject.Layer & 31].Add(c);
+        Array.Clear(_layerBoxPass); // the boxes go with the lists
         _filedLayers = _world.LayerVersion;
         _filedColliders = _collidersVersion;
     }
@@ -1049,18 +1069,55 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         int layers = 0;
         for (; mask != 0; mask &= mask - 1)
         {
-            var list = _onLayer[System.Numerics.BitOperations.TrailingZeroCount(mask)];
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(mask);
+            var list = _onLayer[layer];
+            var boxes = BoxLayer(layer);
+            if (!Touch(in box, in _layerUnion[layer])) continue;
             int before = into.Count;
             for (int i = 0; i < list.Count; i++)
             {
+                if (!Touch(in box, in boxes[i])) continue;
                 var o = list[i];
-                if (o == c || o._shapes.Count == 0 || (o._body == c._body && o._attached == c._attached)) continue;
-                if (!BoxOf(o, out var ob) || !Touch(in box, in ob)) continue;
+                if (o == c || (o._body == c._body && o._attached == c._attached)) continue;
                 into.Add(o);
             }
             if (into.Count > before) layers++;
         }
         if (layers > 1) into.Sort(static (x, y) => x._seq.CompareTo(y._seq));
+    }
+
+    // per layer, the boxes of its colliders (in list order) and the box round them all, worked out once per detection
+    // (nothing moves while triggers are detected); a collider without shapes has an empty box
+    private int _detectPass;
+    private readonly int[] _layerBoxPass = new int[32];
+    private readonly JBoundingBox[][] _layerBoxes = NewLayerBoxes();
+    private readonly JBoundingBox[] _layerUnion = new JBoundingBox[32];
+    private static readonly JBoundingBox EmptyBox = new(new JVector(float.MaxValue), new JVector(float.MinValue));
+
+    private static JBoundingBox[][] NewLayerBoxes()
+    {
+        var boxes = new JBoundingBox[32][];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = Array.Empty<JBoundingBox>();
+        return boxes;
+    }
+
+    private JBoundingBox[] BoxLayer(int layer)
+    {
+        var boxes = _layerBoxes[layer];
+        if (_layerBoxPass[layer] == _detectPass) return boxes;
+        _layerBoxPass[layer] = _detectPass;
+        var list = _onLayer[layer];
+        if (boxes.Length < list.Count) boxes = _layerBoxes[layer] = new JBoundingBox[Math.Max(16, list.Count * 2)];
+        var union = EmptyBox;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!BoxOf(list[i], out var b)) { boxes[i] = EmptyBox; continue; }
+            boxes[i] = b;
+            union.Min = JVector.Min(union.Min, b.Min);
+            union.Max = JVector.Max(union.Max, b.Max);
+        }
+        _layerUnion[layer] = union;
+        return boxes;
     }
 
     /// <summary>The tight world box round all of a collider's shapes (false when it has none).</summary>

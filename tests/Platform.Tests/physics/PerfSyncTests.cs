@@ -118,6 +118,29 @@ public class PerfSyncTests
         Assert.Empty(w.Physics.OverlapSphere(new Vector3(1.0f, 0, 0), 0.01f));
     }
 
+    public enum Freed { OwnBody, PartOfAWalkingCreature }
+
+    [Theory]
+    [InlineData(Freed.OwnBody)]
+    [InlineData(Freed.PartOfAWalkingCreature)]
+    public void A_kinematic_body_resting_among_static_things_that_turns_dynamic_lands_on_them(Freed how)
+    {
+        // the broadphase keeps no pairs between kinematic and static things: they must be found when it turns dynamic
+        var w = PhysicsTestKit.NewWorld();
+        var root = w.CreateObject("creature");
+        var part = PhysicsTestKit.Box(w, "part", new Vector3(0, 0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        part.Transform.SetParent(root.Transform, true);
+        var rb = part.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        w.Run(0.2f);
+        PhysicsTestKit.Floor(w); // laid under it afterwards
+        if (how == Freed.PartOfAWalkingCreature)
+            for (int i = 0; i < 20; i++) { root.Transform.Position += new Vector3(0.02f, 0, 0); w.Step(); }
+        rb.IsKinematic = false;
+        w.Run(1.5f);
+        Assert.InRange(part.Transform.Position.Y, 0.2f, 0.3f);
+    }
+
     [Fact]
     public void A_static_collider_under_a_falling_body_follows_it_after_the_step()
     {
