@@ -850,8 +850,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         public readonly Collision? Collision = collision;
     }
 
-    private List<PhysicsEvent> _events = new();
-    private List<PhysicsEvent> _delivering = new();
+    // sized for a busy level from the start, so a match does not grow them step by step (each swap side grows on its own)
+    private List<PhysicsEvent> _events = new(1024);
+    private List<PhysicsEvent> _delivering = new(1024);
     private readonly List<PhysicsEvent> _pendingExits = new();
 
     private void Dispatch()
@@ -929,10 +930,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     // ---------------- triggers ----------------
 
-    private Dictionary<long, (Collider a, Collider b)> _pairs = new();
-    private Dictionary<long, (Collider a, Collider b)> _pairsNext = new();
-    private readonly List<long> _pairOrder = new();
-    private readonly List<long> _prevOrder = new();
+    private Dictionary<long, (Collider a, Collider b)> _pairs = new(512);
+    private Dictionary<long, (Collider a, Collider b)> _pairsNext = new(512);
+    private readonly List<long> _pairOrder = new(512);
+    private readonly List<long> _prevOrder = new(512);
     private readonly List<Collider> _overlapScratch = new();
 
     private static long PairKey(Collider a, Collider b) =>
@@ -940,8 +941,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     // Trigger pairs found apart last step (as _pairs holds those found overlapping), the transform version the
     // last detection saw, and the colliders rebuilt since: a pair where neither side moved keeps its answer.
-    private HashSet<long> _apart = new();
-    private HashSet<long> _apartNext = new();
+    private HashSet<long> _apart = new(512);
+    private HashSet<long> _apartNext = new(512);
     private long _triggersVersion = -1;
     private readonly HashSet<Collider> _reshaped = new(ReferenceEqualityComparer.Instance);
 
