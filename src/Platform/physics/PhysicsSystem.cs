@@ -1013,6 +1013,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         uint mask = ~_ignore[c.GameObject.Layer & 31];
         if (CountOnLayers(mask) <= FewCandidates) { CollectFromLayers(c, mask, into); return; }
         int mark = NextMark();
+        // a trigger that does not move hears only what moves: the scenery round it (each piece on a static body of
+        // its own, a character mover aside) is passed over before any look-up
+        bool movingOnly = !c.IsActiveParticipant;
         foreach (var sa in c._shapes)
         {
             var box = sa.WorldBoundingBox;
@@ -1020,7 +1023,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             _jw.DynamicTree.Query(_proxies, in box);
             foreach (var p in _proxies)
             {
-                if (p is not RigidBodyShape sb || !_byShape.TryGetValue(sb.ShapeId, out var o)) continue;
+                if (p is not RigidBodyShape sb) continue;
+                if (movingOnly && sb.RigidBody.MotionType == MotionType.Static && sb.RigidBody.Tag is not CharacterController) continue;
+                if (!_byShape.TryGetValue(sb.ShapeId, out var o)) continue;
                 // shapes of one collider, or of one body's colliders, do not trigger each other (a compound's parts on other bodies do)
                 if (o == c || o._mark == mark || (o._body == c._body && o._attached == c._attached)) continue;
                 o._mark = mark;
