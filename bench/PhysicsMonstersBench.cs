@@ -25,7 +25,7 @@ public sealed class PhysicsMonstersBench : IRunBench
         m.Run(2f);
         var phys = m.Host.Physics;
         const int steps = 60;
-        long moves0 = phys.ShapeMoves, reins0 = phys.TreeReinserts, narrow0 = phys.NarrowPhaseTests;
+        long syncs0 = phys.Syncs, moves0 = phys.ShapeMoves, reins0 = phys.TreeReinserts, narrow0 = phys.NarrowPhaseTests;
         long bytes = 0;
         double bestStep = double.MaxValue;
         var best = new Dictionary<string, double>();
@@ -56,7 +56,7 @@ public sealed class PhysicsMonstersBench : IRunBench
             }
         }
         int all = 2 * rounds * steps;
-        Console.WriteLine($"monsters={count} host_step_best_median_ms={bestStep:F3} shape_moves_per_step={(phys.ShapeMoves - moves0) / (double)all:F1} " +
+        Console.WriteLine($"monsters={count} host_step_best_median_ms={bestStep:F3} syncs_per_step={(phys.Syncs - syncs0) / (double)all:F1} shape_moves_per_step={(phys.ShapeMoves - moves0) / (double)all:F1} " +
             $"tree_reinserts_per_step={(phys.TreeReinserts - reins0) / (double)all:F1} trigger_narrow_per_step={(phys.NarrowPhaseTests - narrow0) / (double)all:F1} " +
             $"alloc_bytes_per_step={bytes / (double)(rounds * steps):F0}");
         // where the solver's step goes, by Jitter's own stages (last step, averaged over a second)

@@ -538,6 +538,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     public void SyncTransforms()
     {
         if (_syncedVersion == _world.TransformVersion) return;
+        Syncs++;
         long since = _syncedVersion;
         for (int i = 0; i < _compoundList.Count; i++)
         {
@@ -1147,8 +1148,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     /// <summary>Shape pairs the trigger detection has sent to the narrow phase so far (for tests and diagnostics).</summary>
     internal long NarrowPhaseTests { get; private set; }
 
-    /// <summary>Shapes moved in place on their body, and shapes put back into the broadphase tree, so far (diagnostics).</summary>
-    internal long ShapeMoves, TreeReinserts;
+    /// <summary>Syncs that found something moved, shapes moved in place on their body, and shapes put back into the broadphase tree, so far (diagnostics).</summary>
+    internal long Syncs, ShapeMoves, TreeReinserts;
 
     /// <summary>Whether any shape of <paramref name="a"/> overlaps any shape of <paramref name="b"/>.</summary>
     private bool ShapesOverlap(Collider a, Collider b, out bool narrow)
