@@ -139,6 +139,12 @@ public static class ShotRays
     /// <summary>Scenery, bodies and body parts; not triggers (pick-ups, chests, maze markers), capsules or carried weapons.</summary>
     public const int Mask = PhysicsSystem.DefaultRaycastLayers & ~(1 << CarriedLayer) & ~(1 << OwnBodyLayer);
     public const QueryTriggerInteraction Triggers = QueryTriggerInteraction.Ignore;
+    /// <summary>Layer of the monsters' attack triggers: they collide with <see cref="BiteTargets"/> and nothing else.</summary>
+    public const int AttackLayer = 10;
+    /// <summary>Layer of the defended battery's body, apart from the scenery so an attack trigger can reach it; rays and blasts hit it as before.</summary>
+    public const int BatteryLayer = 11;
+    /// <summary>What an attack trigger can bite: a player's body on its own machine and on the others, and the battery.</summary>
+    public const int BiteTargets = (1 << OwnBodyLayer) | (1 << Player.vesk_controlll_network.OtherBodiesLayer) | (1 << BatteryLayer);
     /// <summary>The shotgun's side rays, degrees about the muzzle's own vertical axis.</summary>
     public const float ShotgunSpread = 2f;
 }

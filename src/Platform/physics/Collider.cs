@@ -128,8 +128,11 @@ public abstract class Collider : Component
     protected internal override void OnDisable() => _system?.Unregister(this);
     protected internal override void OnDestroy() => _system?.Unregister(this);
 
-    /// <summary>True when this collider takes part in trigger events as a moving thing (a body or a character mover).</summary>
-    internal virtual bool IsActiveParticipant => _attached != null;
+    /// <summary>
+    /// True when this collider takes part in trigger events as a moving thing: on a body, a character mover, or
+    /// moving with its object on the object's kinematic body (so a trigger carried that way hears static colliders).
+    /// </summary>
+    internal virtual bool IsActiveParticipant => _attached != null || _compound != null;
 }
 
 /// <summary>Details of a contact delivered to <see cref="Component.OnCollisionEnter"/>.</summary>

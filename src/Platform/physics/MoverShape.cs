@@ -7,20 +7,52 @@ namespace Grimhold.Platform.Physics;
 /// A shape on something that moves: placed on its body by a mutable offset (so a limb animated on its body is
 /// moved in place, not rebuilt), and able to report a padded box while it is put into the broadphase tree, so the
 /// tree keeps a loose box round it and a small move needs no re-insertion (see <see cref="PhysicsSystem"/>).
-/// Outside that moment its world box is the tight one, which the narrow phase and the trigger filters use.
+/// Outside that moment its world box is the tight one, which the narrow phase and the trigger filters use. A box
+/// (what the creatures are made of) works its world box out directly from its corners' reach.
 /// </summary>
-internal sealed class MoverShape(RigidBodyShape shape, in JVector translation, in JMatrix transform)
-    : TransformedShape(shape, translation, transform)
+internal sealed class MoverShape : TransformedShape
 {
+    private readonly bool _isBox;
+    private readonly JVector _half;
+
+    public MoverShape(RigidBodyShape shape, in JVector translation, in JMatrix transform) : base(shape, translation, transform)
+    {
+        if (shape is BoxShape box)
+        {
+            _isBox = true;
+            _half = box.Size * 0.5f;
+        }
+    }
+
     /// <summary>Extra margin on every side of the box while the tree takes it.</summary>
     internal float Pad;
+    /// <summary>And how far the box reaches ahead, the way its body is moving.</summary>
+    internal JVector Ahead;
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
-        base.CalculateBoundingBox(orientation, position, out box);
+        if (_isBox) BoxBounds(orientation, position, out box);
+        else base.CalculateBoundingBox(orientation, position, out box);
         if (Pad <= 0) return;
         var pad = new JVector(Pad);
-        box.Min -= pad;
-        box.Max += pad;
+        box.Min -= pad - JVector.Min(Ahead, JVector.Zero);
+        box.Max += pad + JVector.Max(Ahead, JVector.Zero);
+    }
+
+    /// <summary>The tight world box of the wrapped box: centre where it sits, half extents the reach of its turned axes.</summary>
+    private void BoxBounds(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        var q = JMatrix.CreateFromQuaternion(orientation);
+        var t = Transformation;
+        JMatrix.Multiply(in q, in t, out var r);
+        var translation = Translation;
+        JVector.Transform(in translation, in q, out var centre);
+        centre += position;
+        var h = _half;
+        var e = new JVector(
+            MathF.Abs(r.M11) * h.X + MathF.Abs(r.M12) * h.Y + MathF.Abs(r.M13) * h.Z,
+            MathF.Abs(r.M21) * h.X + MathF.Abs(r.M22) * h.Y + MathF.Abs(r.M23) * h.Z,
+            MathF.Abs(r.M31) * h.X + MathF.Abs(r.M32) * h.Y + MathF.Abs(r.M33) * h.Z);
+        box = new JBoundingBox(centre - e, centre + e);
     }
 }

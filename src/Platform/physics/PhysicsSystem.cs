@@ -43,7 +43,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _world = world;
         _jw = new JWorld();
         _jw.BroadPhaseFilter = this;
-        _jw.DynamicTree.Filter = TreePairFilter;
+        _jw.DynamicTree.Filter = KeepPair;
         _jw.Gravity = new JVector(0, -9.81f, 0);
         InitQueries();
     }
@@ -87,25 +87,34 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     public bool GetIgnoreLayerCollision(int layerA, int layerB) =>
         (uint)layerA <= 31 && (uint)layerB <= 31 && (_ignore[layerA] & (1u << layerB)) != 0;
 
+    /// <summary>
+    /// Lets <paramref name="layer"/> collide with the layers in <paramref name="mask"/> only (both ways): a trigger
+    /// on such a layer is tested against what lies on those layers and never sees the rest.
+    /// </summary>
+    public void SetCollisionMask(int layer, int mask)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers are 0 to 31.");
+        for (int other = 0; other < 32; other++) IgnoreLayerCollision(layer, other, (mask & (1 << other)) == 0);
+    }
+
     /// <summary>The layers that <paramref name="layer"/> collides with, as a mask.</summary>
     public int GetCollisionMask(int layer) => (uint)layer <= 31 ? (int)~_ignore[layer] : 0;
 
     private bool LayersCollide(Collider a, Collider b) => !GetIgnoreLayerCollision(a.GameObject.Layer & 31, b.GameObject.Layer & 31);
 
     /// <summary>
-    /// Which overlapping shapes the broadphase keeps as a pair for the solver. Bodies of static colliders and the
-    /// kinematic compound bodies never turn dynamic (a part that does gets a body of its own, its shapes re-added),
-    /// so two of them can never make a contact: their pairs are never kept, and a crowd of moving creatures on a
-    /// floor adds no pairs to churn. A body's tag is set before its shapes join the tree and never changes, so the
-    /// answer is the same when a pair is added and when it is removed.
+    /// Which overlapping shapes the broadphase keeps as a pair for the solver to look at every step: none of one
+    /// body, and none where neither side is dynamic (static and kinematic bodies are placed, never pushed; a monster's
+    /// limbs over the floor, its neighbours' and the walls would otherwise be looked at every step). A body that turns
+    /// dynamic has its shapes put back into the tree, so its pairs are found again.
     /// </summary>
-    private static bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    private static bool KeepPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         var a = sa.RigidBody;
         var b = sb.RigidBody;
         if (a == b) return false;
-        return a.Tag is Rigidbody || b.Tag is Rigidbody;
+        return a.MotionType == MotionType.Dynamic || b.MotionType == MotionType.Dynamic;
     }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -137,6 +146,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         c._seq = ++_nextSeq;
         c.Transform.Watcher = this;
         _colliders.Add(c);
+        _collidersVersion++;
         Attach(c);
     }
 
@@ -145,6 +155,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         if (c._system != this) return;
         Detach(c);
         _colliders.Remove(c);
+        _collidersVersion++;
         c._system = null;
         DropTriggerPairs(c);
     }
@@ -176,9 +187,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         var rb = FindRigidbody(c);
         var t = c.Transform;
         var scale = t.LossyScale;
-        // shapes that may move on their body later (a static collider seen moving, a part on a kinematic body away
-        // from the body's own frame) are built to be moved in place; a dynamic body's shapes stay plain
-        var locals = (rb == null && c._moved) || (rb != null && rb.IsKinematic && BodyFrame(rb) != t) ? c._locals : null;
+        // shapes that move (a static collider seen moving, anything on a kinematic body, which is placed by hand)
+        // are built as movers: they can be moved on their body in place and keep a loose box in the tree, so a small
+        // move needs no re-insertion; a dynamic body's shapes stay plain
+        var locals = (rb == null && c._moved) || (rb != null && rb.IsKinematic) ? c._locals : null;
         c._locals.Clear();
         c._registeredFrame = _world.Time.FrameCount;
         Collider.ShapePlacement placement;
@@ -272,6 +284,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         public readonly Transform Anchor = anchor;
         public readonly JBody Body = body;
         public int Members;
+        public bool Refresh;
+        public Vector3 Ahead;
         public Vector3 SyncedPos;
         public Quaternion SyncedRot;
     }
@@ -470,6 +484,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             body.MotionType = MotionType.Dynamic;
             body.Position = t.Position;
             body.Orientation = t.Rotation;
+            // the tree kept no pairs of it with the static and kinematic things round it: find them now
+            foreach (var s in body.Shapes) _jw.DynamicTree.Update(s);
             rb._syncedPos = t.Position;
             rb._syncedRot = t.Rotation;
             ApplyMass(rb);
@@ -524,6 +540,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     public void SyncTransforms()
     {
         if (_syncedVersion == _world.TransformVersion) return;
+        Syncs++;
         long since = _syncedVersion;
         for (int i = 0; i < _compoundList.Count; i++)
         {
@@ -534,7 +551,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             var p = at.Position;
             var r = at.Rotation;
             if (p == compound.SyncedPos && r == compound.SyncedRot) continue;
-            PlaceBody(compound.Body, p, r);
+            // its shapes' boxes are refreshed once at the end, after the parts moved on it have moved too
+            PlaceBody(compound.Body, p, r, refresh: false);
+            compound.Ahead = LookAhead(p - compound.SyncedPos);
+            if (!compound.Refresh) { compound.Refresh = true; _toRefresh.Add(compound); }
             compound.SyncedPos = p;
             compound.SyncedRot = r;
         }
@@ -563,12 +583,28 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         {
             if (outer)
             {
+                RefreshPlaced();
                 _inSync = false;
                 _touched.Clear();
                 _syncIndex = 0;
             }
         }
         if (outer) _syncedVersion = _world.TransformVersion;
+    }
+
+    // compounds placed in this sync whose shapes' boxes are still to be refreshed
+    private readonly List<Compound> _toRefresh = new();
+
+    private void RefreshPlaced()
+    {
+        for (int i = 0; i < _toRefresh.Count; i++)
+        {
+            var compound = _toRefresh[i];
+            compound.Refresh = false;
+            if (!compound.Body.IsValid) continue;
+            foreach (var s in compound.Body.Shapes) RefreshProxy(s, compound.Ahead);
+        }
+        _toRefresh.Clear();
     }
 
     // transforms marked changed since the last sync (each once), in the order they were marked
@@ -633,7 +669,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
                 OnColliderChanged(c);
                 return;
             }
-            PlaceBody(c._body, p, r);
+            PlaceBody(c._body, p, r, ahead: LookAhead(p - c._syncedPos));
             c._syncedPos = p;
             c._syncedRot = r;
         }
@@ -653,7 +689,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         var r = t.Rotation;
         if (p != rb._syncedPos || r != rb._syncedRot)
         {
-            PlaceBody(body, p, r);
+            PlaceBody(body, p, r, ahead: LookAhead(p - rb._syncedPos));
             rb._syncedPos = p;
             rb._syncedRot = r;
             if (!rb.IsKinematic) body.SetActivationState(true);
@@ -668,7 +704,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     /// broadphase tree and back, twice): the shapes' boxes are refreshed and only a shape that has left its loose
     /// tree box goes back in. What rests on the body is woken, as a teleport would.
     /// </summary>
-    private void PlaceBody(JBody body, Vector3 p, Quaternion r)
+    private void PlaceBody(JBody body, Vector3 p, Quaternion r, bool refresh = true, Vector3 ahead = default)
     {
         if (body.MotionType == MotionType.Dynamic)
         {
@@ -680,7 +716,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         data.Position = p;
         data.Orientation = r;
         body.ClearContactCache();
-        foreach (var s in body.Shapes) RefreshProxy(s);
+        if (refresh) foreach (var s in body.Shapes) RefreshProxy(s, ahead);
         if (body.MotionType != MotionType.Static && !body.IsActive) body.SetActivationState(true);
         // what rests on it has lost its support or been pushed: wake it
         foreach (var arb in body.Contacts)
@@ -690,17 +726,30 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         }
     }
 
-    /// <summary>Refreshes a shape's world box; re-inserts it in the tree (with a loose box for a mover) only when it left its tree box.</summary>
-    private void RefreshProxy(RigidBodyShape s)
+    /// <summary>How many steps of the last move a mover's tree box reaches ahead of it.</summary>
+    private const float LookAheadSteps = 20f;
+
+    /// <summary>How far ahead a body that just moved by <paramref name="moved"/> gets its tree box stretched (nothing after a jump).</summary>
+    private static Vector3 LookAhead(Vector3 moved) => moved.LengthSquared() < 0.25f * 0.25f ? moved * LookAheadSteps : Vector3.Zero;
+
+    /// <summary>
+    /// Refreshes a shape's world box; re-inserts it in the tree only when it left its tree box, a mover with a loose
+    /// box that also reaches <paramref name="ahead"/> (where a walking body is going), so it stays in for a while.
+    /// </summary>
+    private void RefreshProxy(RigidBodyShape s, Vector3 ahead = default)
     {
         s.UpdateWorldBoundingBox();
+        ShapeMoves++;
         var tree = _jw.DynamicTree;
         if (tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) return;
+        TreeReinserts++;
         if (s is MoverShape m)
         {
             m.Pad = MoverPad;
+            m.Ahead = ahead;
             tree.Update(s);
             m.Pad = 0;
+            m.Ahead = default;
             s.UpdateWorldBoundingBox();
         }
         else tree.Update(s);
@@ -719,6 +768,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     /// <summary>Moves a collider's shapes to a new pose on their (kinematic) body, keeping the shapes.</summary>
     private void MoveOnBody(Collider c, Vector3 relPos, Quaternion relRot)
     {
+        // on a compound placed in this sync, the boxes are refreshed with the rest of its shapes
+        bool pending = (c._compound ?? c._attached?._compound)?.Refresh == true;
         for (int i = 0; i < c._shapes.Count; i++)
         {
             var shape = (MoverShape)c._shapes[i];
@@ -726,7 +777,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             var (pos, rot) = Collider.ShapePlacement.Compose(relPos, relRot, local.Center, local.Rotation);
             shape.Translation = pos;
             shape.Transformation = JMatrix.CreateFromQuaternion(rot);
-            RefreshProxy(shape);
+            if (!pending) RefreshProxy(shape);
         }
         c._syncedPos = relPos;
         c._syncedRot = relRot;
@@ -770,16 +821,24 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         if (phase != StepPhase.Physics) return;
         float dt = _world.Time.DeltaTime;
         if (dt <= 0) return;
+        // with a profile on, each part of the step shows on its own line
+        var profile = _world.Profile;
+        var mark = profile != null ? StepProfile.Begin() : default;
         SyncTransforms();
         foreach (var j in _joints) j.EnsureBuilt();
         foreach (var rb in _bodies) rb.ApplyPendingForces(dt);
+        if (profile != null) { profile.Add("physics", "sync", mark); mark = StepProfile.Begin(); }
         int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep));
         float h = dt / n;
         for (int i = 0; i < n; i++) _jw.Step(h, false);
+        if (profile != null) { profile.Add("physics", "solver", mark); mark = StepProfile.Begin(); }
         WriteBack();
+        if (profile != null) { profile.Add("physics", "write back", mark); mark = StepProfile.Begin(); }
         DetectTriggers();
+        if (profile != null) { profile.Add("physics", "triggers", mark); mark = StepProfile.Begin(); }
         CollectContacts();
         Dispatch();
+        profile?.Add("physics", "contacts and callbacks", mark);
     }
 
     // ---------------- callbacks ----------------
@@ -794,8 +853,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         public readonly Collision? Collision = collision;
     }
 
-    private List<PhysicsEvent> _events = new();
-    private List<PhysicsEvent> _delivering = new();
+    // sized for a busy level from the start, so a match does not grow them step by step (each swap side grows on its own)
+    private List<PhysicsEvent> _events = new(1024);
+    private List<PhysicsEvent> _delivering = new(1024);
     private readonly List<PhysicsEvent> _pendingExits = new();
 
     private void Dispatch()
@@ -873,10 +933,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     // ---------------- triggers ----------------
 
-    private Dictionary<long, (Collider a, Collider b)> _pairs = new();
-    private Dictionary<long, (Collider a, Collider b)> _pairsNext = new();
-    private readonly List<long> _pairOrder = new();
-    private readonly List<long> _prevOrder = new();
+    private Dictionary<long, (Collider a, Collider b)> _pairs = new(512);
+    private Dictionary<long, (Collider a, Collider b)> _pairsNext = new(512);
+    private readonly List<long> _pairOrder = new(512);
+    private readonly List<long> _prevOrder = new(512);
     private readonly List<Collider> _overlapScratch = new();
 
     private static long PairKey(Collider a, Collider b) =>
@@ -884,8 +944,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     // Trigger pairs found apart last step (as _pairs holds those found overlapping), the transform version the
     // last detection saw, and the colliders rebuilt since: a pair where neither side moved keeps its answer.
-    private HashSet<long> _apart = new();
-    private HashSet<long> _apartNext = new();
+    private HashSet<long> _apart = new(512);
+    private HashSet<long> _apartNext = new(512);
     private long _triggersVersion = -1;
     private readonly HashSet<Collider> _reshaped = new(ReferenceEqualityComparer.Instance);
 
@@ -967,6 +1027,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     private void DetectTriggers()
     {
+        _detectPass++;
         _pairsNext.Clear();
         _apartNext.Clear();
         _pairOrder.Clear();
@@ -1033,10 +1094,19 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _triggerRound++;
     }
 
-    /// <summary>Colliders whose bounding boxes touch a trigger's (not on its own body), in registration order; no narrow phase yet.</summary>
+    /// <summary>
+    /// Colliders whose bounding boxes touch a trigger's (not on its own body, on a layer it collides with), in
+    /// registration order; no narrow phase yet. A trigger that collides with few colliders (its layer ignores
+    /// the crowded ones) looks at those directly; any other searches the broadphase tree.
+    /// </summary>
     private void CollectTriggerCandidates(Collider c, List<Collider> into)
     {
+        uint mask = ~_ignore[c.GameObject.Layer & 31];
+        if (CountOnLayers(mask) <= FewCandidates) { CollectFromLayers(c, mask, into); return; }
         int mark = NextMark();
+        // a trigger that does not move hears only what moves: the scenery round it (each piece on a static body of
+        // its own, a character mover aside) is passed over before any look-up
+        bool movingOnly = !c.IsActiveParticipant;
         foreach (var sa in c._shapes)
         {
             var box = sa.WorldBoundingBox;
@@ -1044,18 +1114,135 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             _jw.DynamicTree.Query(_proxies, in box);
             foreach (var p in _proxies)
             {
-                if (p is not RigidBodyShape sb || !_byShape.TryGetValue(sb.ShapeId, out var o)) continue;
+                if (p is not RigidBodyShape sb) continue;
+                if (movingOnly && sb.RigidBody.MotionType == MotionType.Static && sb.RigidBody.Tag is not CharacterController) continue;
+                if (!_byShape.TryGetValue(sb.ShapeId, out var o)) continue;
                 // shapes of one collider, or of one body's colliders, do not trigger each other (a compound's parts on other bodies do)
-                if (o == c || (o._body == c._body && o._attached == c._attached) || o._mark == mark) continue;
+                if (o == c || o._mark == mark || (o._body == c._body && o._attached == c._attached)) continue;
                 o._mark = mark;
+                if (((mask >> (o.GameObject.Layer & 31)) & 1) == 0) continue;
                 into.Add(o);
             }
         }
         if (into.Count > 1) into.Sort(static (x, y) => x._seq.CompareTo(y._seq));
     }
 
+    /// <summary>A trigger that collides with no more colliders than this tests those directly instead of searching the tree.</summary>
+    private const int FewCandidates = 128;
+
+    // the registered colliders by layer, each list in registration order; refiled when a layer or the set changes
+    private readonly List<Collider>[] _onLayer = NewLayerLists();
+    private long _filedLayers = -1, _filedColliders = -1, _collidersVersion;
+
+    private static List<Collider>[] NewLayerLists()
+    {
+        var lists = new List<Collider>[32];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<Collider>();
+        return lists;
+    }
+
+    private void FileByLayer()
+    {
+        if (_filedLayers == _world.LayerVersion && _filedColliders == _collidersVersion) return;
+        foreach (var list in _onLayer) list.Clear();
+        foreach (var c in _colliders) _onLayer[c.GameObject.Layer & 31].Add(c);
+        Array.Clear(_layerBoxPass); // the boxes go with the lists
+        _filedLayers = _world.LayerVersion;
+        _filedColliders = _collidersVersion;
+    }
+
+    /// <summary>How many colliders lie on the layers of <paramref name="mask"/> (counting stops past <see cref="FewCandidates"/>).</summary>
+    private int CountOnLayers(uint mask)
+    {
+        FileByLayer();
+        int n = 0;
+        for (; mask != 0 && n <= FewCandidates; mask &= mask - 1) n += _onLayer[System.Numerics.BitOperations.TrailingZeroCount(mask)].Count;
+        return n;
+    }
+
+    private void CollectFromLayers(Collider c, uint mask, List<Collider> into)
+    {
+        if (!BoxOf(c, out var box)) return;
+        int layers = 0;
+        for (; mask != 0; mask &= mask - 1)
+        {
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(mask);
+            var list = _onLayer[layer];
+            var boxes = BoxLayer(layer);
+            if (!Touch(in box, in _layerUnion[layer])) continue;
+            int before = into.Count;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (!Touch(in box, in boxes[i])) continue;
+                var o = list[i];
+                if (o == c || (o._body == c._body && o._attached == c._attached)) continue;
+                into.Add(o);
+            }
+            if (into.Count > before) layers++;
+        }
+        if (layers > 1) into.Sort(static (x, y) => x._seq.CompareTo(y._seq));
+    }
+
+    // per layer, the boxes of its colliders (in list order) and the box round them all, worked out once per detection
+    // (nothing moves while triggers are detected); a collider without shapes has an empty box
+    private int _detectPass;
+    private readonly int[] _layerBoxPass = new int[32];
+    private readonly JBoundingBox[][] _layerBoxes = NewLayerBoxes();
+    private readonly JBoundingBox[] _layerUnion = new JBoundingBox[32];
+    private static readonly JBoundingBox EmptyBox = new(new JVector(float.MaxValue), new JVector(float.MinValue));
+
+    private static JBoundingBox[][] NewLayerBoxes()
+    {
+        var boxes = new JBoundingBox[32][];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = Array.Empty<JBoundingBox>();
+        return boxes;
+    }
+
+    private JBoundingBox[] BoxLayer(int layer)
+    {
+        var boxes = _layerBoxes[layer];
+        if (_layerBoxPass[layer] == _detectPass) return boxes;
+        _layerBoxPass[layer] = _detectPass;
+        var list = _onLayer[layer];
+        if (boxes.Length < list.Count) boxes = _layerBoxes[layer] = new JBoundingBox[Math.Max(16, list.Count * 2)];
+        var union = EmptyBox;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!BoxOf(list[i], out var b)) { boxes[i] = EmptyBox; continue; }
+            boxes[i] = b;
+            union.Min = JVector.Min(union.Min, b.Min);
+            union.Max = JVector.Max(union.Max, b.Max);
+        }
+        _layerUnion[layer] = union;
+        return boxes;
+    }
+
+    /// <summary>The tight world box round all of a collider's shapes (false when it has none).</summary>
+    private static bool BoxOf(Collider c, out JBoundingBox box)
+    {
+        var shapes = c._shapes;
+        if (shapes.Count == 0) { box = default; return false; }
+        box = shapes[0].WorldBoundingBox;
+        for (int i = 1; i < shapes.Count; i++)
+        {
+            var b = shapes[i].WorldBoundingBox;
+            box.Min = JVector.Min(box.Min, b.Min);
+            box.Max = JVector.Max(box.Max, b.Max);
+        }
+        return true;
+    }
+
+    private static bool Touch(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X >= b.Min.X && b.Max.X >= a.Min.X && a.Max.Y >= b.Min.Y && b.Max.Y >= a.Min.Y && a.Max.Z >= b.Min.Z && b.Max.Z >= a.Min.Z;
+
+    /// <summary>Shape pairs the trigger detection has sent to the narrow phase so far (for tests and diagnostics).</summary>
+    internal long NarrowPhaseTests { get; private set; }
+
+    /// <summary>Syncs that found something moved, shapes moved in place on their body, and shapes put back into the broadphase tree, so far (diagnostics).</summary>
+    internal long Syncs, ShapeMoves, TreeReinserts;
+
     /// <summary>Whether any shape of <paramref name="a"/> overlaps any shape of <paramref name="b"/>.</summary>
-    private static bool ShapesOverlap(Collider a, Collider b, out bool narrow)
+    private bool ShapesOverlap(Collider a, Collider b, out bool narrow)
     {
         narrow = false;
         foreach (var sa in a._shapes)
@@ -1063,9 +1250,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             {
                 // the world boxes are tight (the tree's may be loose): apart boxes need no narrow phase
                 var ba = sa.WorldBoundingBox; var bb = sb.WorldBoundingBox;
-                if (ba.Max.X < bb.Min.X || bb.Max.X < ba.Min.X || ba.Max.Y < bb.Min.Y || bb.Max.Y < ba.Min.Y
-                    || ba.Max.Z < bb.Min.Z || bb.Max.Z < ba.Min.Z) continue;
+                if (!Touch(in ba, in bb)) continue;
                 narrow = true;
+                NarrowPhaseTests++;
                 var bodyA = sa.RigidBody; var bodyB = sb.RigidBody;
                 var oa = bodyA.Orientation; var ob = bodyB.Orientation;
                 var pa = bodyA.Position; var pb = bodyB.Position;

@@ -69,6 +69,9 @@ public sealed class World
     /// <summary>Bumped whenever an object changes its layer (the physics then re-tests trigger pairs it had skipped).</summary>
     internal long LayerVersion;
 
+    /// <summary>Bumped by every change of an object's layer; lets the physics keep its colliders filed by layer.</summary>
+    internal long LayerVersion;
+
     /// <summary>
     /// Bumped whenever an object changes parent, is attached under one or is detached (destroys detach): a
     /// look-up cached below a root holds while this is unchanged.

@@ -67,6 +67,80 @@ public class PerfSyncTests
         Assert.Contains(w.Physics.OverlapSphere(expected, 0.1f), c => c.GameObject == box);
     }
 
+    public enum Mover { KinematicBody, StaticCollider, BodyOnItsOwnCompound }
+
+    [Theory]
+    [InlineData(Mover.KinematicBody)]
+    [InlineData(Mover.StaticCollider)]
+    [InlineData(Mover.BodyOnItsOwnCompound)]
+    public void Small_moves_keep_the_tree_box_and_queries_still_see_the_new_pose(Mover kind)
+    {
+        var w = new World(1, "sync");
+        var root = w.CreateObject("root");
+        var box = w.CreateObject("box");
+        box.Transform.SetParent(root.Transform, false);
+        box.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.1f);
+        if (kind != Mover.StaticCollider) box.AddComponent<Rigidbody>().IsKinematic = true;
+        w.Step();
+        // a creature's body: it moves on its own first (an animation), so its compound is its own, then it is carried
+        var moved = kind == Mover.BodyOnItsOwnCompound ? box : root;
+        var x = 0f;
+        void StepOn(GameObject g) { x += 0.01f; g.Transform.Position += new Vector3(0.01f, 0, 0); w.Step(); }
+        for (int i = 0; i < 3; i++) StepOn(moved); // the first moves may rebuild it as a mover
+        long reinserts = w.Physics.TreeReinserts;
+        for (int i = 0; i < 12; i++) StepOn(kind == Mover.BodyOnItsOwnCompound && i > 0 ? root : moved);
+        Assert.Equal(reinserts, w.Physics.TreeReinserts);
+        Assert.Contains(w.Physics.OverlapSphere(new Vector3(x, 0, 0), 0.01f), c => c.GameObject == box);
+        Assert.Empty(w.Physics.OverlapSphere(new Vector3(x - 0.14f, 0, 0), 0.01f));
+        // a move past the loose box puts it back into the tree
+        (kind == Mover.BodyOnItsOwnCompound ? root : moved).Transform.Position += new Vector3(1, 0, 0);
+        Assert.Contains(w.Physics.OverlapSphere(new Vector3(x + 1, 0, 0), 0.01f), c => c.GameObject == box);
+        Assert.True(w.Physics.TreeReinserts > reinserts);
+    }
+
+    [Fact]
+    public void A_body_walking_steadily_has_its_tree_box_reach_ahead_so_it_is_rarely_put_back()
+    {
+        var w = new World(1, "sync");
+        var walker = w.CreateObject("walker");
+        walker.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.1f);
+        walker.AddComponent<Rigidbody>().IsKinematic = true;
+        w.Step();
+        long reinserts = w.Physics.TreeReinserts;
+        // 1.2 m at 0.02 a step: the pad alone (0.2 all round) would be left every 10 steps, six times
+        for (int i = 1; i <= 60; i++)
+        {
+            walker.Transform.Position = new Vector3(0.02f * i, 0, 0);
+            w.Step();
+            Assert.Contains(w.Physics.OverlapSphere(walker.Transform.Position, 0.01f), c => c.GameObject == walker);
+        }
+        Assert.InRange(w.Physics.TreeReinserts - reinserts, 1, 3);
+        Assert.Empty(w.Physics.OverlapSphere(new Vector3(1.0f, 0, 0), 0.01f));
+    }
+
+    public enum Freed { OwnBody, PartOfAWalkingCreature }
+
+    [Theory]
+    [InlineData(Freed.OwnBody)]
+    [InlineData(Freed.PartOfAWalkingCreature)]
+    public void A_kinematic_body_resting_among_static_things_that_turns_dynamic_lands_on_them(Freed how)
+    {
+        // the broadphase keeps no pairs between kinematic and static things: they must be found when it turns dynamic
+        var w = PhysicsTestKit.NewWorld();
+        var root = w.CreateObject("creature");
+        var part = PhysicsTestKit.Box(w, "part", new Vector3(0, 0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        part.Transform.SetParent(root.Transform, true);
+        var rb = part.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        w.Run(0.2f);
+        PhysicsTestKit.Floor(w); // laid under it afterwards
+        if (how == Freed.PartOfAWalkingCreature)
+            for (int i = 0; i < 20; i++) { root.Transform.Position += new Vector3(0.02f, 0, 0); w.Step(); }
+        rb.IsKinematic = false;
+        w.Run(1.5f);
+        Assert.InRange(part.Transform.Position.Y, 0.2f, 0.3f);
+    }
+
     [Fact]
     public void A_static_collider_under_a_falling_body_follows_it_after_the_step()
     {

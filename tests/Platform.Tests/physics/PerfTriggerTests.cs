@@ -66,6 +66,44 @@ public class PerfTriggerTests
     }
 
     [Fact]
+    public void Pairs_where_neither_side_moved_need_no_narrow_phase_and_still_stay()
+    {
+        var (w, zone, body) = Scene();
+        body.Transform.Position = Vector3.Zero; // both parts overlap the zone
+        Assert.Equal(new[] { "enter left", "enter right" }, StepAndTake(w, zone));
+        long tests = w.Physics.NarrowPhaseTests;
+        for (int i = 0; i < 5; i++) Assert.Equal(new[] { "stay left", "stay right" }, StepAndTake(w, zone));
+        Assert.Equal(tests, w.Physics.NarrowPhaseTests);
+        // a move of the body (or of the zone) asks the narrow phase again
+        body.Transform.Position = new Vector3(0.05f, 0, 0);
+        Assert.Equal(new[] { "stay left", "stay right" }, StepAndTake(w, zone));
+        Assert.True(w.Physics.NarrowPhaseTests > tests);
+        tests = w.Physics.NarrowPhaseTests;
+        zone.Transform.Position = new Vector3(0.05f, 0, 0);
+        Assert.Equal(new[] { "stay left", "stay right" }, StepAndTake(w, zone));
+        Assert.True(w.Physics.NarrowPhaseTests > tests);
+    }
+
+    [Fact]
+    public void A_trigger_carried_by_an_object_without_a_body_hears_a_static_collider_it_walks_into()
+    {
+        var w = new World(1, "carried");
+        var post = w.CreateObject("post");
+        post.Transform.Position = new Vector3(3, 0, 0);
+        post.AddComponent<BoxCollider>();
+        var walker = w.CreateObject("walker");
+        walker.AddComponent<BoxCollider>().IsTrigger = true;
+        var events = walker.AddComponent<Events>();
+        var seen = new List<string>();
+        for (float x = 0; x <= 6f; x += 0.5f)
+        {
+            walker.Transform.Position = new Vector3(x, 0, 0);
+            seen.AddRange(StepAndTake(w, events));
+        }
+        Assert.Equal(new[] { "enter post", "stay post", "exit post" }, seen.Distinct());
+    }
+
+    [Fact]
     public void Nothing_moves_yet_a_new_size_or_a_layer_rule_changes_the_answer()
     {
         var (w, zone, body) = Scene();

@@ -101,6 +101,7 @@ public static class Level5Scene
         var body = world.CreateObject(BatteryBodyName, frame.Transform);
         body.Transform.LocalPosition = Vector3.Zero;
         body.Tag = "telo_monstra";
+        body.Layer = Combat.ShotRays.BatteryLayer;
         var col = body.AddComponent<BoxCollider>();
         col.Center = new Vector3(0, 1.2f, 0);
         col.Size = new Vector3(3.4f, 2.4f, 2.4f);

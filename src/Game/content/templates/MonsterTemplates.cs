@@ -92,6 +92,7 @@ public static class MonsterTemplates
         // the attack trigger: a box in front of the monster, on the root so the mind hears who stays in it
         var trig = root.AddComponent<BoxCollider>();
         trig.IsTrigger = true;
+        root.Layer = Combat.ShotRays.AttackLayer; w.Physics.SetCollisionMask(Combat.ShotRays.AttackLayer, Combat.ShotRays.BiteTargets);
         trig.Center = new Vector3(0, 0, 0.7f);
         trig.Size = new Vector3(0.9f, 1.6f, 1.1f);
         var anim = root.AddComponent<Animator>();

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Grimhold.Platform.Physics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Xunit;
+
+namespace Grimhold.Platform.Tests.Physics;
+
+/// <summary>A moving box works its world box out by itself: the same box the general shape gives, padded only while the tree takes it.</summary>
+public class MoverShapeTests
+{
+    private static JQuaternion RandomTurn(Random rnd) =>
+        Quaternion.Normalize(new Quaternion(rnd.NextSingle() * 2 - 1, rnd.NextSingle() * 2 - 1, rnd.NextSingle() * 2 - 1, rnd.NextSingle() * 2 - 1));
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_turned_and_offset_box_has_the_general_shapes_world_box(int seed)
+    {
+        var rnd = new Random(seed);
+        for (int i = 0; i < 40; i++)
+        {
+            var size = new JVector(0.1f + rnd.NextSingle(), 0.1f + rnd.NextSingle() * 2, 0.1f + rnd.NextSingle());
+            var offset = new JVector(rnd.NextSingle() * 2 - 1, rnd.NextSingle() * 2 - 1, rnd.NextSingle() * 2 - 1);
+            var local = JMatrix.CreateFromQuaternion(RandomTurn(rnd));
+            var body = RandomTurn(rnd);
+            var at = new JVector(rnd.NextSingle() * 100, rnd.NextSingle() * 10, rnd.NextSingle() * 100);
+            new MoverShape(new BoxShape(size), offset, local).CalculateBoundingBox(body, at, out var mine);
+            new TransformedShape(new BoxShape(size), offset, local).CalculateBoundingBox(body, at, out var general);
+            Assert.True(JVector.MaxAbs(mine.Min - general.Min) < 1e-4f && JVector.MaxAbs(mine.Max - general.Max) < 1e-4f,
+                $"{mine.Min} {mine.Max} against {general.Min} {general.Max}");
+        }
+    }
+
+    [Fact]
+    public void The_tree_box_is_padded_all_round_and_reaches_ahead_while_the_tight_box_stays_tight()
+    {
+        var shape = new MoverShape(new BoxShape(1f), JVector.Zero, JMatrix.Identity);
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var tight);
+        Assert.Equal(new JVector(-0.5f), tight.Min);
+        Assert.Equal(new JVector(0.5f), tight.Max);
+        shape.Pad = 0.2f;
+        shape.Ahead = new JVector(0.6f, 0, -0.3f);
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var loose);
+        Assert.True(JVector.MaxAbs(loose.Min - new JVector(-0.7f, -0.7f, -1.0f)) < 1e-5f, loose.Min.ToString());
+        Assert.True(JVector.MaxAbs(loose.Max - new JVector(1.3f, 0.7f, 0.7f)) < 1e-5f, loose.Max.ToString());
+    }
+}
