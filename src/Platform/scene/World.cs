@@ -66,10 +66,8 @@ public sealed class World
 
     /// <summary>Bumped by every transform change; lets the physics skip pose syncing when nothing moved.</summary>
     internal long TransformVersion;
-    /// <summary>Bumped whenever an object changes its layer (the physics then re-tests trigger pairs it had skipped).</summary>
-    internal long LayerVersion;
 
-    /// <summary>Bumped by every change of an object's layer; lets the physics keep its colliders filed by layer.</summary>
+    /// <summary>Bumped by every change of an object's layer; lets the physics keep its colliders filed by layer and re-test trigger pairs it had skipped.</summary>
     internal long LayerVersion;
 
     /// <summary>
