@@ -22,15 +22,18 @@ public sealed class MazeStepBench : IRunBench
     public string Description => "bytes allocated per host step of a networked maze match (idle host, 4 players walking)";
 
     private static AllocationTypes? s_types;
+    private static bool s_profile;
 
     public int Run(string[] args)
     {
         int steps = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 3000;
         using var types = args.Contains("--types") ? new AllocationTypes() : null;
         s_types = types;
+        s_profile = args.Contains("--profile");
         Measure(0, realSockets: false, steps);
         Measure(0, realSockets: false, steps, spawner: false);
         Measure(3, realSockets: false, steps);
+        Measure(3, realSockets: false, steps, spawner: false);
         Measure(3, realSockets: true, Math.Min(steps, 1500));
         Measure(3, realSockets: true, Math.Min(steps, 1500), spawner: false);
         types?.Print();
@@ -92,6 +95,8 @@ public sealed class MazeStepBench : IRunBench
         void StepClients() { foreach (var c in m.Clients) c.Step(); if (realSockets) Thread.Sleep(1); }
         for (int i = 0; i < 600; i++) { Walk(); m.Host.Step(); StepClients(); }
         if (s_types != null) s_types.Enabled = true;
+        var profile = s_profile ? new StepProfile() : null;
+        m.Host.Profile = profile;
         long bytes = 0;
         int allocating = 0;
         int gen2 = GC.CollectionCount(2);
@@ -106,8 +111,13 @@ public sealed class MazeStepBench : IRunBench
             StepClients();
         }
         gen2 = GC.CollectionCount(2) - gen2;
+        m.Host.Profile = null;
         if (s_types != null) s_types.Enabled = false;
         string what = (clients == 0 ? "idle host" : $"{clients + 1} players walking") + (spawner ? "" : ", no spawns");
         Console.WriteLine($"maze-step {what,-29} {(realSockets ? "udp" : "memory"),-6} alloc_bytes_per_step={(double)bytes / steps:F1} steps_allocating={allocating} of {steps} gen2_collections={gen2}");
+        // with --profile: the entries (system phase, callback, timer routine) that allocated, bytes per step
+        if (profile != null)
+            foreach (var (entry, type, _, calls, b) in profile.PerStep().Where(e => e.bytes > 0).OrderByDescending(e => e.bytes))
+                Console.WriteLine($"    {b,9:F2} B/step {calls,8:F2} calls/step  {entry} {type}");
     }
 }

@@ -402,13 +402,16 @@ public sealed class World
         return null;
     }
 
-    public List<GameObject> FindGameObjectsWithTag(string tag)
+    public List<GameObject> FindGameObjectsWithTag(string tag) => FindGameObjectsWithTag(tag, new List<GameObject>());
+
+    /// <summary>The objects with that tag into a list the caller keeps (cleared first), so a repeated search makes no garbage.</summary>
+    public List<GameObject> FindGameObjectsWithTag(string tag, List<GameObject> into)
     {
-        var list = new List<GameObject>();
+        into.Clear();
         var from = CandidatesTagged(tag);
-        if (from == null) return list;
-        foreach (var o in from) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
-        return list;
+        if (from == null) return into;
+        foreach (var o in from) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
+        return into;
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
