@@ -482,6 +482,19 @@ public sealed partial class NetworkSystem : IWorldSystem
     /// <summary>Runs a command or RPC; checks that a handler which reads first consumed the whole frame.</summary>
     private void Run(MessageEntry entry, NetworkBehaviour target, NetworkReader reader, NetworkConnection? from)
     {
+        if (_world.Profile is { } profile)
+        {
+            // a profiled step lists each message's run (reading and effect) as its own entry
+            var since = StepProfile.Begin();
+            try { RunUnprofiled(entry, target, reader, from); }
+            finally { profile.Add("message", entry.Name, since); }
+            return;
+        }
+        RunUnprofiled(entry, target, reader, from);
+    }
+
+    private void RunUnprofiled(MessageEntry entry, NetworkBehaviour target, NetworkReader reader, NetworkConnection? from)
+    {
         if (entry.ReadAndRun != null)
         {
             // read by the time the check runs, so a message sent while this one runs cannot overwrite these
