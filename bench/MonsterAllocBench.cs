@@ -5,7 +5,7 @@ namespace Grimhold.Bench;
 /// <summary>
 /// Garbage made by the host's step with monsters chasing four players on the maze (the monsters bench's match):
 /// bytes per step and gen2 collections over the window, then every system phase, callback and timer routine that
-/// allocated (and each message run), the most bytes first. `--run monster-alloc [COUNT] [SECONDS]`. Only the host's step is counted.
+/// allocated (and each message run), the most bytes first. `--run monster-alloc [COUNT] [SECONDS] [WARM-UP SECONDS]`. Only the host's step is counted.
 /// </summary>
 public sealed class MonsterAllocBench : IRunBench
 {
@@ -19,7 +19,9 @@ public sealed class MonsterAllocBench : IRunBench
         using var m = MazeMatch.StartWithPlayers(3);
         MazeMatch.PlayersUndying(m);
         MazeMatch.SpawnMonsters(m, count);
-        m.Run(3f);
+        // a third argument: seconds of play before the window (the monsters bench's spread phase starts after 2)
+        float warm = args.Length > 2 && float.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var ws) ? ws : 3f;
+        m.Run(Math.Max(0f, warm - 1f));
         int steps = (int)(seconds * 60);
         var profile = new StepProfile();
         // a first pass only to meet every entry once: the profile's own table grows then, not in the measured pass

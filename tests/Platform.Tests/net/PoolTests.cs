@@ -83,6 +83,31 @@ public class PoolTests
     }
 
     [Fact]
+    public void Pooled_packet_buffers_carry_every_echo_intact_to_three_clients_while_listeners_keep_their_own_copies()
+    {
+        using var m = SimulatedMatch.Start(3, Setup, TestGame.Options(realSockets: false));
+        foreach (var w in m.All) m.ManagerOf(w).AddPlayer();
+        Assert.True(m.RunUntil(() => m.All.All(w => w.FindObjectsOfType<EchoPlayer>().Count == 4), 5f));
+        // several steps of packets in flight at once, so buffers given back are taken again meanwhile
+        m.Memory.Latency = 0.05;
+        var seen = new List<(byte[] data, byte[] copy)>();
+        m.Memory.PacketSent += (_, data) => seen.Add((data, data.ToArray()));
+        var hostOwn = Own(m.Host);
+        var texts = Enumerable.Range(0, 40).Select(i => new string((char)('a' + i % 26), (i * 397) % 1500)).ToList();
+        foreach (var t in texts) { EchoPlayer.Cmd_say.Send(hostOwn, t, t.Length); m.Step(); }
+        m.Run(0.5f);
+
+        var expected = texts.Select(t => $"{t}/{t.Length}").ToList();
+        foreach (var c in m.Clients)
+        {
+            Assert.Equal(expected, c.Network.FindObject(hostOwn.NetId)!.GetComponent<EchoPlayer>()!.Heard);
+            Assert.Equal(0, c.Network.ConnectionToServer!.MessagesDropped);
+        }
+        Assert.True(seen.Count >= 3 * texts.Count);
+        Assert.All(seen, s => Assert.Equal(s.copy, s.data)); // later traffic never wrote into a listener's array
+    }
+
+    [Fact]
     public void A_rented_writer_is_empty_and_not_failed_whatever_it_held_before()
     {
         var net = new World(1, "pool").Network;
