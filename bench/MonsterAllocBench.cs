@@ -1,3 +1,8 @@
+using Grimhold.Game.Content;
+using Grimhold.Game.Levelgen;
+using Grimhold.Game.Monsters;
+using Grimhold.Game.Player;
+using Grimhold.Platform.Net;
 using Grimhold.Platform.Scene;
 
 namespace Grimhold.Bench;
@@ -5,7 +10,8 @@ namespace Grimhold.Bench;
 /// <summary>
 /// Garbage made by the host's step with monsters chasing four players on the maze (the monsters bench's match):
 /// bytes per step and gen2 collections over the window, then every system phase, callback and timer routine that
-/// allocated (and each message run), the most bytes first. `--run monster-alloc [COUNT] [SECONDS] [WARM-UP SECONDS]`. Only the host's step is counted.
+/// allocated (and each message run), the most bytes first. `--run monster-alloc [COUNT] [SECONDS] [WARM-UP SECONDS] [udp]`
+/// (udp: the same match over LiteNetLib on loopback). Only the host's step is counted.
 /// </summary>
 public sealed class MonsterAllocBench : IRunBench
 {
@@ -16,7 +22,8 @@ public sealed class MonsterAllocBench : IRunBench
     {
         int count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60;
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10f;
-        using var m = MazeMatch.StartWithPlayers(3);
+        bool udp = args.Contains("udp");
+        using var m = udp ? StartOverUdp() : MazeMatch.StartWithPlayers(3);
         MazeMatch.PlayersUndying(m);
         MazeMatch.SpawnMonsters(m, count);
         // a third argument: seconds of play before the window (the monsters bench's spread phase starts after 2)
@@ -35,7 +42,7 @@ public sealed class MonsterAllocBench : IRunBench
         {
             foreach (var w in m.All)
             {
-                if (w != m.Host) { w.Step(); continue; }
+                if (w != m.Host) { w.Step(); if (udp) Thread.Sleep(0); continue; }
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 w.Step();
                 long b = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -45,9 +52,26 @@ public sealed class MonsterAllocBench : IRunBench
         }
         gen2 = GC.CollectionCount(2) - gen2;
         m.Host.Profile = null;
-        Console.WriteLine($"monster-alloc monsters={count} players=4 alloc_bytes_per_step={(double)bytes / steps:F1} steps_allocating={allocating} of {steps} gen2_collections={gen2} (profiled)");
+        Console.WriteLine($"monster-alloc monsters={count} players=4 {(udp ? "udp" : "memory")} alloc_bytes_per_step={(double)bytes / steps:F1} steps_allocating={allocating} of {steps} gen2_collections={gen2} (profiled)");
         foreach (var (what, type, _, calls, b) in profile.PerStep().Where(e => e.bytes > 0).OrderByDescending(e => e.bytes))
             Console.WriteLine($"    {b,9:F2} B/step {calls,8:F2} calls/step  {what} {type}");
         return 0;
+    }
+
+    /// <summary>The maze match with one real player per machine, as <see cref="MazeMatch.StartWithPlayers"/>, over UDP.</summary>
+    private static SimulatedMatch StartOverUdp()
+    {
+        var m = SimulatedMatch.Start(3, MazeMatch.Setup, new MatchOptions { OnlineScene = MazeLevel.SceneName, OfflineScene = "menu", RealSockets = true });
+        foreach (var w in m.All) m.ManagerOf(w).AddPlayer();
+        m.RunUntil(() => m.All.All(w => w.FindObjectsOfType<vesk_controlll_network>().Count == m.All.Count()), 10f);
+        m.Run(0.5f);
+        m.Host.Find(MazeLevel.SpawnerName)?.GetComponent<Spawn_monstr_multiplay>()?.CancelInvoke();
+        foreach (var w in m.All)
+        {
+            povredit.FindPortalSpot(m.Host, out var at);
+            MazeMatch.LocalPlayer(w).TurnRealPlayer(at with { Y = 1 });
+        }
+        m.Run(1f);
+        return m;
     }
 }

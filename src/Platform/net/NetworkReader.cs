@@ -85,7 +85,8 @@ public sealed class NetworkReader
         int n = ReadUInt16();
         if (n == 0) return "";
         if (n >= NetworkWriter.MaxStringBytes) throw new NetworkReadException($"string of {n} bytes exceeds the limit");
-        return Encoding.UTF8.GetString(Take(n));
+        var bytes = Take(n);
+        return Network != null ? Network.WireStrings.Get(bytes) : Encoding.UTF8.GetString(bytes);
     }
 
     public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());

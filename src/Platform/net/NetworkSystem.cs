@@ -19,6 +19,8 @@ public sealed partial class NetworkSystem : IWorldSystem
     private readonly ServerHandler _serverHandler;
     private readonly ClientHandler _clientHandler;
     private readonly NetworkReader _frameReader = new(Array.Empty<byte>());
+    /// <summary>Short texts read from the wire, kept so a repeated one reads back without garbage.</summary>
+    internal readonly WireStrings WireStrings = new();
     private byte[] _receiveBuffer = new byte[2048];
     private ITransport? _serverTransport;
     private ITransport? _clientTransport;
