@@ -12,7 +12,8 @@ namespace Grimhold.Bench;
 /// <summary>
 /// Garbage made by the host's step of a networked maze match: first the host alone with its player standing
 /// (idle), then the host and three clients with every player walking in a circle (steady play). Only the
-/// host's own step is counted; the clients step outside the measured window. Runs on the in-memory network
+/// host's own step is counted in alloc_bytes_per_step; the clients' steps (outside the host's window) are
+/// counted apart, per client, in client_alloc_bytes_per_step. Runs on the in-memory network
 /// and, with its own line, over LiteNetLib on loopback. The level's spawner keeps adding monsters meanwhile; the
 /// steps that make one are the steps that allocate (steps_allocating), the others allocate nothing.
 /// </summary>
@@ -92,7 +93,18 @@ public sealed class MazeStepBench : IRunBench
                 players[i].Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
             }
         }
-        void StepClients() { foreach (var c in m.Clients) c.Step(); if (realSockets) Thread.Sleep(1); }
+        long clientBytes = 0;
+        bool countClients = false;
+        void StepClients()
+        {
+            foreach (var c in m.Clients)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                c.Step();
+                if (countClients) clientBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            }
+            if (realSockets) Thread.Sleep(1);
+        }
         for (int i = 0; i < 600; i++) { Walk(); m.Host.Step(); StepClients(); }
         if (s_types != null) s_types.Enabled = true;
         var profile = s_profile ? new StepProfile() : null;
@@ -100,6 +112,7 @@ public sealed class MazeStepBench : IRunBench
         long bytes = 0;
         int allocating = 0;
         int gen2 = GC.CollectionCount(2);
+        countClients = true;
         for (int i = 0; i < steps; i++)
         {
             Walk();
@@ -114,7 +127,8 @@ public sealed class MazeStepBench : IRunBench
         m.Host.Profile = null;
         if (s_types != null) s_types.Enabled = false;
         string what = (clients == 0 ? "idle host" : $"{clients + 1} players walking") + (spawner ? "" : ", no spawns");
-        Console.WriteLine($"maze-step {what,-29} {(realSockets ? "udp" : "memory"),-6} alloc_bytes_per_step={(double)bytes / steps:F1} steps_allocating={allocating} of {steps} gen2_collections={gen2}");
+        Console.WriteLine($"maze-step {what,-29} {(realSockets ? "udp" : "memory"),-6} alloc_bytes_per_step={(double)bytes / steps:F1} steps_allocating={allocating} of {steps} gen2_collections={gen2}" +
+            (clients > 0 ? $" client_alloc_bytes_per_step={(double)clientBytes / steps / clients:F1}" : ""));
         // with --profile: the entries (system phase, callback, timer routine) that allocated, bytes per step
         if (profile != null)
             foreach (var (entry, type, _, calls, b) in profile.PerStep().Where(e => e.bytes > 0).OrderByDescending(e => e.bytes))

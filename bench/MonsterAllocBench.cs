@@ -10,8 +10,9 @@ namespace Grimhold.Bench;
 /// <summary>
 /// Garbage made by the host's step with monsters chasing four players on the maze (the monsters bench's match):
 /// bytes per step and gen2 collections over the window, then every system phase, callback and timer routine that
-/// allocated (and each message run), the most bytes first. `--run monster-alloc [COUNT] [SECONDS] [WARM-UP SECONDS] [udp]`
-/// (udp: the same match over LiteNetLib on loopback). Only the host's step is counted.
+/// allocated (and each message run), the most bytes first.
+/// `--run monster-alloc [COUNT] [SECONDS] [WARM-UP SECONDS] [udp] [client]`: udp runs the same match over
+/// LiteNetLib on loopback; client counts and profiles the first client's step instead of the host's.
 /// </summary>
 public sealed class MonsterAllocBench : IRunBench
 {
@@ -30,9 +31,11 @@ public sealed class MonsterAllocBench : IRunBench
         float warm = args.Length > 2 && float.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var ws) ? ws : 3f;
         m.Run(Math.Max(0f, warm - 1f));
         int steps = (int)(seconds * 60);
+        // "client": the first client's step is the one counted and profiled instead of the host's
+        var measured = args.Contains("client") ? m.Clients[0] : m.Host;
         var profile = new StepProfile();
         // a first pass only to meet every entry once: the profile's own table grows then, not in the measured pass
-        m.Host.Profile = profile;
+        measured.Profile = profile;
         m.Run(1f);
         profile.Clear();
         long bytes = 0;
@@ -42,7 +45,7 @@ public sealed class MonsterAllocBench : IRunBench
         {
             foreach (var w in m.All)
             {
-                if (w != m.Host) { w.Step(); if (udp) Thread.Sleep(0); continue; }
+                if (w != measured) { w.Step(); if (udp) Thread.Sleep(0); continue; }
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 w.Step();
                 long b = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -51,8 +54,8 @@ public sealed class MonsterAllocBench : IRunBench
             }
         }
         gen2 = GC.CollectionCount(2) - gen2;
-        m.Host.Profile = null;
-        Console.WriteLine($"monster-alloc monsters={count} players=4 {(udp ? "udp" : "memory")} alloc_bytes_per_step={(double)bytes / steps:F1} steps_allocating={allocating} of {steps} gen2_collections={gen2} (profiled)");
+        measured.Profile = null;
+        Console.WriteLine($"monster-alloc monsters={count} players=4 {(udp ? "udp" : "memory")} {(measured == m.Host ? "host" : "client")} alloc_bytes_per_step={(double)bytes / steps:F1} steps_allocating={allocating} of {steps} gen2_collections={gen2} (profiled)");
         foreach (var (what, type, _, calls, b) in profile.PerStep().Where(e => e.bytes > 0).OrderByDescending(e => e.bytes))
             Console.WriteLine($"    {b,9:F2} B/step {calls,8:F2} calls/step  {what} {type}");
         return 0;
