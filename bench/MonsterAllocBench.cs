@@ -26,7 +26,9 @@ public sealed class MonsterAllocBench : IRunBench
         bool udp = args.Contains("udp");
         using var m = udp ? StartOverUdp() : MazeMatch.StartWithPlayers(3);
         MazeMatch.PlayersUndying(m);
+        long spawn0 = GC.GetAllocatedBytesForCurrentThread();
         MazeMatch.SpawnMonsters(m, count);
+        Console.WriteLine($"monster-alloc spawn_bytes_per_monster={(GC.GetAllocatedBytesForCurrentThread() - spawn0) / Math.Max(1, count)} (copy of the template, physics and network spawn on the host)");
         // a third argument: seconds of play before the window (the monsters bench's spread phase starts after 2)
         float warm = args.Length > 2 && float.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var ws) ? ws : 3f;
         m.Run(Math.Max(0f, warm - 1f));
