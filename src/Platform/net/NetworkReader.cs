@@ -60,6 +60,14 @@ public sealed class NetworkReader
         return s;
     }
 
+    /// <summary>The next <paramref name="count"/> bytes as a slice of the frame: (array, offset) for a reader of their own.</summary>
+    internal (byte[] data, int offset) TakeSlice(int count)
+    {
+        int at = _position;
+        Take(count);
+        return (_data, at);
+    }
+
     public byte ReadByte() => Take(1)[0];
     public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
     public bool ReadBool() => ReadByte() != 0;
