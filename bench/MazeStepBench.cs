@@ -24,6 +24,9 @@ public sealed class MazeStepBench : IRunBench
 
     private static AllocationTypes? s_types;
     private static bool s_profile;
+    // with --collect: a full collection before every host step (outside the count), as in a process that collects
+    // often; what the runtime caches only weakly (type and enum names, reflection) must not be made again per step
+    private static bool s_collect;
 
     public int Run(string[] args)
     {
@@ -31,6 +34,7 @@ public sealed class MazeStepBench : IRunBench
         using var types = args.Contains("--types") ? new AllocationTypes() : null;
         s_types = types;
         s_profile = args.Contains("--profile");
+        s_collect = args.Contains("--collect");
         Measure(0, realSockets: false, steps);
         Measure(0, realSockets: false, steps, spawner: false);
         Measure(3, realSockets: false, steps);
@@ -116,6 +120,7 @@ public sealed class MazeStepBench : IRunBench
         for (int i = 0; i < steps; i++)
         {
             Walk();
+            if (s_collect) GC.Collect();
             long before = GC.GetAllocatedBytesForCurrentThread();
             m.Host.Step();
             long b = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -181,7 +181,7 @@ public sealed class World
             {
                 Log.Error($"{s.GetType().Name} failed in {phase}: {ex}");
             }
-            Profile?.Add(PhaseNames[(int)phase], s.GetType().Name, since);
+            Profile?.Add(PhaseNames[(int)phase], s.GetType(), since);
         }
     }
 
@@ -560,7 +560,7 @@ public sealed class World
         {
             var since = StepProfile.Begin();
             CallUnprofiled(c, action, what);
-            profile.Add(what, c.GetType().Name, since);
+            profile.Add(what, c.GetType(), since);
             return;
         }
         CallUnprofiled(c, action, what);
