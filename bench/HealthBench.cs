@@ -37,8 +37,11 @@ public sealed class HealthBench : IRunBench
         var clock = new Stopwatch();
         var rng = new Random(7);
 
-        (double ms, double down, double up) Phase(bool firing)
+        bool profiled = args.Contains("--profile"); // the host's allocating entries while firing
+        (double ms, double down, double up, double alloc) Phase(bool firing, StepProfile? profile = null)
         {
+            long alloc = 0;
+            m.Host.Profile = profile;
             var conns = m.Host.Network.Connections.Values.Where(c => !c.IsLocal).ToList();
             long down0 = conns.Sum(c => c.BytesSent);
             long up0 = m.Clients.Sum(c => c.Network.ConnectionToServer!.BytesSent);
@@ -60,22 +63,27 @@ public sealed class HealthBench : IRunBench
                     }
                 foreach (var w in m.All.ToList())
                 {
-                    if (w == m.Host) clock.Start();
+                    if (w == m.Host) { alloc -= GC.GetAllocatedBytesForCurrentThread(); clock.Start(); }
                     w.Step();
-                    if (w == m.Host) clock.Stop();
+                    if (w == m.Host) { clock.Stop(); alloc += GC.GetAllocatedBytesForCurrentThread(); }
                 }
             }
             double down = (conns.Sum(c => c.BytesSent) - down0) / (double)seconds / conns.Count;
             double up = (m.Clients.Sum(c => c.Network.ConnectionToServer!.BytesSent) - up0) / (double)seconds / m.Clients.Count;
-            return (clock.Elapsed.TotalMilliseconds / steps, down, up);
+            m.Host.Profile = null;
+            return (clock.Elapsed.TotalMilliseconds / steps, down, up, alloc / (double)steps);
         }
 
         Phase(true); // warm-up
         var idle = Phase(false);
-        var fire = Phase(true);
-        Console.WriteLine($"idle   : host step {idle.ms,7:F3} ms, host → each client {idle.down,9:F0} B/s, each client → host {idle.up,8:F0} B/s");
-        Console.WriteLine($"firing : host step {fire.ms,7:F3} ms, host → each client {fire.down,9:F0} B/s, each client → host {fire.up,8:F0} B/s");
+        var profile = profiled ? new StepProfile() : null;
+        var fire = Phase(true, profile);
+        Console.WriteLine($"idle   : host step {idle.ms,7:F3} ms, host → each client {idle.down,9:F0} B/s, each client → host {idle.up,8:F0} B/s, host alloc {idle.alloc,7:F0} B/step");
+        Console.WriteLine($"firing : host step {fire.ms,7:F3} ms, host → each client {fire.down,9:F0} B/s, each client → host {fire.up,8:F0} B/s, host alloc {fire.alloc,7:F0} B/step");
         Console.WriteLine($"firing / idle: host step {fire.ms / idle.ms:F2}x; the host step is {fire.ms / (1000.0 / 60):P1} of a 60 Hz frame");
+        if (profile != null)
+            foreach (var (what, type, _, calls, b) in profile.PerStep().Where(e => e.bytes > 0).OrderByDescending(e => e.bytes).Take(30))
+                Console.WriteLine($"    {b,9:F2} B/step {calls,8:F2} calls/step  {what} {type}");
         return 0;
     }
 }

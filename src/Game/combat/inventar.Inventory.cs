@@ -124,8 +124,18 @@ public sealed partial class inventar
     public void ShowMoney()
     {
         var text = ochki_stat?.GetComponent<Text>();
-        if (text != null) text.Value = money.ToString(CultureInfo.InvariantCulture);
+        if (text == null) return;
+        // the twice-a-second refresh makes the text again only when the money changed
+        if (_moneyText == null || _moneyShown != money)
+        {
+            _moneyShown = money;
+            _moneyText = money.ToString(CultureInfo.InvariantCulture);
+        }
+        text.Value = _moneyText;
     }
+
+    [NonCloned] private string? _moneyText;
+    [NonCloned] private int _moneyShown;
 
     /// <summary>The grenade count on "grena_kolich".</summary>
     public void ShowGrenades()

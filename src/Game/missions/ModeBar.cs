@@ -66,6 +66,7 @@ public sealed class mode_bar_watch : Component
     public const float Every = 0.5f;
     public GameObject? bar;
     [NonCloned] public GameObject? shown;
+    [NonCloned] private readonly List<GameObject> _batteries = new();
 
     protected override void Start() => Invoke(nameof(look), Every);
 
@@ -97,7 +98,7 @@ public sealed class mode_bar_watch : Component
             }
             return;
         }
-        foreach (var b in World.FindGameObjectsWithTag(povredit.BatteryTag))
+        foreach (var b in World.FindGameObjectsWithTag(povredit.BatteryTag, _batteries))
         {
             if (Dead(b)) continue;
             shown = b;

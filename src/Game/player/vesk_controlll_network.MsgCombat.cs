@@ -41,18 +41,41 @@ public sealed partial class vesk_controlll_network
     /// The body part named <paramref name="name"/>: a direct child of the body ends the search; otherwise the first
     /// matching grandchild under each child is handled and the search goes on.
     /// </summary>
-    public static List<GameObject> FindParts(GameObject? root, string name)
+    public static List<GameObject> FindParts(GameObject? root, string name) => FindParts(root, name, new List<GameObject>());
+
+    /// <summary>As <see cref="FindParts(GameObject?, string)"/>, into a list the caller keeps (cleared first).</summary>
+    public static List<GameObject> FindParts(GameObject? root, string name, List<GameObject> into)
     {
-        var found = new List<GameObject>();
+        into.Clear();
         var body = BodyOf(root);
-        if (body == null) return found;
-        foreach (var c in body.Transform.Children)
+        if (body == null) return into;
+        var children = body.Transform.Children;
+        for (int i = 0; i < children.Count; i++) // by index: no enumerator per hit
         {
-            if (c.Name == name) { found.Add(c.GameObject); break; }
-            var g = c.Children.FirstOrDefault(x => x.Name == name);
-            if (g != null) found.Add(g.GameObject);
+            var c = children[i];
+            if (c.Name == name) { into.Add(c.GameObject); break; }
+            var grandchildren = c.Children;
+            for (int j = 0; j < grandchildren.Count; j++)
+                if (grandchildren[j].Name == name) { into.Add(grandchildren[j].GameObject); break; }
         }
-        return found;
+        return into;
+    }
+
+    // the parts a hit or a break names, found into this list (a message handled while another is would get a new one)
+    [NonCloned] private readonly List<GameObject> _partsHit = new();
+    [NonCloned] private bool _partsHitInUse;
+
+    private List<GameObject> RentPartsList()
+    {
+        if (_partsHitInUse) return new List<GameObject>();
+        _partsHitInUse = true;
+        return _partsHit;
+    }
+
+    private void ReturnPartsList(List<GameObject> list)
+    {
+        list.Clear();
+        if (ReferenceEquals(list, _partsHit)) _partsHitInUse = false;
     }
 
     /// <summary>
@@ -195,14 +218,21 @@ public sealed partial class vesk_controlll_network
         sila_tolch = ClientPush(sila_tolch);
         CallRpc_get_blood_from_monster(monstr, posss);
         CallRpc_get_damag_to_monster(monstr, napravl, scaled, posss, sila_tolch);
-        foreach (var part in FindParts(monstr, name_of_chast))
-            if (part.GetComponent<IBreakablePart>()?.LowerStrength(damagee1) == true)
-                CallRpc_get_perelom_to_chast(monstr, name_of_chast, napravl, damagee1, posss, sila_tolch);
+        var parts = FindParts(monstr, name_of_chast, RentPartsList());
+        try
+        {
+            foreach (var part in parts)
+                if (part.GetComponent<IBreakablePart>()?.LowerStrength(damagee1) == true)
+                    CallRpc_get_perelom_to_chast(monstr, name_of_chast, napravl, damagee1, posss, sila_tolch);
+        }
+        finally { ReturnPartsList(parts); }
     }
 
     internal void Rpc_get_perelom_to_chast(GameObject? monstr1, string name_of_chast, GameObject? napraavv, int damagee2, Vector3 posss, int sila_tolch1)
     {
-        foreach (var part in FindParts(monstr1, name_of_chast)) part.GetComponent<IBreakablePart>()?.Break();
+        var parts = FindParts(monstr1, name_of_chast, RentPartsList());
+        try { foreach (var part in parts) part.GetComponent<IBreakablePart>()?.Break(); }
+        finally { ReturnPartsList(parts); }
     }
 
     // ---------------- kills, rewards and chat ----------------

@@ -42,6 +42,9 @@ public sealed partial class vesk_controlll_network
     [NonCloned] public GameObject[] all_targets_massive = Array.Empty<GameObject>();
     [NonCloned] public GameObject? target_for_whatch;
     [NonCloned] public Text? players_kolvo;
+    [NonCloned] private readonly List<GameObject> _playersFound = new();
+    [NonCloned] private string? _playersCountText;
+    [NonCloned] private int _playersCountShown;
     public Vector3 oldposititi;
     public float skorosttt;
 
@@ -178,14 +181,31 @@ public sealed partial class vesk_controlll_network
 
     public void find_targ_for_whatching()
     {
-        all_targets_massive = World.FindGameObjectsWithTag("Player").ToArray();
-        if (players_kolvo != null) players_kolvo.Value = all_targets_massive.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // the same players as last time keep last time's array and count text: a spectator's search makes no garbage
+        var found = World.FindGameObjectsWithTag("Player", _playersFound);
+        if (!SamePlayers(found, all_targets_massive)) all_targets_massive = found.ToArray();
+        if (players_kolvo != null)
+        {
+            if (_playersCountText == null || _playersCountShown != all_targets_massive.Length)
+            {
+                _playersCountShown = all_targets_massive.Length;
+                _playersCountText = _playersCountShown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            players_kolvo.Value = _playersCountText;
+        }
         foreach (var p in all_targets_massive)
         {
             var c = p.GetComponent<vesk_controlll_network>();
             if (c != null && !c.spectator_noww && !c.IsOwnObject && spectator_noww) target_for_whatch = p;
         }
         whatching_to_any_target();
+    }
+
+    private static bool SamePlayers(List<GameObject> found, GameObject[] known)
+    {
+        if (found.Count != known.Length) return false;
+        for (int i = 0; i < known.Length; i++) if (!ReferenceEquals(found[i], known[i])) return false;
+        return true;
     }
 
     public void whatching_to_any_target()

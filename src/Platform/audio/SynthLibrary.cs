@@ -72,7 +72,9 @@ public static class SynthLibrary
     public static AudioClip Get(string name)
     {
         if (!s_recipes.TryGetValue(name, out var recipe)) throw new KeyNotFoundException($"no synthesized sound named '{name}'");
-        return s_clips.GetOrAdd(name, n => new Lazy<AudioClip>(() => new AudioClip(n, recipe(), Synth.Rate))).Value;
+        // a known clip is found without a new closure (the factory and its recipe are made only for a new one)
+        if (s_clips.TryGetValue(name, out var made)) return made.Value;
+        return s_clips.GetOrAdd(name, static (n, r) => new Lazy<AudioClip>(() => new AudioClip(n, r(), Synth.Rate)), recipe).Value;
     }
 
     public static bool Exists(string name) => s_recipes.ContainsKey(name);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Grimhold.Platform.Scene;
 
 namespace Grimhold.Platform.Net;
@@ -33,9 +34,15 @@ public sealed class InMemoryNetwork
     /// <summary>Packets refused because they were longer than the channel carries.</summary>
     public long OversizedPackets { get; internal set; }
 
-    /// <summary>Every packet handed to the network (before loss), for tests that check bytes on the wire.</summary>
+    /// <summary>Every packet handed to the network (before loss), for tests that check bytes on the wire. Each
+    /// listener call gets an array of its own to keep.</summary>
     public event Action<int, byte[]>? PacketSent;
+    internal bool HasPacketListeners => PacketSent != null;
     internal void OnPacketSent(int channel, byte[] data) => PacketSent?.Invoke(channel, data);
+
+    // Packets in flight borrow their bytes from here and give them back once delivered (or dropped), so a step of
+    // traffic on this network makes no garbage. Worlds of one network step on one thread.
+    internal readonly ArrayPool<byte> Buffers = ArrayPool<byte>.Create(ITransport.MaxReliablePacketBytes + 1, 256);
 
     /// <summary>A transport that reads time from <paramref name="clock"/> (seconds).</summary>
     public InMemoryTransport CreateTransport(Func<double> clock) => new(this, clock);
@@ -85,6 +92,9 @@ public sealed class InMemoryTransport : ITransport
         public int ConnectionId;
         public int Channel;
         public byte[] Data = Array.Empty<byte>();
+        public int Length;
+        /// <summary>Data was borrowed from the network's buffers (given back after delivery).</summary>
+        public bool Rented;
         public long Sequence;
         public string Reason = "";
     }
@@ -168,11 +178,35 @@ public sealed class InMemoryTransport : ITransport
             link.LastReliableAt = at;
         }
         long seq = link.NextSequence++;
-        var copy = data.ToArray();
-        _network.OnPacketSent(channel, copy);
+        if (_network.HasPacketListeners) _network.OnPacketSent(channel, data.ToArray());
         if (lost) return;
-        link.Remote.Enqueue(new Pending { At = at, Kind = EventKind.Data, ConnectionId = link.RemoteConnectionId,
-            Channel = channel, Data = copy, Sequence = seq });
+        var copy = _network.Buffers.Rent(Math.Max(1, data.Length));
+        data.CopyTo(copy);
+        var p = link.Remote.NewPending();
+        p.At = at;
+        p.Kind = EventKind.Data;
+        p.ConnectionId = link.RemoteConnectionId;
+        p.Channel = channel;
+        p.Data = copy;
+        p.Length = data.Length;
+        p.Rented = true;
+        p.Sequence = seq;
+        link.Remote.Enqueue(p);
+    }
+
+    // delivered events are kept for the next packets sent to this transport
+    private readonly Stack<Pending> _freePending = new();
+
+    private Pending NewPending() => _freePending.Count > 0 ? _freePending.Pop() : new Pending();
+
+    private void Recycle(Pending p)
+    {
+        if (p.Rented) _network.Buffers.Return(p.Data);
+        p.Data = Array.Empty<byte>();
+        p.Length = 0;
+        p.Rented = false;
+        p.Reason = "";
+        if (_freePending.Count < 4096) _freePending.Push(p);
     }
 
     public void Disconnect(int connectionId)
@@ -245,9 +279,10 @@ public sealed class InMemoryTransport : ITransport
                             link.LastDeliveredSequence = p.Sequence;
                         }
                     }
-                    handler.OnTransportData(p.ConnectionId, p.Channel, p.Data);
+                    handler.OnTransportData(p.ConnectionId, p.Channel, p.Data.AsSpan(0, p.Length));
                     break;
             }
+            Recycle(p); // a handler sees the bytes only while it is called
         }
     }
 
@@ -259,5 +294,5 @@ public sealed class InMemoryTransport : ITransport
 
     /// <summary>Test hook: injects a raw packet as if it came from <paramref name="connectionId"/>.</summary>
     public void InjectReceived(int connectionId, int channel, byte[] data) =>
-        Enqueue(new Pending { At = _clock(), Kind = EventKind.Data, ConnectionId = connectionId, Channel = channel, Data = data, Sequence = -1 });
+        Enqueue(new Pending { At = _clock(), Kind = EventKind.Data, ConnectionId = connectionId, Channel = channel, Data = data, Length = data.Length, Sequence = -1 });
 }

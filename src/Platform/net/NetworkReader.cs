@@ -60,6 +60,14 @@ public sealed class NetworkReader
         return s;
     }
 
+    /// <summary>The next <paramref name="count"/> bytes as a slice of the frame: (array, offset) for a reader of their own.</summary>
+    internal (byte[] data, int offset) TakeSlice(int count)
+    {
+        int at = _position;
+        Take(count);
+        return (_data, at);
+    }
+
     public byte ReadByte() => Take(1)[0];
     public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
     public bool ReadBool() => ReadByte() != 0;
@@ -85,7 +93,8 @@ public sealed class NetworkReader
         int n = ReadUInt16();
         if (n == 0) return "";
         if (n >= NetworkWriter.MaxStringBytes) throw new NetworkReadException($"string of {n} bytes exceeds the limit");
-        return Encoding.UTF8.GetString(Take(n));
+        var bytes = Take(n);
+        return Network != null ? Network.WireStrings.Get(bytes) : Encoding.UTF8.GetString(bytes);
     }
 
     public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());

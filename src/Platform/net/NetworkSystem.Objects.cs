@@ -469,15 +469,18 @@ public sealed partial class NetworkSystem
         for (uint i = 0; i < count; i++)
         {
             int n = packet.ReadUInt16();
-            var bytes = packet.ReadBytes(n).ToArray();
+            var (data, offset) = packet.TakeSlice(n);
             if (i >= list.Count || n == 0) continue;
-            try { list[(int)i].OnDeserialize(new NetworkReader(bytes) { Network = this }, initialState: true); }
+            // each component reads its own slice of the frame through a pooled reader, and cannot read past it
+            var reader = RentReader(data, offset, n);
+            try { list[(int)i].OnDeserialize(reader, initialState: true); }
             catch (NetworkReadException ex) { Drop(conn, $"initial state of {list[(int)i].GetType().Name} on {id.Name}: {ex.Message}"); }
             catch (Exception ex) when (!_world.ThrowComponentExceptions)
             {
                 // one component's faulty reader must not keep the object from starting here
                 LogFrom(conn, LogLevel.Error, $"{list[(int)i].GetType().Name}.OnDeserialize on {id.Name} failed: {ex}");
             }
+            finally { ReturnReader(reader); }
         }
     }
 

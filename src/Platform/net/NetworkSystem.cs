@@ -19,6 +19,8 @@ public sealed partial class NetworkSystem : IWorldSystem
     private readonly ServerHandler _serverHandler;
     private readonly ClientHandler _clientHandler;
     private readonly NetworkReader _frameReader = new(Array.Empty<byte>());
+    /// <summary>Short texts read from the wire, kept so a repeated one reads back without garbage.</summary>
+    internal readonly WireStrings WireStrings = new();
     private byte[] _receiveBuffer = new byte[2048];
     private ITransport? _serverTransport;
     private ITransport? _clientTransport;
@@ -481,6 +483,19 @@ public sealed partial class NetworkSystem : IWorldSystem
 
     /// <summary>Runs a command or RPC; checks that a handler which reads first consumed the whole frame.</summary>
     private void Run(MessageEntry entry, NetworkBehaviour target, NetworkReader reader, NetworkConnection? from)
+    {
+        if (_world.Profile is { } profile)
+        {
+            // a profiled step lists each message's run (reading and effect) as its own entry
+            var since = StepProfile.Begin();
+            try { RunUnprofiled(entry, target, reader, from); }
+            finally { profile.Add("message", entry.Name, since); }
+            return;
+        }
+        RunUnprofiled(entry, target, reader, from);
+    }
+
+    private void RunUnprofiled(MessageEntry entry, NetworkBehaviour target, NetworkReader reader, NetworkConnection? from)
     {
         if (entry.ReadAndRun != null)
         {

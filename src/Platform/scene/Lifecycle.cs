@@ -31,18 +31,25 @@ internal sealed class Lifecycle
 
     public void OnHierarchyActiveChanged(GameObject root, bool active)
     {
-        // Snapshot: callbacks may change the tree.
-        var comps = new List<Component>();
-        foreach (var g in root.SelfAndDescendants())
+        // Snapshot: callbacks may change the tree (the lists are the world's scratch, rented per call).
+        var tree = _world.RentObjectList();
+        World.CollectTree(root, tree);
+        var comps = _world.RentComponentList();
+        foreach (var g in tree)
             if (g.ActiveSelf || g == root) comps.AddRange(g._components);
-        if (active)
+        _world.ReturnObjectList(tree);
+        try
         {
-            foreach (var c in comps) if (c.GameObject.ActiveInHierarchy) Activate(c);
+            if (active)
+            {
+                foreach (var c in comps) if (c.GameObject.ActiveInHierarchy) Activate(c);
+            }
+            else
+            {
+                foreach (var c in comps) Deactivate(c);
+            }
         }
-        else
-        {
-            foreach (var c in comps) Deactivate(c);
-        }
+        finally { _world.ReturnComponentList(comps); }
     }
 
     public void OnEnabledChanged(Component c)
@@ -82,7 +89,8 @@ internal sealed class Lifecycle
     public void RunStarts()
     {
         if (_startQueue.Count == 0) return;
-        var batch = _startQueue.ToArray();
+        var batch = _world.RentComponentList();
+        batch.AddRange(_startQueue);
         _startQueue.Clear();
         foreach (var c in batch)
         {
@@ -92,6 +100,7 @@ internal sealed class Lifecycle
             c._started = true;
             _world.Call(c, static x => x.Start(), "Start");
         }
+        _world.ReturnComponentList(batch);
     }
 
     public void RunUpdates() => RunEach(_updaters, static x => x.Update(), "Update");

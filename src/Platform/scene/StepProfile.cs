@@ -27,6 +27,20 @@ public sealed class StepProfile
         _entries[key] = (e.ticks + ticks, e.calls + 1, e.bytes + bytes);
     }
 
+    /// <summary>As <see cref="Add(string, string?, Mark)"/> for a class: its name is looked up after the bytes are
+    /// counted (a type's name can be made again after a collection, which is not the step's garbage).</summary>
+    internal void Add(string what, Type type, Mark since)
+    {
+        long ticks = Stopwatch.GetTimestamp() - since.Ticks;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - since.Bytes;
+        if (!_typeNames.TryGetValue(type, out var name)) _typeNames[type] = name = type.Name;
+        var key = (what, (string?)name);
+        _entries.TryGetValue(key, out var e);
+        _entries[key] = (e.ticks + ticks, e.calls + 1, e.bytes + bytes);
+    }
+
+    private readonly Dictionary<Type, string> _typeNames = new();
+
     public void Clear() { _entries.Clear(); Steps = 0; }
 
     /// <summary>Every entry per step (milliseconds, calls, bytes allocated), the most time first.</summary>

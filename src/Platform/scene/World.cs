@@ -184,7 +184,7 @@ public sealed class World
             {
                 Log.Error($"{s.GetType().Name} failed in {phase}: {ex}");
             }
-            Profile?.Add(PhaseNames[(int)phase], s.GetType().Name, since);
+            Profile?.Add(PhaseNames[(int)phase], s.GetType(), since);
         }
     }
 
@@ -332,7 +332,8 @@ public sealed class World
         }
         while (_pendingComponentDestroy.Count > 0)
         {
-            var batch = _pendingComponentDestroy.ToArray();
+            var batch = RentComponentList();
+            batch.AddRange(_pendingComponentDestroy);
             _pendingComponentDestroy.Clear();
             foreach (var c in batch)
             {
@@ -340,33 +341,70 @@ public sealed class World
                 Lifecycle.Remove(c);
                 c.GameObjectOrNull?._components.Remove(c);
             }
+            ReturnComponentList(batch);
         }
         while (_pendingDestroy.Count > 0)
         {
-            var batch = _pendingDestroy.ToArray();
+            var batch = RentObjectList();
+            batch.AddRange(_pendingDestroy);
             _pendingDestroy.Clear();
             foreach (var o in batch) DestroyNow(o);
+            ReturnObjectList(batch);
         }
     }
 
     private void DestroyNow(GameObject obj)
     {
         if (obj.IsDestroyed) return;
-        var all = obj.SelfAndDescendants().ToList();
+        var all = RentObjectList();
+        CollectTree(obj, all);
+        var components = RentComponentList();
         // children first, like an engine tearing down a tree
         for (int i = all.Count - 1; i >= 0; i--)
         {
-            var g = all[i];
-            foreach (var c in g._components.ToArray()) Lifecycle.Remove(c);
+            components.Clear();
+            components.AddRange(all[i]._components);
+            foreach (var c in components) Lifecycle.Remove(c);
         }
+        ReturnComponentList(components);
         foreach (var g in all)
         {
             g.IsDestroyed = true;
             g.IsDestroyPending = true;
         }
+        ReturnObjectList(all);
         obj.Transform.DetachFromParentSilently();
         _needsCompact = true;
         Destroyed?.Invoke(obj);
+    }
+
+    /// <summary>The object and its descendants, depth first in child order (what SelfAndDescendants yields).</summary>
+    internal static void CollectTree(GameObject g, List<GameObject> into)
+    {
+        into.Add(g);
+        var children = g.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTree(children[i].GameObject, into);
+    }
+
+    // Scratch lists for destroys and activation changes: callbacks may destroy or switch other objects while one
+    // is in use, so each use rents its own and gives it back; a step of play makes no garbage for them.
+    private readonly Stack<List<GameObject>> _freeObjectLists = new();
+    private readonly Stack<List<Component>> _freeComponentLists = new();
+
+    internal List<GameObject> RentObjectList() => _freeObjectLists.Count > 0 ? _freeObjectLists.Pop() : new List<GameObject>();
+
+    internal void ReturnObjectList(List<GameObject> list)
+    {
+        list.Clear();
+        if (_freeObjectLists.Count < 16) _freeObjectLists.Push(list);
+    }
+
+    internal List<Component> RentComponentList() => _freeComponentLists.Count > 0 ? _freeComponentLists.Pop() : new List<Component>();
+
+    internal void ReturnComponentList(List<Component> list)
+    {
+        list.Clear();
+        if (_freeComponentLists.Count < 16) _freeComponentLists.Push(list);
     }
 
     /// <summary>Raised after an object tree has been destroyed.</summary>
@@ -405,22 +443,16 @@ public sealed class World
         return null;
     }
 
-    /// <summary>The same objects as <see cref="FindGameObjectsWithTag(string)"/>, into a kept list (cleared first).</summary>
-    public void FindGameObjectsWithTag(string tag, List<GameObject> into)
+    public List<GameObject> FindGameObjectsWithTag(string tag) => FindGameObjectsWithTag(tag, new List<GameObject>());
+
+    /// <summary>The objects with that tag into a list the caller keeps (cleared first), so a repeated search makes no garbage.</summary>
+    public List<GameObject> FindGameObjectsWithTag(string tag, List<GameObject> into)
     {
         into.Clear();
         var from = CandidatesTagged(tag);
-        if (from == null) return;
+        if (from == null) return into;
         foreach (var o in from) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
-    }
-
-    public List<GameObject> FindGameObjectsWithTag(string tag)
-    {
-        var list = new List<GameObject>();
-        var from = CandidatesTagged(tag);
-        if (from == null) return list;
-        foreach (var o in from) if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
-        return list;
+        return into;
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
@@ -531,7 +563,7 @@ public sealed class World
         {
             var since = StepProfile.Begin();
             CallUnprofiled(c, action, what);
-            profile.Add(what, c.GetType().Name, since);
+            profile.Add(what, c.GetType(), since);
             return;
         }
         CallUnprofiled(c, action, what);

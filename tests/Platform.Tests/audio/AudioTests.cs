@@ -159,6 +159,15 @@ public class SynthTests
     }
 
     [Fact]
+    public void Asking_again_for_a_made_clip_allocates_nothing()
+    {
+        var first = SynthLibrary.Get("ui_click");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Assert.Same(first, SynthLibrary.Get("ui_click"));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Clips_are_made_once_and_written_as_wav()
     {
         Assert.Same(SynthLibrary.Get("explosion"), SynthLibrary.Get("explosion"));

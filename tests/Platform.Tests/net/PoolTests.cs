@@ -83,6 +83,72 @@ public class PoolTests
     }
 
     [Fact]
+    public void Pooled_packet_buffers_carry_every_echo_intact_to_three_clients_while_listeners_keep_their_own_copies()
+    {
+        using var m = SimulatedMatch.Start(3, Setup, TestGame.Options(realSockets: false));
+        foreach (var w in m.All) m.ManagerOf(w).AddPlayer();
+        Assert.True(m.RunUntil(() => m.All.All(w => w.FindObjectsOfType<EchoPlayer>().Count == 4), 5f));
+        // several steps of packets in flight at once, so buffers given back are taken again meanwhile
+        m.Memory.Latency = 0.05;
+        var seen = new List<(byte[] data, byte[] copy)>();
+        m.Memory.PacketSent += (_, data) => seen.Add((data, data.ToArray()));
+        var hostOwn = Own(m.Host);
+        var texts = Enumerable.Range(0, 40).Select(i => new string((char)('a' + i % 26), (i * 397) % 1500)).ToList();
+        foreach (var t in texts) { EchoPlayer.Cmd_say.Send(hostOwn, t, t.Length); m.Step(); }
+        m.Run(0.5f);
+
+        var expected = texts.Select(t => $"{t}/{t.Length}").ToList();
+        foreach (var c in m.Clients)
+        {
+            Assert.Equal(expected, c.Network.FindObject(hostOwn.NetId)!.GetComponent<EchoPlayer>()!.Heard);
+            Assert.Equal(0, c.Network.ConnectionToServer!.MessagesDropped);
+        }
+        Assert.True(seen.Count >= 3 * texts.Count);
+        Assert.All(seen, s => Assert.Equal(s.copy, s.data)); // later traffic never wrote into a listener's array
+    }
+
+    /// <summary>Reads all it is given, then one more int: what a spawned copy's first state reader must bound.</summary>
+    private sealed class Greedy : NetworkBehaviour
+    {
+        [NonCloned] public int Got = -1;
+        public override bool OnSerialize(NetworkWriter w, bool initial) { w.WriteBytes(new byte[] { 1, 2, 3, 4, 5 }); return true; }
+        public override void OnDeserialize(NetworkReader r, bool initial)
+        {
+            Got = r.ReadBytes(r.Remaining).Length;
+            r.ReadInt();
+        }
+    }
+
+    [Fact]
+    public void Each_component_reads_its_first_state_through_a_pooled_reader_that_ends_where_its_state_ends()
+    {
+        var options = TestGame.Options(false);
+        options.ThrowComponentExceptions = false;
+        using var m = SimulatedMatch.Start(1, (w, mgr) =>
+        {
+            TestGame.Setup(w, mgr);
+            var t = w.CreateTemplate("greedy");
+            t.AddComponent<NetworkIdentity>();
+            t.AddComponent<Greedy>();
+            t.AddComponent<TestPlayer>();
+            mgr.SpawnableTemplates.Add(t);
+        }, options);
+        var client = m.Clients[0];
+        for (int score = 40; score < 43; score++) // one after another: the readers are reused
+        {
+            var obj = m.Host.Instantiate(m.Host.Template("greedy")!);
+            obj.GetComponent<TestPlayer>()!.Score = score;
+            uint id = m.Host.Network.Spawn(obj)!.NetId;
+            Assert.True(m.RunUntil(() => client.Network.FindObject(id) != null, 2f));
+            var copy = client.Network.FindObject(id)!;
+            Assert.Equal(5, copy.GetComponent<Greedy>()!.Got);                 // its own five bytes, not the rest of the packet
+            Assert.Equal(score, copy.GetComponent<TestPlayer>()!.Score);       // the next state arrived whole after the over-read
+            Assert.Equal(1, copy.GetComponent<TestPlayer>()!.Started);
+        }
+        Assert.Equal(3, client.Log.Count("initial state of Greedy"));
+    }
+
+    [Fact]
     public void A_rented_writer_is_empty_and_not_failed_whatever_it_held_before()
     {
         var net = new World(1, "pool").Network;

@@ -281,6 +281,7 @@ public sealed class HitFeedback : Component, IHitFeedback
 
     [NonCloned] private float _markLeft;
     [NonCloned] private readonly float[] _edgeLeft = new float[4];
+    [NonCloned] private readonly List<Image> _strips = new();
 
     public bool MarkShown => mark != null && mark.GameObject.ActiveSelf;
     public bool EdgeShown(DamageSide side) => edges[(int)side] is { } e && e.ActiveSelf;
@@ -306,7 +307,8 @@ public sealed class HitFeedback : Component, IHitFeedback
         if (e == null) return;
         e.SetActive(true);
         _edgeLeft[(int)side] = EdgeSeconds;
-        foreach (var g in e.GetComponentsInChildren<Image>()) g.Color = g.Color.WithAlpha(EdgeAlpha(g.Name, 1f));
+        e.GetComponentsInChildren(_strips);
+        foreach (var g in _strips) g.Color = g.Color.WithAlpha(EdgeAlpha(g.Name, 1f));
     }
 
     /// <summary>Which side of a player at <paramref name="at"/> facing <paramref name="facing"/> a point lies on (in the ground plane).</summary>
@@ -334,7 +336,8 @@ public sealed class HitFeedback : Component, IHitFeedback
             _edgeLeft[i] -= dt;
             if (_edgeLeft[i] <= 0) { edges[i]!.SetActive(false); continue; }
             float k = _edgeLeft[i] / EdgeSeconds;
-            foreach (var g in edges[i]!.GetComponentsInChildren<Image>()) g.Color = g.Color.WithAlpha(EdgeAlpha(g.Name, k));
+            edges[i]!.GetComponentsInChildren(_strips); // a kept list: a fading edge makes no garbage per frame
+            foreach (var g in _strips) g.Color = g.Color.WithAlpha(EdgeAlpha(g.Name, k));
         }
     }
 

@@ -27,8 +27,18 @@ public sealed class NetStatsOverlay : Component
     /// <summary>Round trip in milliseconds; 0 on the host, −1 when unknown or offline.</summary>
     public int PingMs { get; private set; } = -1;
 
-    /// <summary>The lines as they are drawn.</summary>
-    public string Text { get; private set; } = "";
+    /// <summary>The lines as they are drawn (made when read after a change, so a hidden readout makes no text).</summary>
+    public string Text
+    {
+        get
+        {
+            if (_textStale) { _textStale = false; _text = Lines(_textFor); }
+            return _text;
+        }
+    }
+
+    [NonCloned] private string _text = "";
+    [NonCloned] private bool _textStale;
 
     protected override void Update()
     {
@@ -68,14 +78,19 @@ public sealed class NetStatsOverlay : Component
             _lastOut = totalOut;
         }
         PingMs = !net.IsActive ? -1 : net.IsServerActive ? 0 : net.ConnectionToServer?.RoundTripMs ?? -1;
-        // the text is made again only when something in it changed (not every step)
+        // the text is made again only when something in it changed (not every step), and only once it is read
         int mode = !net.IsActive ? 0 : net.IsServerActive ? 1 : 2;
         var shownNow = (mode, PingMs, BytesInPerSecond, BytesOutPerSecond);
-        if (Text.Length > 0 && shownNow == _textFor) return;
+        if ((_text.Length > 0 || _textStale) && shownNow == _textFor) return;
         _textFor = shownNow;
+        _textStale = true;
+    }
+
+    private static string Lines((int mode, int ping, float rin, float rout) v)
+    {
         var c = CultureInfo.InvariantCulture;
-        string ping = !net.IsActive ? "offline" : net.IsServerActive ? "host" : PingMs < 0 ? "…" : PingMs.ToString(c) + " ms";
-        Text = "Ping: " + ping + "\nIn: " + Rate(BytesInPerSecond) + "\nOut: " + Rate(BytesOutPerSecond);
+        string ping = v.mode == 0 ? "offline" : v.mode == 1 ? "host" : v.ping < 0 ? "…" : v.ping.ToString(c) + " ms";
+        return "Ping: " + ping + "\nIn: " + Rate(v.rin) + "\nOut: " + Rate(v.rout);
     }
 
     /// <summary>Bytes the machine has received and sent on its network connections so far.</summary>
