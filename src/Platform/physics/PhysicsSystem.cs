@@ -951,12 +951,13 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     private bool MovedSinceTriggers(Collider c) => _reshaped.Contains(c) || c.Transform.ChangedSince(_triggersVersion);
 
-    // Colliders noted moving (or rebuilt) since the last detection, and their shapes' boxes sorted by their low X:
+    // Colliders noted moving (or rebuilt) since the last detection, and their shapes' boxes filed by ground cell:
     // a trigger at rest can only meet something new among them, so it needs no search of the whole tree.
     private int _triggerRound = 1;
     private readonly List<Collider> _movedColliders = new();
     private readonly List<MovedBox> _movedBoxes = new();
-    private float _movedWidest;
+    private readonly BoxGrid _movedGrid = new();
+    private readonly List<int> _gridHits = new();
     private bool _layerRulesChanged;
     /// <summary>Off: every trigger searches the whole tree each step (the reference the tests compare with).</summary>
     internal bool RestingTriggers = true;
@@ -973,21 +974,16 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _movedColliders.Add(c);
     }
 
-    private void SortMovedBoxes()
+    private void FileMovedBoxes()
     {
         _movedBoxes.Clear();
-        _movedWidest = 0;
         foreach (var c in _movedColliders)
         {
             if (c._system != this) continue;
-            foreach (var shape in c._shapes)
-            {
-                var box = shape.WorldBoundingBox;
-                _movedWidest = MathF.Max(_movedWidest, box.Max.X - box.Min.X);
-                _movedBoxes.Add(new MovedBox(box, c));
-            }
+            foreach (var shape in c._shapes) _movedBoxes.Add(new MovedBox(shape.WorldBoundingBox, c));
         }
-        if (_movedBoxes.Count > 1) _movedBoxes.Sort(static (x, y) => x.Box.Min.X.CompareTo(y.Box.Min.X));
+        _movedGrid.Clear(_movedBoxes.Count);
+        for (int k = 0; k < _movedBoxes.Count; k++) _movedGrid.Add(_movedBoxes[k].Box, k);
     }
 
     /// <summary>
@@ -1008,16 +1004,13 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             foreach (var sa in c._shapes)
             {
                 var box = sa.WorldBoundingBox;
-                // the first moved box whose low X may still reach this box
-                float from = box.Min.X - _movedWidest;
-                int lo = 0, hi = _movedBoxes.Count;
-                while (lo < hi) { int mid = (lo + hi) >> 1; if (_movedBoxes[mid].Box.Min.X < from) lo = mid + 1; else hi = mid; }
-                for (int k = lo; k < _movedBoxes.Count; k++)
+                _gridHits.Clear();
+                _movedGrid.Query(box, _gridHits);
+                foreach (int k in _gridHits)
                 {
                     var (b, o) = _movedBoxes[k];
-                    if (b.Min.X > box.Max.X) break;
-                    if (b.Max.X < box.Min.X || b.Max.Y < box.Min.Y || box.Max.Y < b.Min.Y || b.Max.Z < box.Min.Z || box.Max.Z < b.Min.Z) continue;
                     if (o == c || o._mark == mark || (o._body == c._body && o._attached == c._attached)) continue;
+                    if (b.Max.X < box.Min.X || box.Max.X < b.Min.X || b.Max.Y < box.Min.Y || box.Max.Y < b.Min.Y || b.Max.Z < box.Min.Z || box.Max.Z < b.Min.Z) continue;
                     o._mark = mark;
                     into.Add(o);
                 }
@@ -1032,7 +1025,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _apartNext.Clear();
         _pairOrder.Clear();
         _partnersNext.Clear();
-        SortMovedBoxes();
+        FileMovedBoxes();
         // a layer or a layer rule that changed can join pairs that did not move: every trigger searches afresh
         bool retestAll = _layerRulesChanged || _world.LayerVersion != _layerVersion;
         _layerRulesChanged = false;

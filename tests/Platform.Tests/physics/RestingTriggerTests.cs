@@ -80,10 +80,15 @@ public class RestingTriggerTests
             crates.Add(c);
         }
 
+        // a wide plate that is lifted through the zones now and then (wider than the grid files by cell)
+        var plate = w.CreateObject("plate");
+        plate.AddComponent<BoxCollider>().Size = new Vector3(30, 0.1f, 30);
+        plate.Transform.Position = new Vector3(0, -5, 0);
+
         for (int step = 0; step < 400; step++)
         {
             log.Add("step " + step);
-            int what = r.Next(20);
+            int what = r.Next(21);
             var mover = movers[r.Next(movers.Count)];
             switch (what)
             {
@@ -106,6 +111,7 @@ public class RestingTriggerTests
                     movers.Add(copy);
                     break;
                 }
+                case 19: plate.Transform.Position = new Vector3(0, plate.Transform.Position.Y < 0 ? 0.5f : -5, 0); break;
                 case 18 when movers.Count > 4: { var gone = movers[^1]; movers.RemoveAt(movers.Count - 1); w.Destroy(gone); break; }
             }
             w.Step();
