@@ -34,7 +34,10 @@ public sealed class MonstersBench : IRunBench
         float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10f;
         int[] counts = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : new[] { 20, 60, 200 };
         _spreadOnly = args.Length > 2 && args[2] == "spread";
-        Console.WriteLine($"host and 3 clients on the maze, 4 players, {seconds:F0} simulated s per phase after 2 s of warm-up");
+        Console.WriteLine($"host and 3 clients on the maze, 4 players, {seconds:F0} simulated s per phase after 2 s of warm-up (and one unmeasured match first)");
+        // an unmeasured match first: the code every row runs is compiled to its final form before any row is timed
+        // (otherwise whichever row comes first pays for the just-in-time compiler's warm-up)
+        if (Environment.GetEnvironmentVariable("MONSTERS_NO_WARMUP") != "1") Measure(20, 3f);
         var idle = Measure(0, seconds)[0];
         Console.WriteLine($"monsters=0 players=4 host_step_median_ms={idle.Ms:F3} alloc_bytes_per_step={idle.AllocBytes:F0} bytes_per_s_per_client={idle.BytesPerSecond:F0}");
         var rows = new List<(int n, Sample[] phases)>();
@@ -96,6 +99,9 @@ public sealed class MonstersBench : IRunBench
         long alloc = 0;
         double near = 0;
         var worlds = m.All.ToList();
+        // MONSTERS_PROFILE=1: where each row's host steps go (profiling adds its own cost to the medians)
+        var profile = Environment.GetEnvironmentVariable("MONSTERS_PROFILE") == "1" ? new StepProfile() : null;
+        m.Host.Profile = profile;
         for (int i = 0; i < steps; i++)
         {
             foreach (var w in worlds)
@@ -109,6 +115,10 @@ public sealed class MonstersBench : IRunBench
             }
             if (i % 60 == 0 && count > 0) near += NearShare(m.Host);
         }
+        m.Host.Profile = null;
+        if (profile != null)
+            foreach (var (what, type, ms, calls, b) in profile.PerStep().OrderByDescending(e => e.ms).Take(10))
+                Console.WriteLine($"    {ms,7:F3} ms {calls,7:F1} calls  {what} {type}");
         double bytes = (conns.Sum(c => c.BytesSent) - down0) / (double)seconds / conns.Count;
         Array.Sort(times);
         int minds = m.Host.FindObjectsOfType<INTELEKT>().Count;

@@ -629,8 +629,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         {
             // the compound's body followed its object; a member that moved on the object is moved in place
             var at = c._compound.Anchor;
-            if (!IsSelfOrAncestor(at, t)) { c._anchor = null; OnColliderChanged(c); return; }
             if (at == t) return;
+            // only the anchor or what is above it moved (a walking creature whose limbs hold still): it rides along
+            if (!t.ChangedBelow(at, since)) return;
+            if (!IsSelfOrAncestor(at, t)) { c._anchor = null; OnColliderChanged(c); return; }
             var inv = Quaternion.Inverse(at.Rotation);
             var relPos = Vector3.Transform(t.Position - at.Position, inv);
             var relRot = inv * t.Rotation;

@@ -161,6 +161,21 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>
+    /// Whether this transform or one between it and <paramref name="ancestor"/> (not the ancestor itself) was set
+    /// after <paramref name="version"/>: its pose relative to the ancestor may have changed. True when the ancestor is
+    /// not above it.
+    /// </summary>
+    internal bool ChangedBelow(Transform ancestor, long version)
+    {
+        for (var t = this; t != null; t = t._parent)
+        {
+            if (t == ancestor) return false;
+            if (t._touchedAt > version) return true;
+        }
+        return true;
+    }
+
     // Only the transform set is stamped: a descendant's "moved since" finds the stamp on its way up, so the walk
     // down just marks the cached world poses stale.
     private void Touch()
