@@ -19,10 +19,7 @@ public sealed class AnimatorCullingCheck : IRunBench
     {
         int count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60;
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 5f;
-        using var m = MazeMatch.StartWithPlayers(3);
-        MazeMatch.PlayersUndying(m);
-        MazeMatch.SpawnMonsters(m, count);
-        m.Run(2f);
+        using var m = MazeMatch.Chase(count);
         var worlds = m.All.ToList();
         var culled = new long[worlds.Count];
         var far = new long[worlds.Count];

@@ -30,13 +30,13 @@ internal static class MazeMatch
         manager.PlayerTemplate = PlayerTemplate.Build(w);
     }
 
-    public static SimulatedMatch Start(int clients) =>
-        SimulatedMatch.Start(clients, Setup, new MatchOptions { OnlineScene = MazeLevel.SceneName, OfflineScene = "menu" });
+    public static SimulatedMatch Start(int clients, bool realSockets = false) =>
+        SimulatedMatch.Start(clients, Setup, new MatchOptions { OnlineScene = MazeLevel.SceneName, OfflineScene = "menu", RealSockets = realSockets });
 
-    /// <summary>A match with one real player per machine, each at a portal spot, and no monster yet.</summary>
-    public static SimulatedMatch StartWithPlayers(int clients)
+    /// <summary>A match with one real player per machine, each at a portal spot, and no monster yet (over UDP on loopback with <paramref name="realSockets"/>).</summary>
+    public static SimulatedMatch StartWithPlayers(int clients, bool realSockets = false)
     {
-        var m = Start(clients);
+        var m = Start(clients, realSockets);
         foreach (var w in m.All) m.ManagerOf(w).AddPlayer();
         m.RunUntil(() => m.All.All(w => w.FindObjectsOfType<vesk_controlll_network>().Count == m.All.Count()), 10f);
         m.Run(0.5f);
@@ -47,6 +47,16 @@ internal static class MazeMatch
             LocalPlayer(w).TurnRealPlayer(at with { Y = 1 });
         }
         m.Run(1f);
+        return m;
+    }
+
+    /// <summary>Host and three clients, four players that cannot die and <paramref name="monsters"/> monsters chasing for 2 s.</summary>
+    public static SimulatedMatch Chase(int monsters)
+    {
+        var m = StartWithPlayers(3);
+        PlayersUndying(m);
+        SpawnMonsters(m, monsters);
+        m.Run(2f);
         return m;
     }
 

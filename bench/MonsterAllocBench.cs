@@ -24,7 +24,7 @@ public sealed class MonsterAllocBench : IRunBench
         int count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60;
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10f;
         bool udp = args.Contains("udp");
-        using var m = udp ? StartOverUdp() : MazeMatch.StartWithPlayers(3);
+        using var m = MazeMatch.StartWithPlayers(3, realSockets: udp);
         MazeMatch.PlayersUndying(m);
         long spawn0 = GC.GetAllocatedBytesForCurrentThread();
         MazeMatch.SpawnMonsters(m, count);
@@ -61,22 +61,5 @@ public sealed class MonsterAllocBench : IRunBench
         foreach (var (what, type, _, calls, b) in profile.PerStep().Where(e => e.bytes > 0).OrderByDescending(e => e.bytes))
             Console.WriteLine($"    {b,9:F2} B/step {calls,8:F2} calls/step  {what} {type}");
         return 0;
-    }
-
-    /// <summary>The maze match with one real player per machine, as <see cref="MazeMatch.StartWithPlayers"/>, over UDP.</summary>
-    private static SimulatedMatch StartOverUdp()
-    {
-        var m = SimulatedMatch.Start(3, MazeMatch.Setup, new MatchOptions { OnlineScene = MazeLevel.SceneName, OfflineScene = "menu", RealSockets = true });
-        foreach (var w in m.All) m.ManagerOf(w).AddPlayer();
-        m.RunUntil(() => m.All.All(w => w.FindObjectsOfType<vesk_controlll_network>().Count == m.All.Count()), 10f);
-        m.Run(0.5f);
-        m.Host.Find(MazeLevel.SpawnerName)?.GetComponent<Spawn_monstr_multiplay>()?.CancelInvoke();
-        foreach (var w in m.All)
-        {
-            povredit.FindPortalSpot(m.Host, out var at);
-            MazeMatch.LocalPlayer(w).TurnRealPlayer(at with { Y = 1 });
-        }
-        m.Run(1f);
-        return m;
     }
 }

@@ -58,10 +58,7 @@ public sealed class MonsterStepProfile : IRunBench
         if (args.Length > 0 && args[0] == "animators") return Animators(args.Length > 1 && int.TryParse(args[1], out var a) ? a : 200);
         int count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60;
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 5f;
-        using var m = MazeMatch.StartWithPlayers(3);
-        MazeMatch.PlayersUndying(m);
-        MazeMatch.SpawnMonsters(m, count);
-        m.Run(2f);
+        using var m = MazeMatch.Chase(count);
         // experiments: what the physics step costs without the host's monster animation
         if (Environment.GetEnvironmentVariable("PROFILE_NO_ANIMATORS") == "1")
             foreach (var mind in m.Host.FindObjectsOfType<INTELEKT>())

@@ -68,10 +68,7 @@ public sealed class MonstersBench : IRunBench
     /// <summary>The spread phase, then (with monsters) the clustered one.</summary>
     private static Sample[] Measure(int count, float seconds)
     {
-        using var m = MazeMatch.StartWithPlayers(3);
-        MazeMatch.PlayersUndying(m); // the bench measures steady chasing
-        MazeMatch.SpawnMonsters(m, count);
-        m.Run(2f);
+        using var m = MazeMatch.Chase(count); // steady chasing: the players cannot die
         var spread = Steps(m, count, seconds);
         if (count == 0 || _spreadOnly) return new[] { spread, spread };
 

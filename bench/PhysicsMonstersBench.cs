@@ -19,10 +19,7 @@ public sealed class PhysicsMonstersBench : IRunBench
     {
         int count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60;
         int rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 7;
-        using var m = MazeMatch.StartWithPlayers(3);
-        MazeMatch.PlayersUndying(m);
-        MazeMatch.SpawnMonsters(m, count);
-        m.Run(2f);
+        using var m = MazeMatch.Chase(count);
         var phys = m.Host.Physics;
         const int steps = 60;
         long syncs0 = phys.Syncs, moves0 = phys.ShapeMoves, reins0 = phys.TreeReinserts, narrow0 = phys.NarrowPhaseTests;

@@ -20,10 +20,7 @@ public sealed class SteerBench : IRunBench
     {
         int count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60;
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10f;
-        using var m = MazeMatch.StartWithPlayers(3);
-        MazeMatch.PlayersUndying(m);
-        MazeMatch.SpawnMonsters(m, count);
-        m.Run(2f);
+        using var m = MazeMatch.Chase(count);
         Phase(m.Host, m, "spread", seconds);
         foreach (var mind in m.Host.FindObjectsOfType<INTELEKT>())
         {
