@@ -1012,7 +1012,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
                 {
                     var (b, o) = _movedBoxes[k];
                     if (o == c || o._mark == mark || (o._body == c._body && o._attached == c._attached)) continue;
-                    if (b.Max.X < box.Min.X || box.Max.X < b.Min.X || b.Max.Y < box.Min.Y || box.Max.Y < b.Min.Y || b.Max.Z < box.Min.Z || box.Max.Z < b.Min.Z) continue;
+                    if (!Touch(in b, in box)) continue;
                     o._mark = mark;
                     into.Add(o);
                 }
@@ -1022,7 +1022,6 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     private void DetectTriggers()
     {
-        _detectPass++;
         _pairsNext.Clear();
         _apartNext.Clear();
         _pairOrder.Clear();
@@ -1179,8 +1178,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     }
 
     // per layer, the boxes of its colliders (in list order) and the box round them all, worked out once per detection
-    // (nothing moves while triggers are detected); a collider without shapes has an empty box
-    private int _detectPass;
+    // round (nothing moves while triggers are detected); a collider without shapes has an empty box
     private readonly int[] _layerBoxPass = new int[32];
     private readonly JBoundingBox[][] _layerBoxes = NewLayerBoxes();
     private readonly JBoundingBox[] _layerUnion = new JBoundingBox[32];
@@ -1196,8 +1194,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     private JBoundingBox[] BoxLayer(int layer)
     {
         var boxes = _layerBoxes[layer];
-        if (_layerBoxPass[layer] == _detectPass) return boxes;
-        _layerBoxPass[layer] = _detectPass;
+        if (_layerBoxPass[layer] == _triggerRound) return boxes;
+        _layerBoxPass[layer] = _triggerRound;
         var list = _onLayer[layer];
         if (boxes.Length < list.Count) boxes = _layerBoxes[layer] = new JBoundingBox[Math.Max(16, list.Count * 2)];
         var union = EmptyBox;
