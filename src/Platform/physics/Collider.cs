@@ -120,6 +120,9 @@ public abstract class Collider : Component
     /// <summary>The moving object whose compound body this static collider rides, once it has been seen moving.</summary>
     [NonCloned] internal Transform? _anchor;
     [NonCloned] internal PhysicsSystem.Compound? _compound;
+    /// <summary>The compound whose body this collider is on (riding it, or on a body joined to it), and its place in its list.</summary>
+    [NonCloned] internal PhysicsSystem.Compound? _riderOf;
+    [NonCloned] internal int _riderIndex;
 
     /// <summary>Rebuild after a size or centre change.</summary>
     protected void Changed() => _system?.OnColliderChanged(this);

@@ -247,12 +247,20 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             body.AddShapes(c._shapes, MassInertiaUpdateMode.Preserve);
         }
         if (rb != null && !rb.IsKinematic) body.SetActivationState(true);
+        var carrier = c._compound ?? rb?._compound;
+        if (carrier != null) AddRider(carrier, c);
+        RefreshWatch(t);
     }
 
     private void Detach(Collider c)
     {
         var body = c._body;
         if (body == null) return;
+        if (c._riderOf != null)
+        {
+            RemoveRider(c);
+            RefreshWatch(c.Transform);
+        }
         foreach (var s in c._shapes) _byShape.Remove(s.ShapeId);
         if (c._compound != null)
         {
@@ -284,10 +292,52 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         public readonly Transform Anchor = anchor;
         public readonly JBody Body = body;
         public int Members;
+        /// <summary>Every collider on the body, listed so the compound can sync them without hearing of each move.</summary>
+        public readonly List<Collider> Riders = new();
         public bool Refresh;
         public Vector3 Ahead;
         public Vector3 SyncedPos;
         public Quaternion SyncedRot;
+        public Vector3 SyncedScale;
+    }
+
+    private static void AddRider(Compound compound, Collider c)
+    {
+        c._riderOf = compound;
+        c._riderIndex = compound.Riders.Count;
+        compound.Riders.Add(c);
+    }
+
+    private static void RemoveRider(Collider c)
+    {
+        var riders = c._riderOf!.Riders;
+        int last = riders.Count - 1;
+        var moved = riders[last];
+        riders[c._riderIndex] = moved;
+        moved._riderIndex = c._riderIndex;
+        riders.RemoveAt(last);
+        c._riderOf = null;
+    }
+
+    /// <summary>
+    /// Whether the physics hears of every change of <paramref name="t"/>: it does while some collider or body on it
+    /// is not carried by a compound. A compound's riders are not: the compound notices its object moving, and
+    /// anything set under it, through its anchor (see <see cref="SyncTransforms"/>), so a walking crowd's limbs cost
+    /// nothing to hear of.
+    /// </summary>
+    private void RefreshWatch(Transform t)
+    {
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if ((comps[i] is Collider c && c._system == this && c._riderOf == null)
+                || (comps[i] is Rigidbody rb && rb._system == this && rb._compound == null))
+            {
+                t.Watcher = this;
+                return;
+            }
+        }
+        t.Watcher = null;
     }
 
     private readonly Dictionary<Transform, Compound> _compounds = new(ReferenceEqualityComparer.Instance);
@@ -312,7 +362,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         body.Orientation = anchor.Rotation;
         body.Tag = anchor;
         body.BeginCollide += OnBeginCollide;
-        compound = new Compound(anchor, body) { SyncedPos = anchor.Position, SyncedRot = anchor.Rotation };
+        compound = new Compound(anchor, body) { SyncedPos = anchor.Position, SyncedRot = anchor.Rotation, SyncedScale = anchor.LossyScale };
         _compounds[anchor] = compound;
         _compoundList.Add(compound);
         return compound;
@@ -415,6 +465,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         rb._compound = compound;
         compound.Members++;
         foreach (var c in riders) Attach(c);
+        RefreshWatch(rb.Transform);
         JointsOf(rb);
     }
 
@@ -426,6 +477,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         rb._compound = null;
         rb._body = null;
         ReleaseMember(compound);
+        if (rb._system == this) rb.Transform.Watcher = this;
         if (!own) { foreach (var c in riders) Attach(c); return; }
         OwnBody(rb);
         foreach (var c in riders) Attach(c);
@@ -547,16 +599,28 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             var compound = _compoundList[i];
             if (compound.Members == 0) { _compoundList.RemoveAt(i--); continue; }
             var at = compound.Anchor;
-            if (at.GameObject.IsDestroyed || !at.ChangedSince(since)) continue;
-            var p = at.Position;
-            var r = at.Rotation;
-            if (p == compound.SyncedPos && r == compound.SyncedRot) continue;
-            // its shapes' boxes are refreshed once at the end, after the parts moved on it have moved too
-            PlaceBody(compound.Body, p, r, refresh: false);
-            compound.Ahead = LookAhead(p - compound.SyncedPos);
-            if (!compound.Refresh) { compound.Refresh = true; _toRefresh.Add(compound); }
-            compound.SyncedPos = p;
-            compound.SyncedRot = r;
+            if (at.GameObject.IsDestroyed) continue;
+            // something set under the anchor may have moved riders on the body (a limb animated, a part re-parented)
+            bool within = at.ChangedWithin(since), resized = false;
+            if (at.ChangedSince(since))
+            {
+                var scale = at.LossyScale;
+                if (scale != compound.SyncedScale) { compound.SyncedScale = scale; resized = true; } // every rider is rebuilt at its new size
+                var p = at.Position;
+                var r = at.Rotation;
+                if (p != compound.SyncedPos || r != compound.SyncedRot)
+                {
+                    // its shapes' boxes are refreshed once at the end, after the parts moved on it have moved too
+                    PlaceBody(compound.Body, p, r, refresh: false);
+                    compound.Ahead = LookAhead(p - compound.SyncedPos);
+                    if (!compound.Refresh) { compound.Refresh = true; _toRefresh.Add(compound); }
+                    compound.SyncedPos = p;
+                    compound.SyncedRot = r;
+                    var riders = compound.Riders;
+                    for (int k = 0; k < riders.Count; k++) NoteMoved(riders[k]);
+                }
+            }
+            if (within || resized) SyncRiders(compound, since, resized);
         }
         // what a sync does can mark more transforms (they join the list and are done in this same pass) or build a
         // joint, which syncs again: that inner call carries on down the same list, and only the outer one ends it
@@ -590,6 +654,26 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             }
         }
         if (outer) _syncedVersion = _world.TransformVersion;
+    }
+
+    private readonly List<Collider> _riderScratch = new();
+
+    /// <summary>The riders of a compound that moved on its body since <paramref name="since"/> (all of them when its object was resized).</summary>
+    private void SyncRiders(Compound compound, long since, bool resized)
+    {
+        var at = compound.Anchor;
+        // a rider rebuilt here leaves and rejoins the list: walk a copy
+        _riderScratch.Clear();
+        _riderScratch.AddRange(compound.Riders);
+        foreach (var c in _riderScratch)
+        {
+            if (c._riderOf != compound) continue;
+            var t = c.Transform;
+            if (!resized && !t.ChangedBelow(at, since)) continue;
+            NoteMoved(c);
+            SyncCollider(c, since);
+        }
+        _riderScratch.Clear();
     }
 
     // compounds placed in this sync whose shapes' boxes are still to be refreshed

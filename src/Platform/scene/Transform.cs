@@ -146,6 +146,10 @@ public sealed class Transform
     // The world's transform version when this transform itself last changed. A change of an ancestor shows in
     // the ancestor's stamp, so "moved since" walks up the chain (see ChangedSince).
     private long _touchedAt;
+    // The version when something under this transform (not itself) was last set or re-parented: a system can ask
+    // whether anything below changed without visiting it (see ChangedWithin). Setting a transform stamps its
+    // ancestors on the way up, a short walk.
+    private long _belowTouchedAt;
 
     /// <summary>Told each time this transform is marked changed (the physics keeps a list of what moved so).</summary>
     internal ITransformWatcher? Watcher;
@@ -166,6 +170,8 @@ public sealed class Transform
     /// after <paramref name="version"/>: its pose relative to the ancestor may have changed. True when the ancestor is
     /// not above it.
     /// </summary>
+    internal bool ChangedWithin(long version) => _belowTouchedAt > version;
+
     internal bool ChangedBelow(Transform ancestor, long version)
     {
         for (var t = this; t != null; t = t._parent)
@@ -181,7 +187,13 @@ public sealed class Transform
     private void Touch()
     {
         _touchedAt = ++GameObject.World.TransformVersion;
+        StampAncestors(_touchedAt);
         MarkDirty();
+    }
+
+    private void StampAncestors(long version)
+    {
+        for (var p = _parent; p != null; p = p._parent) p._belowTouchedAt = version;
     }
 
     private void MarkDirty()
@@ -196,6 +208,7 @@ public sealed class Transform
     private void ForceTouch()
     {
         _touchedAt = ++GameObject.World.TransformVersion;
+        StampAncestors(_touchedAt);
         ForceDirty();
     }
 
@@ -263,6 +276,7 @@ public sealed class Transform
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
         bool wasActive = GameObject.ActiveInHierarchy;
+        StampAncestors(++GameObject.World.TransformVersion); // what it leaves hears that something under it changed
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
@@ -327,6 +341,7 @@ public sealed class Transform
     internal void DetachFromParentSilently()
     {
         GameObject.World.HierarchyVersion++;
+        StampAncestors(++GameObject.World.TransformVersion);
         _parent?._children.Remove(this);
         _parent = null;
     }
