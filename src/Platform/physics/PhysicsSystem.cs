@@ -163,6 +163,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     internal void OnColliderChanged(Collider c)
     {
         if (c._system != this) return;
+        _triggersListed = -1; // it may have become a trigger, or stopped being one
         var rb = c._attached;
         Detach(c);
         Attach(c);
@@ -620,7 +621,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
                     for (int k = 0; k < riders.Count; k++) NoteMoved(riders[k]);
                 }
             }
-            if (within || resized) SyncRiders(compound, since, resized);
+            if (within || resized) { RiderPasses++; SyncRiders(compound, since, resized); }
         }
         // what a sync does can mark more transforms (they join the list and are done in this same pass) or build a
         // joint, which syncs again: that inner call carries on down the same list, and only the outer one ends it
@@ -631,6 +632,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             while (_syncIndex < _touched.Count)
             {
                 var t = _touched[_syncIndex++];
+                TouchedSynced++;
                 t.WatchQueued = false;
                 var go = t.GameObject;
                 _ = t.LocalToWorldMatrix; // a fresh pose is what lets the transform (and what is under it) tell us of the next change
@@ -670,6 +672,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             if (c._riderOf != compound) continue;
             var t = c.Transform;
             if (!resized && !t.ChangedBelow(at, since)) continue;
+            RidersMoved++;
             NoteMoved(c);
             SyncCollider(c, since);
         }
@@ -1053,6 +1056,19 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     private readonly record struct MovedBox(JBoundingBox Box, Collider Collider);
 
+    // the registered triggers in registration order, listed again after a collider comes, goes or changes
+    // (a crowd's thousands of limbs are not walked every step to find its few hundred triggers)
+    private readonly List<Collider> _triggers = new();
+    private long _triggersListed = -1;
+
+    private void ListTriggers()
+    {
+        if (_triggersListed == _collidersVersion) return;
+        _triggers.Clear();
+        foreach (var c in _colliders) if (c.IsTrigger) _triggers.Add(c);
+        _triggersListed = _collidersVersion;
+    }
+
     private void NoteMoved(Collider c)
     {
         if (c._movedRound == _triggerRound) return;
@@ -1115,10 +1131,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         bool retestAll = _layerRulesChanged || _world.LayerVersion != _layerVersion;
         _layerRulesChanged = false;
         _layerVersion = _world.LayerVersion;
-        for (int i = 0; i < _colliders.Count; i++)
+        ListTriggers();
+        for (int i = 0; i < _triggers.Count; i++)
         {
-            var trig = _colliders[i];
-            if (!trig.IsTrigger || trig._shapes.Count == 0) continue;
+            var trig = _triggers[i];
+            if (trig._system != this || !trig.IsTrigger || trig._shapes.Count == 0) continue;
             _overlapScratch.Clear();
             bool trigMoved = MovedSinceTriggers(trig);
             if (RestingTriggers && !trigMoved && !retestAll && trig._testedRound == _triggerRound - 1) CollectRestingCandidates(trig, _overlapScratch);
@@ -1317,6 +1334,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     /// <summary>Syncs that found something moved, shapes moved in place on their body, and shapes put back into the broadphase tree, so far (diagnostics).</summary>
     internal long Syncs, ShapeMoves, TreeReinserts;
+    /// <summary>Transforms heard of as changed, compounds that looked at their riders, and riders that had moved on their body (diagnostics).</summary>
+    internal long TouchedSynced, RiderPasses, RidersMoved;
 
     /// <summary>Whether any shape of <paramref name="a"/> overlaps any shape of <paramref name="b"/>.</summary>
     private bool ShapesOverlap(Collider a, Collider b, out bool narrow)

@@ -123,6 +123,74 @@ public class CompoundBodyTests
         Assert.InRange(seen[1].x, 3.1f, 3.5f); // arm's left side (x + 0.5) leaves the post's right (3.7)
     }
 
+    public enum Under { BareBoneTurned, RiderScaled, ObjectScaled, RiderTakenAway, BoneTakenAway }
+
+    /// <summary>
+    /// The compound hears of nothing its riders do one by one: a walking object's parts are not told of each step,
+    /// and what is set under the object (a bone in between turned while nothing read a pose, a size, a part taken
+    /// off the object) still reaches the riders before the next query.
+    /// </summary>
+    [Theory]
+    [InlineData(Under.BareBoneTurned)]
+    [InlineData(Under.RiderScaled)]
+    [InlineData(Under.ObjectScaled)]
+    [InlineData(Under.RiderTakenAway)]
+    [InlineData(Under.BoneTakenAway)]
+    public void Riders_follow_what_is_set_under_their_object(Under what)
+    {
+        var w = PhysicsTestKit.NewWorld();
+        var root = w.CreateObject("creature");
+        var body = w.CreateObject("body");
+        body.Transform.SetParent(root.Transform, false);
+        body.Transform.LocalPosition = new Vector3(0, 1, 0);
+        body.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1f, 0.4f);
+        var bone = w.CreateObject("shoulder"); // no collider of its own
+        bone.Transform.SetParent(body.Transform, false);
+        bone.Transform.LocalPosition = new Vector3(0.3f, 0.4f, 0);
+        var arm = w.CreateObject("arm");
+        arm.Transform.SetParent(bone.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(0.3f, 0, 0);
+        arm.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+        w.Step();
+
+        // walking: once the object is one body, its steps are not heard of part by part
+        for (int i = 1; i <= 3; i++) { root.Transform.Position = new Vector3(i * 0.1f, 0, 0); w.Step(); }
+        long heard = w.Physics.TouchedSynced;
+        for (int i = 4; i <= 20; i++) { root.Transform.Position = new Vector3(i * 0.1f, 0, 0); w.Step(); }
+        Assert.Equal(heard, w.Physics.TouchedSynced);
+        Assert.True(SphereSees(w, arm.Transform.Position, arm), "the arm did not walk with its object");
+
+        // the object walks on (nothing reads a pose), then something under it is set, and a query follows at once
+        root.Transform.Position = new Vector3(3, 0, 0);
+        var holder = w.CreateObject("holder");
+        holder.Transform.Position = new Vector3(-5, 0, 0);
+        switch (what)
+        {
+            case Under.BareBoneTurned: bone.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2); break;
+            case Under.RiderScaled: arm.Transform.LocalScale = new Vector3(4, 4, 4); break;
+            case Under.ObjectScaled: root.Transform.LocalScale = new Vector3(2, 2, 2); break;
+            case Under.RiderTakenAway: arm.Transform.SetParent(holder.Transform, true); break;
+            case Under.BoneTakenAway: bone.Transform.SetParent(holder.Transform, true); break;
+        }
+        var at = arm.Transform.Position;
+        float half = 0.1f * arm.Transform.LossyScale.X;
+        Assert.True(SphereSees(w, at, arm), $"{what}: the arm is not found where it is");
+        if (what is Under.RiderScaled or Under.ObjectScaled)
+            Assert.True(SphereSees(w, at + new Vector3(half - 0.03f, 0, 0), arm), $"{what}: the arm kept its old size");
+        if (what == Under.BareBoneTurned)
+            Assert.False(SphereSees(w, root.Transform.Position + new Vector3(0.6f, 1.4f, 0), arm), "the arm stayed where the bone held it before");
+
+        // taken away, it stays where it was put when its old object walks on
+        root.Transform.Position = new Vector3(6, 0, 0);
+        w.Step();
+        if (what is Under.RiderTakenAway or Under.BoneTakenAway)
+        {
+            Assert.True(SphereSees(w, at, arm), $"{what}: the arm went on with its old object");
+            Assert.False(SphereSees(w, at + new Vector3(3, 0, 0), arm));
+        }
+        else Assert.True(SphereSees(w, arm.Transform.Position, arm), $"{what}: the arm did not walk on");
+    }
+
     public enum Removal { DisableCollider, DeactivateObject, DestroyObject }
 
     [Theory]
