@@ -300,6 +300,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         public Vector3 SyncedPos;
         public Quaternion SyncedRot;
         public Vector3 SyncedScale;
+        /// <summary>The box round all its shapes when they were last refreshed after it was placed.</summary>
+        public JBoundingBox Box;
+        /// <summary>The trigger round it was last noted moving in (its riders are filed for the triggers as one box).</summary>
+        public int MovedRound;
     }
 
     private static void AddRider(Compound compound, Collider c)
@@ -617,8 +621,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
                     if (!compound.Refresh) { compound.Refresh = true; _toRefresh.Add(compound); }
                     compound.SyncedPos = p;
                     compound.SyncedRot = r;
-                    var riders = compound.Riders;
-                    for (int k = 0; k < riders.Count; k++) NoteMoved(riders[k]);
+                    NoteMoved(compound);
                 }
             }
             if (within || resized) { RiderPasses++; SyncRiders(compound, since, resized); }
@@ -689,7 +692,13 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             var compound = _toRefresh[i];
             compound.Refresh = false;
             if (!compound.Body.IsValid) continue;
-            foreach (var s in compound.Body.Shapes) RefreshProxy(s, compound.Ahead);
+            var box = JBoundingBox.SmallBox;
+            foreach (var s in compound.Body.Shapes)
+            {
+                RefreshProxy(s, compound.Ahead);
+                JBoundingBox.CreateMerged(box, s.WorldBoundingBox, out box);
+            }
+            compound.Box = box;
         }
         _toRefresh.Clear();
     }
@@ -1054,7 +1063,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     // each trigger's overlapping partners, last round's and this round's (a trigger keeps a range of one list)
     private List<Collider> _partners = new(), _partnersNext = new();
 
-    private readonly record struct MovedBox(JBoundingBox Box, Collider Collider);
+    // a moved collider's shape, or a whole moved compound (its riders are looked at only when its box is touched)
+    private readonly record struct MovedBox(JBoundingBox Box, Collider? Collider, Compound? Compound);
+    private readonly List<Compound> _movedCompounds = new();
 
     // the registered triggers in registration order, listed again after a collider comes, goes or changes
     // (a crowd's thousands of limbs are not walked every step to find its few hundred triggers)
@@ -1076,14 +1087,23 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _movedColliders.Add(c);
     }
 
+    private void NoteMoved(Compound compound)
+    {
+        if (compound.MovedRound == _triggerRound) return;
+        compound.MovedRound = _triggerRound;
+        _movedCompounds.Add(compound);
+    }
+
     private void FileMovedBoxes()
     {
         _movedBoxes.Clear();
         foreach (var c in _movedColliders)
         {
             if (c._system != this) continue;
-            foreach (var shape in c._shapes) _movedBoxes.Add(new MovedBox(shape.WorldBoundingBox, c));
+            foreach (var shape in c._shapes) _movedBoxes.Add(new MovedBox(shape.WorldBoundingBox, c, null));
         }
+        foreach (var compound in _movedCompounds)
+            if (compound.Riders.Count > 0) _movedBoxes.Add(new MovedBox(compound.Box, null, compound));
         _movedGrid.Clear(_movedBoxes.Count);
         for (int k = 0; k < _movedBoxes.Count; k++) _movedGrid.Add(_movedBoxes[k].Box, k);
     }
@@ -1110,9 +1130,25 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
                 _movedGrid.Query(box, _gridHits);
                 foreach (int k in _gridHits)
                 {
-                    var (b, o) = _movedBoxes[k];
-                    if (o == c || o._mark == mark || (o._body == c._body && o._attached == c._attached)) continue;
+                    var (b, o, compound) = _movedBoxes[k];
                     if (!Touch(in b, in box)) continue;
+                    if (compound != null)
+                    {
+                        foreach (var r in compound.Riders)
+                        {
+                            if (r == c || r._mark == mark || r._system != this || (r._body == c._body && r._attached == c._attached)) continue;
+                            foreach (var rs in r._shapes)
+                            {
+                                var rb = rs.WorldBoundingBox;
+                                if (!Touch(in rb, in box)) continue;
+                                r._mark = mark;
+                                into.Add(r);
+                                break;
+                            }
+                        }
+                        continue;
+                    }
+                    if (o == c || o!._mark == mark || (o._body == c._body && o._attached == c._attached)) continue;
                     o._mark = mark;
                     into.Add(o);
                 }
@@ -1186,6 +1222,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _reshaped.Clear();
         (_partners, _partnersNext) = (_partnersNext, _partners);
         _movedColliders.Clear();
+        _movedCompounds.Clear();
         _triggerRound++;
     }
 
