@@ -795,7 +795,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     }
 
     /// <summary>How far a mover may drift before the broadphase tree takes it again.</summary>
-    private const float MoverPad = 0.2f;
+    private const float MoverPad = 0.3f;
 
     /// <summary>
     /// Puts a static or kinematic body at a pose without Jitter's teleport (which takes every shape out of the
@@ -825,7 +825,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     }
 
     /// <summary>How many steps of the last move a mover's tree box reaches ahead of it.</summary>
-    private const float LookAheadSteps = 20f;
+    private const float LookAheadSteps = 40f;
 
     /// <summary>How far ahead a body that just moved by <paramref name="moved"/> gets its tree box stretched (nothing after a jump).</summary>
     private static Vector3 LookAhead(Vector3 moved) => moved.LengthSquared() < 0.25f * 0.25f ? moved * LookAheadSteps : Vector3.Zero;
