@@ -29,8 +29,26 @@ internal sealed class MoverShape : TransformedShape
     /// <summary>And how far the box reaches ahead, the way its body is moving.</summary>
     internal JVector Ahead;
 
+    /// <summary>
+    /// Sets the shape's offset on its body without working its world box out (the setters of the offset each would);
+    /// the caller refreshes the box once afterwards.
+    /// </summary>
+    internal void Place(in JVector translation, in JMatrix transformation)
+    {
+        _keepBox = true;
+        try
+        {
+            Translation = translation;
+            Transformation = transformation;
+        }
+        finally { _keepBox = false; }
+    }
+
+    private bool _keepBox;
+
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
+        if (_keepBox) { box = WorldBoundingBox; return; }
         if (_isBox) BoxBounds(orientation, position, out box);
         else base.CalculateBoundingBox(orientation, position, out box);
         if (Pad <= 0) return;

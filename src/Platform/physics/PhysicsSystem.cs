@@ -691,12 +691,19 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         {
             var compound = _toRefresh[i];
             compound.Refresh = false;
-            if (!compound.Body.IsValid) continue;
+            var body = compound.Body;
+            if (!body.IsValid) continue;
             var box = JBoundingBox.SmallBox;
-            foreach (var s in compound.Body.Shapes)
+            // Jitter would work every active shape's box out again in its own step and look whether it left its tree
+            // box: a compound's shapes are placed (and their boxes refreshed) here only, so the tree leaves them out of
+            // that pass. New pairs still come when one goes back into the tree, or when the other side moves; what
+            // rests on the body keeps its contact and is woken when the body moves (see PlaceBody).
+            var tree = _jw.DynamicTree;
+            foreach (var s in body.Shapes)
             {
                 RefreshProxy(s, compound.Ahead);
                 JBoundingBox.CreateMerged(box, s.WorldBoundingBox, out box);
+                if (tree.IsActive(s)) tree.DeactivateProxy(s);
             }
             compound.Box = box;
         }
@@ -873,8 +880,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             var shape = (MoverShape)c._shapes[i];
             var local = c._locals[i];
             var (pos, rot) = Collider.ShapePlacement.Compose(relPos, relRot, local.Center, local.Rotation);
-            shape.Translation = pos;
-            shape.Transformation = JMatrix.CreateFromQuaternion(rot);
+            shape.Place(pos, JMatrix.CreateFromQuaternion(rot));
             if (!pending) RefreshProxy(shape);
         }
         c._syncedPos = relPos;

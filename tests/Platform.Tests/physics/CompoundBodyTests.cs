@@ -227,9 +227,11 @@ public class CompoundBodyTests
 public class MovedSupportTests
 {
     [Theory]
-    [InlineData(false)] // a static collider moved by code
-    [InlineData(true)]  // a collider on a kinematic body
-    public void A_sleeping_body_falls_when_its_support_moves_away(bool kinematic)
+    [InlineData(false, false)] // a static collider moved by code
+    [InlineData(true, false)]  // a collider on a kinematic body
+    [InlineData(false, true)]  // slid out slowly, a little each step (never leaving its loose tree box at once)
+    [InlineData(true, true)]
+    public void A_sleeping_body_falls_when_its_support_moves_away(bool kinematic, bool slide)
     {
         var w = PhysicsTestKit.NewWorld();
         w.Physics.AllowSleeping = true;
@@ -243,9 +245,43 @@ public class MovedSupportTests
         Assert.True(rb.IsSleeping, "the crate never fell asleep on the shelf");
         float rest = crate.Transform.Position.Y;
 
-        shelf.Transform.Position += new Vector3(0, -3, 0);
+        if (slide)
+            for (int i = 0; i < 240; i++) { shelf.Transform.Position += new Vector3(0.03f, 0, 0); w.Step(); }
+        else shelf.Transform.Position += new Vector3(0, -3, 0);
         w.Run(0.5f);
         Assert.True(crate.Transform.Position.Y < rest - 0.5f, $"the crate stayed at {crate.Transform.Position.Y} (rest {rest})");
+    }
+}
+
+/// <summary>A walking object of several colliders pushes a body asleep in its way, however long that body has slept.</summary>
+public class MovedIntoTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // its parts on kinematic bodies
+    public void A_walking_compound_pushes_a_sleeping_body_in_its_way(bool kinematic)
+    {
+        var w = PhysicsTestKit.NewWorld();
+        w.Physics.AllowSleeping = true;
+        PhysicsTestKit.Box(w, "floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var walker = w.CreateObject("walker");
+        foreach (var (name, y) in new[] { ("legs", 0.5f), ("chest", 1.5f) })
+        {
+            var part = PhysicsTestKit.Box(w, name, new Vector3(0, y, 0), new Vector3(0.8f, 1f, 0.8f));
+            part.Transform.SetParent(walker.Transform, true);
+            if (kinematic) part.AddComponent(new Rigidbody { IsKinematic = true });
+        }
+        var crate = PhysicsTestKit.Box(w, "crate", new Vector3(6, 0.26f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        var rb = crate.AddComponent<Rigidbody>();
+        // the walker steps in place first (it becomes one moving body), then everything settles
+        for (int i = 0; i < 5; i++) { walker.Transform.Position = new Vector3(0.001f * i, 0, 0); w.Step(); }
+        w.Run(6f);
+        Assert.True(rb.IsSleeping, "the crate never fell asleep");
+
+        // walking at 1.8 m/s through where the crate lies
+        for (int i = 0; i < 300; i++) { walker.Transform.Position += new Vector3(0.03f, 0, 0); w.Step(); }
+        Assert.True(crate.Transform.Position.X > 6.5f || MathF.Abs(crate.Transform.Position.Z) > 0.5f,
+            $"the walker went through the crate, which stayed at {crate.Transform.Position}");
     }
 }
 
