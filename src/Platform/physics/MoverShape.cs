@@ -57,10 +57,28 @@ internal sealed class MoverShape : TransformedShape
         box.Max += pad + JVector.Max(Ahead, JVector.Zero);
     }
 
+    /// <summary>
+    /// Sets a box's tight world box for its body at <paramref name="position"/> turned by <paramref name="turn"/> (the
+    /// body's orientation as a matrix, worked out once for all its shapes); false for another shape, whose box the
+    /// caller works out as usual.
+    /// </summary>
+    internal bool PlaceBox(in JMatrix turn, in JVector position)
+    {
+        if (!_isBox || _keepBox) return false;
+        BoxBounds(in turn, in position, out var box);
+        WorldBoundingBox = box;
+        return true;
+    }
+
     /// <summary>The tight world box of the wrapped box: centre where it sits, half extents the reach of its turned axes.</summary>
     private void BoxBounds(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         var q = JMatrix.CreateFromQuaternion(orientation);
+        BoxBounds(in q, in position, out box);
+    }
+
+    private void BoxBounds(in JMatrix q, in JVector position, out JBoundingBox box)
+    {
         var t = Transformation;
         JMatrix.Multiply(in q, in t, out var r);
         var translation = Translation;

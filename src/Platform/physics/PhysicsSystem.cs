@@ -699,9 +699,14 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             // that pass. New pairs still come when one goes back into the tree, or when the other side moves; what
             // rests on the body keeps its contact and is woken when the body moves (see PlaceBody).
             var tree = _jw.DynamicTree;
+            // the body's turn as a matrix once, for all its boxes
+            ref var data = ref body.Data;
+            var turn = JMatrix.CreateFromQuaternion(data.Orientation);
+            var at = data.Position;
             foreach (var s in body.Shapes)
             {
-                RefreshProxy(s, compound.Ahead);
+                bool boxed = s is MoverShape m && m.PlaceBox(in turn, in at);
+                RefreshProxy(s, compound.Ahead, boxed);
                 JBoundingBox.CreateMerged(box, s.WorldBoundingBox, out box);
                 if (tree.IsActive(s)) tree.DeactivateProxy(s);
             }
@@ -841,9 +846,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     /// Refreshes a shape's world box; re-inserts it in the tree only when it left its tree box, a mover with a loose
     /// box that also reaches <paramref name="ahead"/> (where a walking body is going), so it stays in for a while.
     /// </summary>
-    private void RefreshProxy(RigidBodyShape s, Vector3 ahead = default)
+    private void RefreshProxy(RigidBodyShape s, Vector3 ahead = default, bool boxed = false)
     {
-        s.UpdateWorldBoundingBox();
+        if (!boxed) s.UpdateWorldBoundingBox();
         ShapeMoves++;
         var tree = _jw.DynamicTree;
         if (tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) return;

@@ -26,10 +26,16 @@ public class MoverShapeTests
             var local = JMatrix.CreateFromQuaternion(RandomTurn(rnd));
             var body = RandomTurn(rnd);
             var at = new JVector(rnd.NextSingle() * 100, rnd.NextSingle() * 10, rnd.NextSingle() * 100);
-            new MoverShape(new BoxShape(size), offset, local).CalculateBoundingBox(body, at, out var mine);
+            var mover = new MoverShape(new BoxShape(size), offset, local);
+            mover.CalculateBoundingBox(body, at, out var mine);
             new TransformedShape(new BoxShape(size), offset, local).CalculateBoundingBox(body, at, out var general);
             Assert.True(JVector.MaxAbs(mine.Min - general.Min) < 1e-4f && JVector.MaxAbs(mine.Max - general.Max) < 1e-4f,
                 $"{mine.Min} {mine.Max} against {general.Min} {general.Max}");
+            // placed with its body's turn worked out once, as a compound's boxes are
+            Assert.True(mover.PlaceBox(JMatrix.CreateFromQuaternion(body), at));
+            var placed = mover.WorldBoundingBox;
+            Assert.True(JVector.MaxAbs(placed.Min - general.Min) < 1e-4f && JVector.MaxAbs(placed.Max - general.Max) < 1e-4f,
+                $"placed {placed.Min} {placed.Max} against {general.Min} {general.Max}");
         }
     }
 
