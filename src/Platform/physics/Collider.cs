@@ -60,8 +60,7 @@ public abstract class Collider : Component
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             foreach (var s in _shapes)
             {
-                // a moving shape's world box may be its loose tree box: the bounds are the tight one
-                var b = s is MoverShape m ? m.TightBox() : s.WorldBoundingBox;
+                var b = s.WorldBoundingBox;
                 min = Vector3.Min(min, b.Min);
                 max = Vector3.Max(max, b.Max);
             }

@@ -7,10 +7,8 @@ namespace Grimhold.Platform.Physics;
 /// A shape on something that moves: placed on its body by a mutable offset (so a limb animated on its body is
 /// moved in place, not rebuilt), and able to report a padded box while it is put into the broadphase tree, so the
 /// tree keeps a loose box round it and a small move needs no re-insertion (see <see cref="PhysicsSystem"/>).
-/// Outside that moment its world box is the tight one, or, on a compound that is walking inside its shapes' tree
-/// boxes, that tree box itself (a box known to hold it, so queries and trigger filters stay right without the box
-/// being worked out each step; <see cref="TightBox"/> is the tight one). A box (what the creatures are made of)
-/// works its world box out directly from its corners' reach.
+/// Outside that moment its world box is the tight one, which the narrow phase and the trigger filters use. A box
+/// (what the creatures are made of) works its world box out directly from its corners' reach.
 /// </summary>
 internal sealed class MoverShape : TransformedShape
 {
@@ -47,18 +45,6 @@ internal sealed class MoverShape : TransformedShape
     }
 
     private bool _keepBox;
-
-    /// <summary>Takes a box known to hold the shape (its loose tree box) as its world box, until it is worked out again.</summary>
-    internal void Loosen(in JBoundingBox box) => WorldBoundingBox = box;
-
-    /// <summary>The shape's tight world box where its body is now (its world box may be a looser one that holds it).</summary>
-    internal JBoundingBox TightBox()
-    {
-        if (RigidBody == null) return WorldBoundingBox;
-        ref var data = ref RigidBody.Data;
-        CalculateBoundingBox(in data.Orientation, in data.Position, out var box);
-        return box;
-    }
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {

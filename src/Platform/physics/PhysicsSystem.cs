@@ -44,7 +44,6 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _jw = new JWorld();
         _jw.BroadPhaseFilter = this;
         _jw.DynamicTree.Filter = KeepPair;
-        _jw.IslandActivated += OnIslandActivated;
         _jw.Gravity = new JVector(0, -9.81f, 0);
         InitQueries();
     }
@@ -305,38 +304,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         public JBoundingBox Box;
         /// <summary>The trigger round it was last noted moving in (its riders are filed for the triggers as one box).</summary>
         public int MovedRound;
-
-        // While Loose, every shape's world box is its loose tree box, and the body has been shown to stay inside all of
-        // them for any pose within reach of the one it had then: a move of at most Slack (per axis, less what a turn
-        // sweeps at Reach from the body's origin) needs no work on the shapes at all.
-        public bool Loose;
-        public Vector3 LoosePos, SlackLo, SlackHi;
-        public Quaternion LooseRot;
-        public float Reach;
-
-        /// <summary>Whether every shape of the body is still inside its tree box at this pose (see <see cref="Loose"/>).</summary>
-        public bool StillInside(Vector3 p, Quaternion r)
-        {
-            var d = p - LoosePos;
-            float dot = MathF.Abs(Quaternion.Dot(r, LooseRot));
-            // every point of the body moves by the step, plus at most the angle turned times its distance from the origin
-            float g = (dot >= 1f ? 0f : 2f * MathF.Acos(dot) * Reach) + 1e-4f;
-            return d.X - g >= -SlackLo.X && d.X + g <= SlackHi.X
-                && d.Y - g >= -SlackLo.Y && d.Y + g <= SlackHi.Y
-                && d.Z - g >= -SlackLo.Z && d.Z + g <= SlackHi.Z;
-        }
-    }
-
-    // a body woken by Jitter has its shapes put back into the tree at tight boxes: a loose compound is loose no more
-    private void OnIslandActivated(Jitter2.Collision.Island island)
-    {
-        foreach (var b in island.Bodies)
-            if (b.Tag is Transform anchor && _compounds.TryGetValue(anchor, out var compound)) compound.Loose = false;
     }
 
     private static void AddRider(Compound compound, Collider c)
     {
-        compound.Loose = false; // its shapes changed
         c._riderOf = compound;
         c._riderIndex = compound.Riders.Count;
         compound.Riders.Add(c);
@@ -344,8 +315,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     private static void RemoveRider(Collider c)
     {
-        c._riderOf!.Loose = false;
-        var riders = c._riderOf.Riders;
+        var riders = c._riderOf!.Riders;
         int last = riders.Count - 1;
         var moved = riders[last];
         riders[c._riderIndex] = moved;
@@ -645,7 +615,6 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
                 var r = at.Rotation;
                 if (p != compound.SyncedPos || r != compound.SyncedRot)
                 {
-                    if (!compound.Body.IsActive) compound.Loose = false; // waking, Jitter puts its shapes back into the tree
                     // its shapes' boxes are refreshed once at the end, after the parts moved on it have moved too
                     PlaceBody(compound.Body, p, r, refresh: false);
                     compound.Ahead = LookAhead(p - compound.SyncedPos);
@@ -724,14 +693,6 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             compound.Refresh = false;
             var body = compound.Body;
             if (!body.IsValid) continue;
-            ref var data = ref body.Data;
-            var at = data.Position;
-            var rot = data.Orientation;
-            // a walking creature whose limbs hold still stays inside its shapes' loose tree boxes for many steps
-            if (compound.Loose && compound.StillInside(at, rot)) continue;
-            // when it would leave them, all its shapes go back into the tree together, with fresh room round them
-            bool reinsertAll = compound.Loose;
-            compound.Loose = false;
             var box = JBoundingBox.SmallBox;
             // Jitter would work every active shape's box out again in its own step and look whether it left its tree
             // box: a compound's shapes are placed (and their boxes refreshed) here only, so the tree leaves them out of
@@ -739,54 +700,19 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             // rests on the body keeps its contact and is woken when the body moves (see PlaceBody).
             var tree = _jw.DynamicTree;
             // the body's turn as a matrix once, for all its boxes
-            var turn = JMatrix.CreateFromQuaternion(rot);
-            bool allInside = true, allMovers = true;
+            ref var data = ref body.Data;
+            var turn = JMatrix.CreateFromQuaternion(data.Orientation);
+            var at = data.Position;
             foreach (var s in body.Shapes)
             {
                 bool boxed = s is MoverShape m && m.PlaceBox(in turn, in at);
-                allMovers &= s is MoverShape;
-                allInside &= RefreshProxy(s, compound.Ahead, boxed, reinsertAll);
+                RefreshProxy(s, compound.Ahead, boxed);
                 JBoundingBox.CreateMerged(box, s.WorldBoundingBox, out box);
                 if (tree.IsActive(s)) tree.DeactivateProxy(s);
             }
             compound.Box = box;
-            // every shape was still in its tree box: from here on its world box is that tree box
-            if (allInside && allMovers && !reinsertAll) GoLoose(compound, at, rot);
         }
         _toRefresh.Clear();
-    }
-
-    /// <summary>
-    /// Gives every shape of a compound its tree box as its world box (a box that holds it wherever the body goes while
-    /// <see cref="Compound.StillInside"/> holds), and notes how far the body may go so. Its shapes' tight boxes are
-    /// fresh and inside their tree boxes.
-    /// </summary>
-    private void GoLoose(Compound compound, Vector3 at, Quaternion rot)
-    {
-        var nodes = _jw.DynamicTree.Nodes;
-        var lo = new Vector3(float.MaxValue);
-        var hi = new Vector3(float.MaxValue);
-        float reach = 0;
-        var box = JBoundingBox.SmallBox;
-        foreach (var s in compound.Body.Shapes)
-        {
-            var tight = s.WorldBoundingBox;
-            ref readonly var tree = ref nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox;
-            lo = Vector3.Min(lo, (Vector3)(tight.Min - tree.Min));
-            hi = Vector3.Min(hi, (Vector3)(tree.Max - tight.Max));
-            var far = Vector3.Max(Vector3.Abs((Vector3)tight.Min - at), Vector3.Abs((Vector3)tight.Max - at));
-            reach = MathF.Max(reach, far.Length());
-            var loose = new JBoundingBox(tree.Min, tree.Max);
-            ((MoverShape)s).Loosen(in loose);
-            JBoundingBox.CreateMerged(box, loose, out box);
-        }
-        compound.SlackLo = Vector3.Max(lo, Vector3.Zero);
-        compound.SlackHi = Vector3.Max(hi, Vector3.Zero);
-        compound.Reach = reach;
-        compound.LoosePos = at;
-        compound.LooseRot = rot;
-        compound.Box = box;
-        compound.Loose = true;
     }
 
     // transforms marked changed since the last sync (each once), in the order they were marked
@@ -920,13 +846,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     /// Refreshes a shape's world box; re-inserts it in the tree only when it left its tree box, a mover with a loose
     /// box that also reaches <paramref name="ahead"/> (where a walking body is going), so it stays in for a while.
     /// </summary>
-    /// <returns>Whether it was still inside its tree box.</returns>
-    private bool RefreshProxy(RigidBodyShape s, Vector3 ahead = default, bool boxed = false, bool reinsert = false)
+    private void RefreshProxy(RigidBodyShape s, Vector3 ahead = default, bool boxed = false)
     {
         if (!boxed) s.UpdateWorldBoundingBox();
         ShapeMoves++;
         var tree = _jw.DynamicTree;
-        if (!reinsert && tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) return true;
+        if (tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) return;
         TreeReinserts++;
         if (s is MoverShape m)
         {
@@ -938,7 +863,6 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             s.UpdateWorldBoundingBox();
         }
         else tree.Update(s);
-        return false;
     }
 
     /// <summary>Whether every shape of the collider was built as a mover, so it can be moved on its body in place.</summary>
@@ -955,9 +879,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     private void MoveOnBody(Collider c, Vector3 relPos, Quaternion relRot)
     {
         // on a compound placed in this sync, the boxes are refreshed with the rest of its shapes
-        var compound = c._compound ?? c._attached?._compound;
-        bool pending = compound?.Refresh == true;
-        if (compound != null) compound.Loose = false; // its shape changed on it
+        bool pending = (c._compound ?? c._attached?._compound)?.Refresh == true;
         for (int i = 0; i < c._shapes.Count; i++)
         {
             var shape = (MoverShape)c._shapes[i];
