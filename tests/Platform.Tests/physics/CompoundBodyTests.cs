@@ -191,6 +191,76 @@ public class CompoundBodyTests
         else Assert.True(SphereSees(w, arm.Transform.Position, arm), $"{what}: the arm did not walk on");
     }
 
+    /// <summary>
+    /// Every query finds each limb of a walking compound exactly where it is (and not a little beside it), right
+    /// after a move and after a step, over a walk that turns, stops, sleeps, is woken by a falling crate, takes a
+    /// stride as wide as its loose tree boxes' room, jumps and walks on.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Queries_find_a_walking_compounds_limbs_exactly_where_they_are(int seed)
+    {
+        var w = PhysicsTestKit.NewWorld();
+        w.Physics.AllowSleeping = true;
+        PhysicsTestKit.Box(w, "floor", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+        var root = w.CreateObject("creature");
+        var limbs = new List<GameObject>();
+        foreach (var (name, at, size) in new[]
+        {
+            ("chest", new Vector3(0, 1.3f, 0), new Vector3(0.6f, 0.7f, 0.4f)),
+            ("head", new Vector3(0, 1.9f, 0.05f), new Vector3(0.3f, 0.3f, 0.3f)),
+            ("arm", new Vector3(0.5f, 1.3f, 0.2f), new Vector3(0.2f, 0.6f, 0.2f)),
+            ("leg", new Vector3(-0.2f, 0.45f, 0), new Vector3(0.25f, 0.9f, 0.25f)),
+        })
+        {
+            var limb = PhysicsTestKit.Box(w, name, at, size);
+            limb.Transform.SetParent(root.Transform, true);
+            limbs.Add(limb);
+        }
+        var rnd = new Random(seed);
+        float heading = 0, speed = 0.04f;
+        for (int i = 0; i < 400; i++)
+        {
+            if (i == 200)
+            {
+                // stands still until it sleeps, then a crate lands on it and wakes it
+                w.Run(4f);
+                var crate = PhysicsTestKit.Box(w, "crate", root.Transform.Position + new Vector3(0, 3, 0), new Vector3(0.4f, 0.4f, 0.4f));
+                crate.AddComponent<Rigidbody>();
+                w.Run(1f);
+                // a stride as wide as the loose boxes' room, looked for at once
+                root.Transform.Position += new Vector3(0.25f, 0, 0);
+                LookForLimbs(i);
+            }
+            if (i == 300) root.Transform.Position += new Vector3(15, 0, -10); // a jump
+            heading += (rnd.NextSingle() - 0.5f) * (i % 50 < 25 ? 0.02f : 0.3f);
+            var forward = new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading));
+            root.Transform.Position += forward * speed * (i % 90 < 80 ? 1 : 0);
+            root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading);
+            // looked for right after the move (the query brings the physics up to date), and again after the step
+            if (i % 2 == 0) LookForLimbs(i);
+            w.Step();
+            LookForLimbs(i);
+        }
+
+        void LookForLimbs(int i)
+        {
+            foreach (var limb in limbs)
+            {
+                var box = limb.GetComponent<BoxCollider>()!;
+                var centre = limb.Transform.Position;
+                Assert.True(SphereSees(w, centre, limb), $"step {i}: no sphere finds the {limb.Name} at {centre}");
+                Assert.True(w.Physics.Raycast(centre + new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 2.95f) && hit.Collider == box
+                    || w.Physics.RaycastAll(centre + new Vector3(0, 3, 0), -Vector3.UnitY, 2.95f).Any(h => h.Collider == box),
+                    $"step {i}: no ray down finds the {limb.Name}");
+                // just beside it (along its own side axis) is not it
+                var side = Vector3.Transform(Vector3.UnitX, limb.Transform.Rotation) * (box.Size.X / 2 + 0.06f);
+                Assert.False(w.Physics.OverlapSphere(centre + side, 0.03f).Contains(box), $"step {i}: the {limb.Name} is found beside itself");
+            }
+        }
+    }
+
     public enum Removal { DisableCollider, DeactivateObject, DestroyObject }
 
     [Theory]
