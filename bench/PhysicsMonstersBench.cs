@@ -23,7 +23,7 @@ public sealed class PhysicsMonstersBench : IRunBench
         var phys = m.Host.Physics;
         const int steps = 60;
         long syncs0 = phys.Syncs, moves0 = phys.ShapeMoves, reins0 = phys.TreeReinserts, narrow0 = phys.NarrowPhaseTests;
-        long touched0 = phys.TouchedSynced, passes0 = phys.RiderPasses, riders0 = phys.RidersMoved;
+        long touched0 = phys.TouchedSynced, passes0 = phys.RiderPasses, riders0 = phys.RidersMoved, leaf0 = phys.LeafReinserts;
         long bytes = 0;
         double bestStep = double.MaxValue;
         var best = new Dictionary<string, double>();
@@ -57,7 +57,7 @@ public sealed class PhysicsMonstersBench : IRunBench
         Console.WriteLine($"monsters={count} host_step_best_median_ms={bestStep:F3} syncs_per_step={(phys.Syncs - syncs0) / (double)all:F1} shape_moves_per_step={(phys.ShapeMoves - moves0) / (double)all:F1} " +
             $"tree_reinserts_per_step={(phys.TreeReinserts - reins0) / (double)all:F1} trigger_narrow_per_step={(phys.NarrowPhaseTests - narrow0) / (double)all:F1} " +
             $"alloc_bytes_per_step={bytes / (double)(rounds * steps):F0}");
-        Console.WriteLine($"  touched_transforms_per_step={(phys.TouchedSynced - touched0) / (double)all:F1} rider_passes_per_step={(phys.RiderPasses - passes0) / (double)all:F1} riders_moved_per_step={(phys.RidersMoved - riders0) / (double)all:F1}");
+        Console.WriteLine($"  touched_transforms_per_step={(phys.TouchedSynced - touched0) / (double)all:F1} rider_passes_per_step={(phys.RiderPasses - passes0) / (double)all:F1} riders_moved_per_step={(phys.RidersMoved - riders0) / (double)all:F1} in_place_reinserts_per_step={(phys.LeafReinserts - leaf0) / (double)all:F1}");
         // where the solver's step goes, by Jitter's own stages (last step, averaged over a second)
         var jw = phys.Jitter;
         var stages = new double[(int)Jitter2.World.Timings.Last];

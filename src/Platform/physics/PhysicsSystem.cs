@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Grimhold.Platform.Core;
 using Grimhold.Platform.Scene;
 using Jitter2.Collision.Shapes;
@@ -398,6 +399,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         rb.Transform.Watcher = this;
         OwnBody(rb);
         _bodies.Add(rb);
+        _dynamicListed = false;
         // colliders below that were static (or on an outer body) now ride this one
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>(true))
             if (c._system == this && FindRigidbody(c) == rb) { Detach(c); Attach(c); }
@@ -500,6 +502,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     internal void Unregister(Rigidbody rb)
     {
         if (rb._system != this) return;
+        _dynamicListed = false;
         if (rb._compound != null)
         {
             _bodies.Remove(rb);
@@ -520,6 +523,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     internal void ApplyMotionType(Rigidbody rb)
     {
+        _dynamicListed = false;
         if (rb._compound != null)
         {
             if (rb.IsKinematic) return;
@@ -857,7 +861,15 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         {
             m.Pad = MoverPad;
             m.Ahead = ahead;
-            tree.Update(s);
+            // a static or kinematic shape keeps pairs only with dynamic bodies: with none near where it goes (a
+            // creature's limb among the floor, the walls and the crowd), the pair walks over the tree find nothing
+            s.UpdateWorldBoundingBox();
+            if (!_reinsertLeafMissing && s.RigidBody.MotionType != MotionType.Dynamic && !DynamicNear(s.WorldBoundingBox, LeafRoom))
+            {
+                try { ReinsertLeaf(tree, s); LeafReinserts++; }
+                catch (MissingMethodException) { _reinsertLeafMissing = true; tree.Update(s); }
+            }
+            else tree.Update(s);
             m.Pad = 0;
             m.Ahead = default;
             s.UpdateWorldBoundingBox();
@@ -894,10 +906,52 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     private readonly List<(int depth, int seq, Rigidbody rb)> _writeOrder = new();
 
+    // the registered rigidbodies that are not kinematic (the few that fall and tumble), listed again after a change
+    private readonly List<Rigidbody> _dynamicBodies = new();
+    private bool _dynamicListed;
+
+    private List<Rigidbody> DynamicBodies()
+    {
+        if (_dynamicListed) return _dynamicBodies;
+        _dynamicBodies.Clear();
+        foreach (var rb in _bodies) if (!rb.IsKinematic) _dynamicBodies.Add(rb);
+        _dynamicListed = true;
+        return _dynamicBodies;
+    }
+
+    /// <summary>Whether some dynamic body's tree box touches <paramref name="box"/> grown by <paramref name="room"/> (a pair the tree would keep).</summary>
+    private bool DynamicNear(JBoundingBox box, float room)
+    {
+        box.Min -= new JVector(room);
+        box.Max += new JVector(room);
+        var nodes = _jw.DynamicTree.Nodes;
+        foreach (var rb in DynamicBodies())
+        {
+            var body = rb._body;
+            if (body == null || !body.IsValid || body.MotionType != MotionType.Dynamic) continue;
+            foreach (var s in body.Shapes)
+            {
+                ref readonly var b = ref nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox;
+                if (b.Max.X >= box.Min.X && box.Max.X >= b.Min.X && b.Max.Y >= box.Min.Y && box.Max.Y >= b.Min.Y
+                    && b.Max.Z >= box.Min.Z && box.Max.Z >= b.Min.Z) return true;
+            }
+        }
+        return false;
+    }
+
+    // Jitter's own re-insertion of a moved leaf, keeping its node (so the pairs it is in stay as they are) and without
+    // the two walks over the tree for pairs to drop and pairs to find that DynamicTree.Update makes
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "InternalAddRemoveProxy")]
+    private static extern void ReinsertLeaf(DynamicTree tree, IDynamicTreeProxy proxy);
+
+    private static bool _reinsertLeafMissing;
+    // what the tree adds round a leaf it takes back (a tenth of a metre, and a little for its speed)
+    private const float LeafRoom = 0.2f;
+
     private void WriteBack()
     {
         _writeOrder.Clear();
-        foreach (var rb in _bodies)
+        foreach (var rb in DynamicBodies())
             if (!rb.IsKinematic && rb._body!.IsActive) _writeOrder.Add((Depth(rb.Transform), rb._seq, rb));
         if (_writeOrder.Count == 0) return;
         // parents before children, so a child's world pose is set after its parent has moved
@@ -1381,7 +1435,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     internal long NarrowPhaseTests { get; private set; }
 
     /// <summary>Syncs that found something moved, shapes moved in place on their body, and shapes put back into the broadphase tree, so far (diagnostics).</summary>
-    internal long Syncs, ShapeMoves, TreeReinserts;
+    internal long Syncs, ShapeMoves, TreeReinserts, LeafReinserts;
     /// <summary>Transforms heard of as changed, compounds that looked at their riders, and riders that had moved on their body (diagnostics).</summary>
     internal long TouchedSynced, RiderPasses, RidersMoved;
 
