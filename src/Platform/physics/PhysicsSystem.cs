@@ -305,6 +305,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         public JBoundingBox Box;
         /// <summary>The trigger round it was last noted moving in (its riders are filed for the triggers as one box).</summary>
         public int MovedRound;
+        /// <summary>Taken by the current candidate walk (see PhysicsSystem.NextMark).</summary>
+        public int Mark;
     }
 
     private static void AddRider(Compound compound, Collider c)
@@ -1199,6 +1201,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
                     if (!Touch(in b, in box)) continue;
                     if (compound != null)
                     {
+                        if (compound.Mark == mark) continue; // filed in several cells
+                        compound.Mark = mark;
                         foreach (var r in compound.Riders)
                         {
                             if (r == c || r._mark == mark || r._system != this || (r._body == c._body && r._attached == c._attached)) continue;
@@ -1239,7 +1243,9 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             if (trig._system != this || !trig.IsTrigger || trig._shapes.Count == 0) continue;
             _overlapScratch.Clear();
             bool trigMoved = MovedSinceTriggers(trig);
-            if (RestingTriggers && !trigMoved && !retestAll && trig._testedRound == _triggerRound - 1) CollectRestingCandidates(trig, _overlapScratch);
+            // (a trigger whose layers hold few colliders compares their boxes directly, resting or not)
+            if (RestingTriggers && !trigMoved && !retestAll && trig._testedRound == _triggerRound - 1 && !FewOnLayers(trig))
+                CollectRestingCandidates(trig, _overlapScratch);
             else CollectTriggerCandidates(trig, _overlapScratch);
             trig._testedRound = _triggerRound;
             trig._partnersStart = _partnersNext.Count;
@@ -1347,6 +1353,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _filedLayers = _world.LayerVersion;
         _filedColliders = _collidersVersion;
     }
+
+    private bool FewOnLayers(Collider c) => CountOnLayers(~_ignore[c.GameObject.Layer & 31]) <= FewCandidates;
 
     /// <summary>How many colliders lie on the layers of <paramref name="mask"/> (counting stops past <see cref="FewCandidates"/>).</summary>
     private int CountOnLayers(uint mask)
