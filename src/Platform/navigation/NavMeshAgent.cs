@@ -43,6 +43,11 @@ public sealed class NavMeshAgent : Component
     [NonCloned] private int _repairs;             // tail repairs since that search
     [NonCloned] private int _searchedVersion;     // the grid's version then: any carve change since means a new search
     [NonCloned] private int _freeFrom;            // corners from here on are earlier destinations (bends in the open), not wall corners
+    [NonCloned] private int _tailCorner = -1;     // the corner the kept length of the path from it on was summed from; -1 = none kept
+    [NonCloned] private float _tail;              // that length: the path changes only on a re-plan, a repair or passing a corner
+    [NonCloned] private Vector3 _placedAt;        // where the agent last put (or found) its object on _span: there the span holds
+    [NonCloned] private Vector2 _facing;          // the heading the object was last found turned to (unit; zero = none)
+    [NonCloned] private Quaternion _facingRotation; // its rotation then: while both hold, walking on needs no turn
 
     /// <summary>How far a new destination may lie from the last searched one for the path's tail to be repaired instead of searched.</summary>
     internal const float RepairReach = 1.5f;
@@ -103,12 +108,21 @@ public sealed class NavMeshAgent : Component
         get
         {
             if (!HasPath) return _hasDestination && IsPathFailed ? float.PositiveInfinity : 0f;
-            var p = FloorPosition();
-            float d = 0;
-            var prev = p;
-            for (int i = _corner; i < _path.Corners.Count; i++) { d += Vector3.Distance(prev, _path.Corners[i]); prev = _path.Corners[i]; }
-            return d;
+            var corners = _path._corners;
+            if (_corner >= corners.Count) return 0f;
+            return Vector3.Distance(FloorPosition(), corners[_corner]) + Tail();
         }
+    }
+
+    /// <summary>Length of the path from the corner walked towards to its end, summed once per corner reached.</summary>
+    private float Tail()
+    {
+        if (_tailCorner == _corner) return _tail;
+        var corners = _path._corners;
+        float d = 0;
+        for (int i = _corner + 1; i < corners.Count; i++) d += Vector3.Distance(corners[i - 1], corners[i]);
+        _tailCorner = _corner;
+        return _tail = d;
     }
 
     protected internal override void OnEnable()
@@ -134,7 +148,8 @@ public sealed class NavMeshAgent : Component
     private void Locate()
     {
         if (_nav == null || !_nav.IsBaked) { _span = -1; return; }
-        _span = _nav.SpanAt(FloorPosition(), _nav.Settings.MaxClimb + 0.1f);
+        _placedAt = Transform.Position;
+        _span = _nav.SpanAt(_placedAt - new Vector3(0, _baseOffset, 0), _nav.Settings.MaxClimb + 0.1f);
     }
 
     internal void OnBaked()
@@ -164,6 +179,7 @@ public sealed class NavMeshAgent : Component
         var nav = _nav;
         var corners = _path._corners;
         int n = corners.Count;
+        _tailCorner = -1; // corners may be slid or dropped below, even when the repair gives up
         if (nav == null || !nav.IsBaked || _searchedVersion != nav.Version || _status != NavMeshPathStatus.PathComplete
             || n < 2 || _corner < 1 || _corner > n || _span < 0 || !nav.Walkable(_span) || _repairs >= RepairsBeforeSearch) return false;
         float snap = Math.Max(2f, nav.Settings.AgentHeight);
@@ -263,6 +279,7 @@ public sealed class NavMeshAgent : Component
     private bool Replan()
     {
         _corner = 0;
+        _tailCorner = -1;
         var nav = _nav;
         if (nav == null || !nav.IsBaked) return Fail();
         _version = nav.Version;
@@ -281,6 +298,7 @@ public sealed class NavMeshAgent : Component
     private bool Fail()
     {
         _path.Clear();
+        _tailCorner = -1;
         _status = NavMeshPathStatus.PathInvalid;
         _velocity = Vector3.Zero;
         _currentSpeed = 0;
@@ -294,6 +312,7 @@ public sealed class NavMeshAgent : Component
     public void ResetPath()
     {
         _path.Clear();
+        _tailCorner = -1;
         _status = NavMeshPathStatus.PathInvalid;
         _hasDestination = false;
         IsPathFailed = false;
@@ -319,8 +338,11 @@ public sealed class NavMeshAgent : Component
     internal void Tick(float dt)
     {
         if (!IsActiveAndEnabled || _nav == null) return;
-        if (_span < 0 || !OnSpan()) Locate();
-        var pos = FloorPosition();
+        var placed = Transform.Position;
+        // moved by nothing but this agent since it last stepped, the object is still on the span it walked onto
+        if (_span < 0 || (placed != _placedAt && !OnSpan())) Locate();
+        else _placedAt = placed;
+        var pos = placed - new Vector3(0, _baseOffset, 0);
         var start = pos;
         int span = _span;
         if (!HasPath || _isStopped)
@@ -337,7 +359,7 @@ public sealed class NavMeshAgent : Component
             if (push != Vector3.Zero) Push(ref span, ref pos, push);
         }
         if (pos == start) { _velocity = Vector3.Zero; return; }
-        if (_updatePosition) Transform.Position = pos + new Vector3(0, _baseOffset, 0);
+        if (_updatePosition) Transform.Position = _placedAt = pos + new Vector3(0, _baseOffset, 0);
         _span = span;
         _velocity = (pos - start) / dt;
     }
@@ -396,17 +418,27 @@ public sealed class NavMeshAgent : Component
         else if (blocked && span >= 0)
         {
             _stuckWait = 15;
-            if (_updatePosition) Transform.Position = pos + new Vector3(0, _baseOffset, 0);
+            if (_updatePosition) Transform.Position = _placedAt = pos + new Vector3(0, _baseOffset, 0);
             Replan();
         }
         var heading = new Vector3(pos.X - start.X, 0, pos.Z - start.Z);
-        if (_updateRotation && heading.LengthSquared() > 1e-10f)
+        float h2 = heading.X * heading.X + heading.Z * heading.Z;
+        if (_updateRotation && h2 > 1e-10f)
         {
-            var want = Mathx.LookRotation(heading, Vector3.UnitY);
             var now = Transform.Rotation;
+            float h = MathF.Sqrt(h2), hx = heading.X / h, hz = heading.Z / h;
+            // still heading the way it was found turned to, about to a hundred-thousandth of a radian, and not
+            // turned by anything else since: no turn to work out
+            if (now == _facingRotation && hx * _facing.X + hz * _facing.Y > 0 && MathF.Abs(hx * _facing.Y - hz * _facing.X) < 1e-5f) return;
+            var want = Mathx.LookRotation(heading, Vector3.UnitY);
             var next = _angularSpeed > 0 ? Mathx.RotateTowards(now, want, _angularSpeed * dt) : now;
             // walking straight on, the wanted turn differs only in rounding: a set would mark the whole body moved
-            if (MathF.Abs(Quaternion.Dot(now, next)) < 0.9999999f) Transform.Rotation = next;
+            bool turned = MathF.Abs(Quaternion.Dot(now, next)) < 0.9999999f;
+            if (turned) Transform.Rotation = next;
+            // the turn is done when what it came to is (about) what was wanted
+            var at = turned ? Transform.Rotation : now;
+            if (MathF.Abs(Quaternion.Dot(at, want)) >= 0.9999999f) { _facing = new Vector2(hx, hz); _facingRotation = at; }
+            else _facing = Vector2.Zero;
         }
     }
 

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Numerics;
+using Grimhold.Game.Monsters;
+using Grimhold.Platform.Navigation;
+using Grimhold.Platform.Scene;
+
+namespace Grimhold.Bench;
+
+/// <summary>
+/// The navigation system's own step in the monsters' maze match (the monsters bench's set-up: host and three
+/// clients, four players, N monsters chasing), timed alone inside the host's step, spread and then clustered.
+/// Prints the median and the lower quartile per step (other work on the machine only ever adds) and the agents
+/// that moved. `--run nav-step [COUNT] [SECONDS]`; NAV_HOST_ONLY=1 steps only the host while measuring.
+/// </summary>
+public sealed class NavStepBench : IRunBench
+{
+    public string Name => "nav-step";
+    public string Description => "the navigation system's step alone in the maze match with N monsters chasing 4 players, spread and clustered";
+
+    private sealed class Clock
+    {
+        public readonly Stopwatch Watch = new();
+        public long Ticks;
+    }
+
+    /// <summary>Starts or stops the clock just before and just after the navigation system in the after-update phase.</summary>
+    private sealed class Bracket(Clock clock, bool start) : IWorldSystem
+    {
+        public int StepOrder => start ? SystemOrder.Navigation - 1 : SystemOrder.Navigation + 1;
+
+        public void OnStep(StepPhase phase)
+        {
+            if (phase != StepPhase.AfterUpdate) return;
+            if (start) clock.Watch.Restart();
+            else { clock.Watch.Stop(); clock.Ticks += clock.Watch.ElapsedTicks; }
+        }
+    }
+
+    public int Run(string[] args)
+    {
+        int count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
+        float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 8f;
+        bool hostOnly = Environment.GetEnvironmentVariable("NAV_HOST_ONLY") == "1";
+        using var m = MazeMatch.Chase(count);
+        var clock = new Clock();
+        m.Host.AddSystem(new Bracket(clock, start: true));
+        m.Host.AddSystem(new Bracket(clock, start: false));
+        Phase(m, clock, "spread", seconds, hostOnly, count);
+        foreach (var mind in m.Host.FindObjectsOfType<INTELEKT>())
+        {
+            var target = mind.target_now;
+            if (target == null || target == mind.GameObject) continue;
+            var off = new Vector3(m.Host.Random.Range(-4f, 4f), 0, m.Host.Random.Range(-4f, 4f));
+            mind.GetComponent<NavMeshAgent>()?.Warp(target.Transform.Position + off);
+        }
+        m.Run(6f);
+        Phase(m, clock, "clustered", seconds, hostOnly, count);
+        return 0;
+    }
+
+    private static void Phase(Grimhold.Platform.Net.SimulatedMatch m, Clock clock, string name, float seconds, bool hostOnly, int count)
+    {
+        var host = m.Host;
+        var agents = host.FindObjectsOfType<NavMeshAgent>();
+        int steps = (int)(seconds * 60);
+        var times = new double[steps];
+        long moved = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            clock.Ticks = 0;
+            foreach (var w in m.All)
+                if (!hostOnly || w == host) w.Step();
+            times[i] = clock.Ticks * 1e6 / Stopwatch.Frequency;
+            foreach (var a in agents) if (a.Velocity != Vector3.Zero) moved++;
+        }
+        double mean = times.Average();
+        Array.Sort(times);
+        Console.WriteLine($"nav-step monsters={count} phase={name} nav_median_us={times[steps / 2]:F1} nav_p25_us={times[steps / 4]:F1} nav_mean_us={mean:F1} " +
+                          $"per_agent_median_us={times[steps / 2] / Math.Max(1, agents.Count):F2} agents_moved_per_step={moved / (double)steps:F1}");
+    }
+}
