@@ -5,6 +5,8 @@ namespace Grimhold.Platform.Navigation;
 // Keeping agents apart: where every agent stood at the start of the step goes into a hashed grid of cells
 // twice the largest radius wide, so an agent looks only at the few cells around it and the cost per agent stays
 // the same however many agents there are. Each agent of an overlapping pair moves its own share of the way out.
+// Every agent's neighbours are gathered in one pass right after the grid is filled (while the grid is what the
+// processor has at hand, not between agents' moves), into one flat list the agents' ticks read their share of.
 public sealed partial class NavigationSystem
 {
     /// <summary>Fastest an agent is pushed aside, units per second.</summary>
@@ -16,9 +18,14 @@ public sealed partial class NavigationSystem
     private float[] _ndx = Array.Empty<float>(), _ndz = Array.Empty<float>(); // destination
     private int[] _nNext = Array.Empty<int>();
     private int[] _ncx = Array.Empty<int>(), _ncz = Array.Empty<int>();  // cell of each agent in the hashed grid
-    private readonly int[] _near = new int[32];        // the neighbours of one agent, gathered once for its tick
+    private readonly int[] _near = new int[NearMax];   // the neighbours of one agent asked for a wider range than gathered
     private int _nearOf = -1, _nearCount;
     private float _nearRange;
+    private const int NearMax = 32;                    // neighbours kept per agent
+    /// <summary>How much farther than its own radius (plus theirs) an agent's neighbours are gathered: a walking step's reach.</summary>
+    private const float NearReach = 0.25f;
+    private int[] _nearFirst = Array.Empty<int>();     // per slot, where its neighbours start in _nearAll (and end at the next slot's start)
+    private int[] _nearAll = Array.Empty<int>();
     private int[] _bucket = Array.Empty<int>();
     private float _nCell = 1f, _nMaxR;
 
@@ -38,6 +45,7 @@ public sealed partial class NavigationSystem
             _nArrived = new bool[cap]; _nNext = new int[cap]; _nLeft = new float[cap];
             _ndx = new float[cap]; _ndz = new float[cap]; _ncx = new int[cap]; _ncz = new int[cap];
         }
+        if (_nearFirst.Length < n + 1) _nearFirst = new int[_nx.Length + 1];
         int buckets = 64;
         while (buckets < n * 2) buckets <<= 1;
         if (_bucket.Length < buckets) _bucket = new int[buckets];
@@ -67,36 +75,57 @@ public sealed partial class NavigationSystem
             _nNext[i] = _bucket[b];
             _bucket[b] = i;
         }
+        // everyone's neighbours at once, in slot order
+        int total = 0;
+        for (int i = 0; i < n; i++)
+        {
+            _nearFirst[i] = total;
+            if (agents[i]._slot < 0) continue;
+            if (_nearAll.Length < total + NearMax) Array.Resize(ref _nearAll, Math.Max(total + NearMax, _nearAll.Length * 2));
+            total += Gather(i, _nr[i] + NearReach, _nearAll.AsSpan(total, NearMax));
+        }
+        _nearFirst[n] = total;
     }
 
     /// <summary>
-    /// The agents within <paramref name="range"/> of slot <paramref name="i"/> plus their own radius, on its floor:
-    /// gathered once per agent and step (a little wider than asked, so the other questions of its tick reuse them).
+    /// Fills <paramref name="into"/> with the agents within <paramref name="range"/> of slot <paramref name="i"/>
+    /// plus their own radius, on its floor (as many as it holds); returns how many.
     /// </summary>
-    private ReadOnlySpan<int> Near(int i, float range)
+    private int Gather(int i, float range, Span<int> into)
     {
-        if (_nearOf == i && _nearRange >= range) return _near.AsSpan(0, _nearCount);
-        range = MathF.Max(range, _nr[i] + 0.25f);
         float xi = _nx[i], zi = _nz[i], yi = _ny[i];
         int cx = _ncx[i], cz = _ncz[i];
         int reach = Math.Min(2, (int)MathF.Ceiling((range + _nMaxR) / _nCell));
         float height = _settings.AgentHeight;
-        int found = 0;
+        int found = 0, max = into.Length;
         for (int dz = -reach; dz <= reach; dz++)
             for (int dx = -reach; dx <= reach; dx++)
             {
                 int x = cx + dx, z = cz + dz;
-                for (int j = _bucket[BucketOf(x, z)]; j >= 0 && found < _near.Length; j = _nNext[j])
+                for (int j = _bucket[BucketOf(x, z)]; j >= 0 && found < max; j = _nNext[j])
                 {
                     // a bucket can hold other cells too: take each agent from its own cell only
                     if (j == i || _ncx[j] != x || _ncz[j] != z) continue;
                     float ox = xi - _nx[j], oz = zi - _nz[j], need = range + _nr[j];
                     if (ox * ox + oz * oz >= need * need || MathF.Abs(yi - _ny[j]) > height) continue;
-                    _near[found++] = j;
+                    into[found++] = j;
                 }
             }
-        _nearOf = i; _nearRange = range; _nearCount = found;
-        return _near.AsSpan(0, found);
+        return found;
+    }
+
+    /// <summary>
+    /// The agents within <paramref name="range"/> of slot <paramref name="i"/> plus their own radius, on its floor:
+    /// those gathered for the step when it asks no farther than a walking step's reach, else gathered again (once
+    /// per agent and step, the other questions of its tick reusing them).
+    /// </summary>
+    private ReadOnlySpan<int> Near(int i, float range)
+    {
+        if (_nearOf == i && _nearRange >= range) return _near.AsSpan(0, _nearCount);
+        if (range <= _nr[i] + NearReach) return _nearAll.AsSpan(_nearFirst[i], _nearFirst[i + 1] - _nearFirst[i]);
+        _nearCount = Gather(i, range, _near);
+        _nearOf = i; _nearRange = range;
+        return _near.AsSpan(0, _nearCount);
     }
 
     /// <summary>
