@@ -12,12 +12,20 @@ public sealed partial class NavigationSystem
     /// <summary>Fastest an agent is pushed aside, units per second.</summary>
     public const float SeparationSpeed = 3f;
 
-    private float[] _nx = Array.Empty<float>(), _ny = Array.Empty<float>(), _nz = Array.Empty<float>(), _nr = Array.Empty<float>();
+    /// <summary>
+    /// Where one agent stood at the start of the step and what the others ask of it, packed so that looking a
+    /// neighbour over reads one place: its floor position, radius, distance left along its path, its cell in the
+    /// hashed grid and the next agent in the same bucket.
+    /// </summary>
+    private struct Slot
+    {
+        public float X, Y, Z, R, Left;
+        public int Cx, Cz, Next;
+    }
+
+    private Slot[] _ns = Array.Empty<Slot>();
     private bool[] _nArrived = Array.Empty<bool>();
-    private float[] _nLeft = Array.Empty<float>();   // distance left along the path
-    private float[] _ndx = Array.Empty<float>(), _ndz = Array.Empty<float>(); // destination
-    private int[] _nNext = Array.Empty<int>();
-    private int[] _ncx = Array.Empty<int>(), _ncz = Array.Empty<int>();  // cell of each agent in the hashed grid
+    private Vector2[] _nDest = Array.Empty<Vector2>(); // destination (x, z)
     private readonly int[] _near = new int[NearMax];   // the neighbours of one agent asked for a wider range than gathered
     private int _nearOf = -1, _nearCount;
     private float _nearRange;
@@ -38,14 +46,12 @@ public sealed partial class NavigationSystem
     private void FillNeighbours(ReadOnlySpan<NavMeshAgent> agents)
     {
         int n = agents.Length;
-        if (_nx.Length < n)
+        if (_ns.Length < n)
         {
-            int cap = Math.Max(n, _nx.Length * 2);
-            _nx = new float[cap]; _ny = new float[cap]; _nz = new float[cap]; _nr = new float[cap];
-            _nArrived = new bool[cap]; _nNext = new int[cap]; _nLeft = new float[cap];
-            _ndx = new float[cap]; _ndz = new float[cap]; _ncx = new int[cap]; _ncz = new int[cap];
+            int cap = Math.Max(n, _ns.Length * 2);
+            _ns = new Slot[cap]; _nArrived = new bool[cap]; _nDest = new Vector2[cap];
         }
-        if (_nearFirst.Length < n + 1) _nearFirst = new int[_nx.Length + 1];
+        if (_nearFirst.Length < n + 1) _nearFirst = new int[_ns.Length + 1];
         int buckets = 64;
         while (buckets < n * 2) buckets <<= 1;
         if (_bucket.Length < buckets) _bucket = new int[buckets];
@@ -63,16 +69,17 @@ public sealed partial class NavigationSystem
             if (maxR <= 0 || !a.IsActiveAndEnabled || !a.IsOnNavMesh || a.Radius <= 0) continue;
             var p = a.Transform.Position - new Vector3(0, a.BaseOffset, 0);
             a._slot = i;
-            _nx[i] = p.X; _ny[i] = p.Y; _nz[i] = p.Z; _nr[i] = a.Radius;
+            ref var slot = ref _ns[i];
+            slot.X = p.X; slot.Y = p.Y; slot.Z = p.Z; slot.R = a.Radius;
             float left = a.HasPath && !a.IsStopped ? a.RemainingDistance : float.PositiveInfinity;
-            _nLeft[i] = left;
+            slot.Left = left;
             _nArrived[i] = left <= Math.Max(a.StoppingDistance, 1e-3f) || a._heldUp;
             var dest = a.Destination;
-            _ndx[i] = dest.X; _ndz[i] = dest.Z;
+            _nDest[i] = new Vector2(dest.X, dest.Z);
             int cx = (int)MathF.Floor(p.X / _nCell), cz = (int)MathF.Floor(p.Z / _nCell);
-            _ncx[i] = cx; _ncz[i] = cz;
+            slot.Cx = cx; slot.Cz = cz;
             int b = BucketOf(cx, cz);
-            _nNext[i] = _bucket[b];
+            slot.Next = _bucket[b];
             _bucket[b] = i;
         }
         // everyone's neighbours at once, in slot order
@@ -82,7 +89,7 @@ public sealed partial class NavigationSystem
             _nearFirst[i] = total;
             if (agents[i]._slot < 0) continue;
             if (_nearAll.Length < total + NearMax) Array.Resize(ref _nearAll, Math.Max(total + NearMax, _nearAll.Length * 2));
-            total += Gather(i, _nr[i] + NearReach, _nearAll.AsSpan(total, NearMax));
+            total += Gather(i, _ns[i].R + NearReach, _nearAll.AsSpan(total, NearMax));
         }
         _nearFirst[n] = total;
     }
@@ -93,8 +100,10 @@ public sealed partial class NavigationSystem
     /// </summary>
     private int Gather(int i, float range, Span<int> into)
     {
-        float xi = _nx[i], zi = _nz[i], yi = _ny[i];
-        int cx = _ncx[i], cz = _ncz[i];
+        var slots = _ns;
+        ref readonly var me = ref slots[i];
+        float xi = me.X, zi = me.Z, yi = me.Y;
+        int cx = me.Cx, cz = me.Cz;
         int reach = Math.Min(2, (int)MathF.Ceiling((range + _nMaxR) / _nCell));
         float height = _settings.AgentHeight;
         int found = 0, max = into.Length;
@@ -102,13 +111,16 @@ public sealed partial class NavigationSystem
             for (int dx = -reach; dx <= reach; dx++)
             {
                 int x = cx + dx, z = cz + dz;
-                for (int j = _bucket[BucketOf(x, z)]; j >= 0 && found < max; j = _nNext[j])
+                for (int j = _bucket[BucketOf(x, z)]; j >= 0 && found < max;)
                 {
+                    ref readonly var o = ref slots[j];
                     // a bucket can hold other cells too: take each agent from its own cell only
-                    if (j == i || _ncx[j] != x || _ncz[j] != z) continue;
-                    float ox = xi - _nx[j], oz = zi - _nz[j], need = range + _nr[j];
-                    if (ox * ox + oz * oz >= need * need || MathF.Abs(yi - _ny[j]) > height) continue;
-                    into[found++] = j;
+                    if (j != i && o.Cx == x && o.Cz == z)
+                    {
+                        float ox = xi - o.X, oz = zi - o.Z, need = range + o.R;
+                        if (!(ox * ox + oz * oz >= need * need || MathF.Abs(yi - o.Y) > height)) into[found++] = j;
+                    }
+                    j = o.Next;
                 }
             }
         return found;
@@ -122,7 +134,7 @@ public sealed partial class NavigationSystem
     private ReadOnlySpan<int> Near(int i, float range)
     {
         if (_nearOf == i && _nearRange >= range) return _near.AsSpan(0, _nearCount);
-        if (range <= _nr[i] + NearReach) return _nearAll.AsSpan(_nearFirst[i], _nearFirst[i + 1] - _nearFirst[i]);
+        if (range <= _ns[i].R + NearReach) return _nearAll.AsSpan(_nearFirst[i], _nearFirst[i + 1] - _nearFirst[i]);
         _nearCount = Gather(i, range, _near);
         _nearOf = i; _nearRange = range;
         return _near.AsSpan(0, _nearCount);
@@ -136,12 +148,12 @@ public sealed partial class NavigationSystem
     {
         int i = agent._slot;
         if (i < 0) return false;
-        foreach (int j in Near(i, _nr[i] + 0.1f))
+        foreach (int j in Near(i, _ns[i].R + 0.1f))
         {
             if (!_nArrived[j]) continue;
-            float tx = _nx[i] - _nx[j], tz = _nz[i] - _nz[j], touch = _nr[i] + _nr[j] + 0.1f;
+            float tx = _ns[i].X - _ns[j].X, tz = _ns[i].Z - _ns[j].Z, touch = _ns[i].R + _ns[j].R + 0.1f;
             if (tx * tx + tz * tz >= touch * touch) continue;
-            float dx = _ndx[i] - _ndx[j], dz = _ndz[i] - _ndz[j], same = _nr[i] + _nr[j] + 0.5f;
+            float dx = _nDest[i].X - _nDest[j].X, dz = _nDest[i].Y - _nDest[j].Y, same = _ns[i].R + _ns[j].R + 0.5f;
             if (dx * dx + dz * dz <= same * same) return true;
         }
         return false;
@@ -157,16 +169,16 @@ public sealed partial class NavigationSystem
         if (i < 0) return step;
         float len = MathF.Sqrt(step.X * step.X + step.Z * step.Z);
         float sx = step.X, sz = step.Z;
-        foreach (int j in Near(i, _nr[i] + len))
+        foreach (int j in Near(i, _ns[i].R + len))
         {
             // only those ahead hold this one up (nearer their end, or arrived): two never wait for each other
-            if (!_nArrived[j] && (_nLeft[j] > _nLeft[i] || (_nLeft[j] == _nLeft[i] && j > i))) continue;
-            float ox = _nx[j] - _nx[i], oz = _nz[j] - _nz[i];
+            if (!_nArrived[j] && (_ns[j].Left > _ns[i].Left || (_ns[j].Left == _ns[i].Left && j > i))) continue;
+            float ox = _ns[j].X - _ns[i].X, oz = _ns[j].Z - _ns[i].Z;
             float d = MathF.Sqrt(ox * ox + oz * oz);
             if (d < 1e-4f) continue;
             ox /= d; oz /= d;
-            float need = _nr[i] + _nr[j];
-            float ax = _nx[i] + sx - _nx[j], az = _nz[i] + sz - _nz[j];
+            float need = _ns[i].R + _ns[j].R;
+            float ax = _ns[i].X + sx - _ns[j].X, az = _ns[i].Z + sz - _ns[j].Z;
             if (ax * ax + az * az >= need * need) continue;
             float toward = sx * ox + sz * oz;
             if (toward <= 0) continue;
@@ -187,20 +199,20 @@ public sealed partial class NavigationSystem
     internal Vector3 Separation(NavMeshAgent agent, float dt)
     {
         int i = agent._slot;
-        float xi = _nx[i], zi = _nz[i], ri = _nr[i];
+        float xi = _ns[i].X, zi = _ns[i].Z, ri = _ns[i].R;
         bool arrivedI = _nArrived[i];
         float px = 0, pz = 0;
         foreach (int j in Near(i, ri))
         {
-            float ox = xi - _nx[j], oz = zi - _nz[j];
-            float need = ri + _nr[j];
+            float ox = xi - _ns[j].X, oz = zi - _ns[j].Z;
+            float need = ri + _ns[j].R;
             float d2 = ox * ox + oz * oz;
             if (d2 >= need * need) continue;
             // who gives way: a walker to one that has arrived, and of two that stand, the one farther from its
             // end; so those pressing from behind never push the front row onto what they all chase
             float share = arrivedI != _nArrived[j] ? (arrivedI ? 0f : 1f)
-                : !arrivedI || MathF.Abs(_nLeft[i] - _nLeft[j]) < 0.05f ? 0.5f
-                : _nLeft[i] > _nLeft[j] ? 1f : 0f;
+                : !arrivedI || MathF.Abs(_ns[i].Left - _ns[j].Left) < 0.05f ? 0.5f
+                : _ns[i].Left > _ns[j].Left ? 1f : 0f;
             if (share == 0) continue;
             float d = MathF.Sqrt(d2);
             if (d < 1e-4f)
