@@ -168,6 +168,56 @@ public class NavigationTests
         Assert.True(Vector3.Distance(clear.Transform.Position, At(6, 4)) <= 0.25f);
     }
 
+    [Theory]
+    [InlineData("itself moved")]
+    [InlineData("parent moved")]
+    [InlineData("parent turned")]
+    [InlineData("parent scaled")]
+    public void A_carving_obstacle_carves_where_it_is_after_it_or_a_parent_changes(string change)
+    {
+        var w = NewWorld();
+        Maze(w, new[] { "#########", "#.......#", "#.......#", "#.......#", "#.......#", "#########" }, Cell);
+        w.Navigation.Bake();
+        var holder = w.CreateObject("holder");
+        holder.Transform.Position = At(4, 2);
+        var barrel = w.CreateObject("bochka");
+        barrel.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        barrel.Transform.LocalPosition = new Vector3(Cell, 0, 0);          // one cell east of its holder
+        var ob = barrel.AddComponent<NavMeshObstacle>();
+        ob.Shape = NavMeshObstacleShape.Capsule;
+        ob.Radius = 0.6f;
+        ob.Carving = true;
+        w.Run(0.2f);
+        bool Carved(Vector3 p) => w.Navigation.SpanAt(p, 0.5f) < 0;
+        Assert.True(Carved(At(5, 2)));
+        Assert.False(Carved(At(4, 2)));
+
+        Vector3 now = change switch
+        {
+            "itself moved" => At(2, 3),
+            "parent moved" => At(6, 3),
+            "parent turned" => At(4, 3),   // a quarter turn takes the east cell to the north one
+            _ => At(4, 2) + new Vector3(Cell * 1.9f, 0, 0),
+        };
+        switch (change)
+        {
+            case "itself moved": barrel.Transform.Position = now; break;
+            case "parent moved": holder.Transform.Position = At(5, 3); break;
+            case "parent turned": holder.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2); break;
+            default: holder.Transform.LocalScale = new Vector3(1, 1, 1) * 1.9f; break;
+        }
+        w.Run(0.2f);
+        Assert.True(Carved(now), $"{change}: nothing carved at {now}");
+        Assert.False(Carved(At(5, 2)), $"{change}: still carved where it was");
+        // scaled, it is wider too: the cells about 1.25 off its centre are carved (1.1 with its own size and the agents' radius)
+        Assert.Equal(change == "parent scaled", Carved(now + new Vector3(0, 0, 1.4f)));
+        // standing still, the carve stays
+        int version = w.Navigation.Version;
+        w.Run(0.5f);
+        Assert.Equal(version, w.Navigation.Version);
+        Assert.True(Carved(now));
+    }
+
     [Fact]
     public void Door_leaf_left_out_of_the_bake_is_walked_through()
     {
