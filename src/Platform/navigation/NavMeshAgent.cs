@@ -45,6 +45,7 @@ public sealed class NavMeshAgent : Component
     [NonCloned] private int _freeFrom;            // corners from here on are earlier destinations (bends in the open), not wall corners
     [NonCloned] private int _tailCorner = -1;     // the corner the kept length of the path from it on was summed from; -1 = none kept
     [NonCloned] private float _tail;              // that length: the path changes only on a re-plan, a repair or passing a corner
+    [NonCloned] private Vector3 _cornerPos;       // and that corner: walking a leg reads the agent alone, not its path
     [NonCloned] private Vector3 _placedAt;        // where the agent last put (or found) its object on _span: there the span holds
     [NonCloned] private Vector2 _facing;          // the heading the object was last found turned to (unit; zero = none)
     [NonCloned] private Quaternion _facingRotation; // its rotation then: while both hold, walking on needs no turn
@@ -91,7 +92,7 @@ public sealed class NavMeshAgent : Component
         set { _isStopped = value; if (value) { _velocity = Vector3.Zero; _currentSpeed = 0; } }
     }
 
-    public bool HasPath => _status != NavMeshPathStatus.PathInvalid && _path.Corners.Count > 0;
+    public bool HasPath => _status != NavMeshPathStatus.PathInvalid && (_tailCorner == _corner || _path._corners.Count > 0);
     /// <summary>Paths are computed at once, so there is never one pending.</summary>
     public bool PathPending => false;
     public NavMeshPathStatus PathStatus => _status;
@@ -108,21 +109,42 @@ public sealed class NavMeshAgent : Component
         get
         {
             if (!HasPath) return _hasDestination && IsPathFailed ? float.PositiveInfinity : 0f;
-            var corners = _path._corners;
-            if (_corner >= corners.Count) return 0f;
-            return Vector3.Distance(FloorPosition(), corners[_corner]) + Tail();
+            return Remaining(FloorPosition());
         }
     }
 
-    /// <summary>Length of the path from the corner walked towards to its end, summed once per corner reached.</summary>
-    private float Tail()
+    /// <summary>Distance left along the path from <paramref name="floor"/>, the agent's floor position (the path is there).</summary>
+    private float Remaining(Vector3 floor) => KeepCorner() ? Vector3.Distance(floor, _cornerPos) + _tail : 0f;
+
+    /// <summary>
+    /// Keeps the corner walked towards and the length of the path beyond it, worked out once per corner reached;
+    /// false when no corner is left.
+    /// </summary>
+    private bool KeepCorner()
     {
-        if (_tailCorner == _corner) return _tail;
+        if (_tailCorner == _corner) return true;
         var corners = _path._corners;
+        if ((uint)_corner >= (uint)corners.Count) return false;
         float d = 0;
         for (int i = _corner + 1; i < corners.Count; i++) d += Vector3.Distance(corners[i - 1], corners[i]);
+        _cornerPos = corners[_corner];
+        _tail = d;
         _tailCorner = _corner;
-        return _tail = d;
+        return true;
+    }
+
+    /// <summary>
+    /// What the others keeping apart from this agent ask of it at the start of a step, read in one go: where it
+    /// stands on the floor, the distance left along its path (infinite with none or stopped), whether it has
+    /// arrived (or waits behind those who have) and where it goes.
+    /// </summary>
+    internal void Describe(out Vector3 floor, out float left, out bool arrived, out Vector3 destination)
+    {
+        var at = Transform.Position;
+        floor = at - new Vector3(0, _baseOffset, 0);
+        left = HasPath && !_isStopped ? Remaining(floor) : float.PositiveInfinity;
+        arrived = left <= Math.Max(_stoppingDistance, 1e-3f) || _heldUp;
+        destination = _hasDestination ? _destination : at;
     }
 
     protected internal override void OnEnable()
@@ -366,7 +388,7 @@ public sealed class NavMeshAgent : Component
 
     private void FollowPath(float dt, ref int span, ref Vector3 pos)
     {
-        float remaining = RemainingDistance;
+        float remaining = Remaining(pos);
         _heldUp = false;
         if (remaining <= Math.Max(_stoppingDistance, 1e-3f))
         {
@@ -383,9 +405,9 @@ public sealed class NavMeshAgent : Component
 
         var start = pos;
         bool blocked = false;
-        while (budget > 1e-6f && _corner < _path.Corners.Count)
+        while (budget > 1e-6f && KeepCorner())
         {
-            var c = _path.Corners[_corner];
+            var c = _cornerPos;
             var flat = new Vector3(c.X - pos.X, 0, c.Z - pos.Z);
             float dist = flat.Length();
             float move = MathF.Min(budget, dist);

@@ -67,14 +67,11 @@ public sealed partial class NavigationSystem
             var a = agents[i];
             a._slot = -1;
             if (maxR <= 0 || !a.IsActiveAndEnabled || !a.IsOnNavMesh || a.Radius <= 0) continue;
-            var p = a.Transform.Position - new Vector3(0, a.BaseOffset, 0);
+            a.Describe(out var p, out float left, out _nArrived[i], out var dest);
             a._slot = i;
             ref var slot = ref _ns[i];
             slot.X = p.X; slot.Y = p.Y; slot.Z = p.Z; slot.R = a.Radius;
-            float left = a.HasPath && !a.IsStopped ? a.RemainingDistance : float.PositiveInfinity;
             slot.Left = left;
-            _nArrived[i] = left <= Math.Max(a.StoppingDistance, 1e-3f) || a._heldUp;
-            var dest = a.Destination;
             _nDest[i] = new Vector2(dest.X, dest.Z);
             int cx = (int)MathF.Floor(p.X / _nCell), cz = (int)MathF.Floor(p.Z / _nCell);
             slot.Cx = cx; slot.Cz = cz;
