@@ -10,7 +10,8 @@ namespace Grimhold.Bench;
 /// The navigation system's own step in the monsters' maze match (the monsters bench's set-up: host and three
 /// clients, four players, N monsters chasing), timed alone inside the host's step, spread and then clustered.
 /// Prints the median and the lower quartile per step (other work on the machine only ever adds) and the agents
-/// that moved. `--run nav-step [COUNT] [SECONDS]`; NAV_HOST_ONLY=1 steps only the host while measuring.
+/// that moved. `--run nav-step [COUNT] [SECONDS]`; NAV_HOST_ONLY=1 steps only the host while measuring,
+/// NAV_DUMP=FILE appends each phase's step times in order (for the least over several runs step by step).
 /// </summary>
 public sealed class NavStepBench : IRunBench
 {
@@ -74,6 +75,11 @@ public sealed class NavStepBench : IRunBench
             foreach (var a in agents) if (a.Velocity != Vector3.Zero) moved++;
         }
         double mean = times.Average();
+        // NAV_DUMP=FILE appends the step times in order: the scenario is the same each run, so the least of
+        // several runs at each step is that step's cost with the least disturbance from the machine
+        var dump = Environment.GetEnvironmentVariable("NAV_DUMP");
+        if (!string.IsNullOrEmpty(dump))
+            File.AppendAllText(dump, $"{name} " + string.Join(' ', times.Select(t => t.ToString("F1", System.Globalization.CultureInfo.InvariantCulture))) + "\n");
         Array.Sort(times);
         Console.WriteLine($"nav-step monsters={count} phase={name} nav_median_us={times[steps / 2]:F1} nav_p25_us={times[steps / 4]:F1} nav_mean_us={mean:F1} " +
                           $"per_agent_median_us={times[steps / 2] / Math.Max(1, agents.Count):F2} agents_moved_per_step={moved / (double)steps:F1}");

@@ -49,6 +49,9 @@ public sealed class NavMeshAgent : Component
     [NonCloned] private Vector3 _placedAt;        // where the agent last put (or found) its object on _span: there the span holds
     [NonCloned] private Vector2 _facing;          // the heading the object was last found turned to (unit; zero = none)
     [NonCloned] private Quaternion _facingRotation; // its rotation then: while both hold, walking on needs no turn
+    [NonCloned] private int _keptSpan = -1;       // a span with its grid cell and floor height, as last read from the grid
+    [NonCloned] private int _keptCell;
+    [NonCloned] private float _keptY;
 
     /// <summary>How far a new destination may lie from the last searched one for the path's tail to be repaired instead of searched.</summary>
     internal const float RepairReach = 1.5f;
@@ -169,6 +172,7 @@ public sealed class NavMeshAgent : Component
 
     private void Locate()
     {
+        _keptSpan = -1; // a new grid, or the agent put elsewhere: read the span's cell and height afresh
         if (_nav == null || !_nav.IsBaked) { _span = -1; return; }
         _placedAt = Transform.Position;
         _span = _nav.SpanAt(_placedAt - new Vector3(0, _baseOffset, 0), _nav.Settings.MaxClimb + 0.1f);
@@ -527,10 +531,13 @@ public sealed class NavMeshAgent : Component
         float cs = nav.CellSize;
         var from = pos;
         int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, next) / (cs * 0.5f)));
+        // the cell and floor height of the span stood on, kept by the agent: most steps stay in one grid cell
+        // and then read nothing of the grid's (large) tables
+        if (_keptSpan != span) { _keptSpan = span; _keptCell = nav.SpanCell(span); _keptY = nav.SpanY(span); }
         for (int i = 1; i <= steps; i++)
         {
             var p = Vector3.Lerp(from, next, (float)i / steps);
-            int s = nav.Step(span, p.X, p.Z);
+            int s = nav.Step(span, _keptCell, p.X, p.Z);
             if (s < 0)
             {
                 // cells two apart diagonally at one sample: go through an orthogonal neighbour
@@ -538,8 +545,9 @@ public sealed class NavMeshAgent : Component
                 if (s < 0) s = nav.Step(span, pos.X, p.Z) is var sz && sz >= 0 ? nav.Step(sz, p.X, p.Z) : -1;
             }
             if (s < 0 || (s != span && !nav.Passable(s) && nav.Passable(span))) return false;
+            if (s != span) { _keptSpan = s; _keptCell = nav.SpanCell(s); _keptY = nav.SpanY(s); }
             span = s;
-            pos = new Vector3(p.X, nav.SpanY(s), p.Z);
+            pos = new Vector3(p.X, _keptY, p.Z);
         }
         return true;
     }
