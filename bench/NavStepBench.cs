@@ -11,7 +11,8 @@ namespace Grimhold.Bench;
 /// clients, four players, N monsters chasing), timed alone inside the host's step, spread and then clustered.
 /// Prints the median and the lower quartile per step (other work on the machine only ever adds) and the agents
 /// that moved. `--run nav-step [COUNT] [SECONDS]`; NAV_HOST_ONLY=1 steps only the host while measuring,
-/// NAV_DUMP=FILE appends each phase's step times in order (for the least over several runs step by step).
+/// NAV_DUMP=FILE appends each phase's step times in order (for the least over several runs step by step),
+/// NAV_PHASE=clustered measures only the clustered phase.
 /// </summary>
 public sealed class NavStepBench : IRunBench
 {
@@ -46,7 +47,9 @@ public sealed class NavStepBench : IRunBench
         var clock = new Clock();
         m.Host.AddSystem(new Bracket(clock, start: true));
         m.Host.AddSystem(new Bracket(clock, start: false));
-        Phase(m, clock, "spread", seconds, hostOnly, count);
+        // NAV_PHASE=clustered measures the crowded phase only (for a sampling profiler)
+        bool clusteredOnly = Environment.GetEnvironmentVariable("NAV_PHASE") == "clustered";
+        if (!clusteredOnly) Phase(m, clock, "spread", seconds, hostOnly, count);
         foreach (var mind in m.Host.FindObjectsOfType<INTELEKT>())
         {
             var target = mind.target_now;
@@ -65,14 +68,21 @@ public sealed class NavStepBench : IRunBench
         var agents = host.FindObjectsOfType<NavMeshAgent>();
         int steps = (int)(seconds * 60);
         var times = new double[steps];
-        long moved = 0;
+        long moved = 0, under1mm = 0, under5mm = 0;
         for (int i = 0; i < steps; i++)
         {
             clock.Ticks = 0;
             foreach (var w in m.All)
                 if (!hostOnly || w == host) w.Step();
             times[i] = clock.Ticks * 1e6 / Stopwatch.Frequency;
-            foreach (var a in agents) if (a.Velocity != Vector3.Zero) moved++;
+            foreach (var a in agents)
+            {
+                if (a.Velocity == Vector3.Zero) continue;
+                moved++;
+                float d = a.Velocity.Length() * host.Time.DeltaTime;
+                if (d < 1e-3f) under1mm++;
+                else if (d < 5e-3f) under5mm++;
+            }
         }
         double mean = times.Average();
         // NAV_DUMP=FILE appends the step times in order: the scenario is the same each run, so the least of
@@ -82,6 +92,6 @@ public sealed class NavStepBench : IRunBench
             File.AppendAllText(dump, $"{name} " + string.Join(' ', times.Select(t => t.ToString("F1", System.Globalization.CultureInfo.InvariantCulture))) + "\n");
         Array.Sort(times);
         Console.WriteLine($"nav-step monsters={count} phase={name} nav_median_us={times[steps / 2]:F1} nav_p25_us={times[steps / 4]:F1} nav_mean_us={mean:F1} " +
-                          $"per_agent_median_us={times[steps / 2] / Math.Max(1, agents.Count):F2} agents_moved_per_step={moved / (double)steps:F1}");
+                          $"per_agent_median_us={times[steps / 2] / Math.Max(1, agents.Count):F2} agents_moved_per_step={moved / (double)steps:F1} (under 1 mm {under1mm / (double)steps:F1}, 1-5 mm {under5mm / (double)steps:F1})");
     }
 }
