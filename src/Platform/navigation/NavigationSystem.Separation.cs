@@ -50,6 +50,8 @@ public sealed partial class NavigationSystem
         {
             int cap = Math.Max(n, _ns.Length * 2);
             _ns = new Slot[cap]; _nArrived = new bool[cap]; _nDest = new Vector2[cap];
+            // room for every agent's most neighbours: the list never grows between these (rare) resizes
+            _nearAll = new int[cap * NearMax];
         }
         if (_nearFirst.Length < n + 1) _nearFirst = new int[_ns.Length + 1];
         int buckets = 64;
@@ -85,7 +87,6 @@ public sealed partial class NavigationSystem
         {
             _nearFirst[i] = total;
             if (agents[i]._slot < 0) continue;
-            if (_nearAll.Length < total + NearMax) Array.Resize(ref _nearAll, Math.Max(total + NearMax, _nearAll.Length * 2));
             total += Gather(i, _ns[i].R + NearReach, _nearAll.AsSpan(total, NearMax));
         }
         _nearFirst[n] = total;
