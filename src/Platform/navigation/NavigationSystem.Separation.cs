@@ -58,24 +58,30 @@ public sealed partial class NavigationSystem
         while (buckets < n * 2) buckets <<= 1;
         if (_bucket.Length < buckets) _bucket = new int[buckets];
         Array.Fill(_bucket, -1);
+        // one look at each agent: where it stands and what the others ask of it (radius 0: kept apart from nothing)
         float maxR = 0;
-        foreach (var a in agents) if (a.IsActiveAndEnabled && a.IsOnNavMesh) maxR = MathF.Max(maxR, a.Radius);
-        // wide enough that a walking step's neighbours (the step at most a quarter unit) lie in the nine cells around
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            ref var slot = ref _ns[i];
+            float r = a.Radius;
+            if (r <= 0 || !a.IsActiveAndEnabled || !a.IsOnNavMesh) { a._slot = -1; slot.R = 0; continue; }
+            a.Describe(out var p, out float left, out _nArrived[i], out var dest);
+            a._slot = i;
+            slot.X = p.X; slot.Y = p.Y; slot.Z = p.Z; slot.R = r;
+            slot.Left = left;
+            _nDest[i] = new Vector2(dest.X, dest.Z);
+            maxR = MathF.Max(maxR, r);
+        }
+        // cells wide enough that a walking step's neighbours (the step at most a quarter unit) lie in the nine around
         _nCell = MathF.Max(2 * maxR + 0.25f, 0.25f);
         _nMaxR = maxR;
         _nearOf = -1;
         for (int i = 0; i < n; i++)
         {
-            var a = agents[i];
-            a._slot = -1;
-            if (maxR <= 0 || !a.IsActiveAndEnabled || !a.IsOnNavMesh || a.Radius <= 0) continue;
-            a.Describe(out var p, out float left, out _nArrived[i], out var dest);
-            a._slot = i;
             ref var slot = ref _ns[i];
-            slot.X = p.X; slot.Y = p.Y; slot.Z = p.Z; slot.R = a.Radius;
-            slot.Left = left;
-            _nDest[i] = new Vector2(dest.X, dest.Z);
-            int cx = (int)MathF.Floor(p.X / _nCell), cz = (int)MathF.Floor(p.Z / _nCell);
+            if (slot.R <= 0) continue;
+            int cx = (int)MathF.Floor(slot.X / _nCell), cz = (int)MathF.Floor(slot.Z / _nCell);
             slot.Cx = cx; slot.Cz = cz;
             int b = BucketOf(cx, cz);
             slot.Next = _bucket[b];
@@ -86,7 +92,7 @@ public sealed partial class NavigationSystem
         for (int i = 0; i < n; i++)
         {
             _nearFirst[i] = total;
-            if (agents[i]._slot < 0) continue;
+            if (_ns[i].R <= 0) continue;
             total += Gather(i, _ns[i].R + NearReach, _nearAll.AsSpan(total, NearMax));
         }
         _nearFirst[n] = total;

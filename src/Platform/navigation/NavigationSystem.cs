@@ -328,8 +328,8 @@ public sealed partial class NavigationSystem : IWorldSystem
         {
             var agents = _agentsThisStep.Take(_agents);
             FillNeighbours(agents);
+            // (every agent ticked here was given its slot, or -1, just above: nothing to clear after)
             foreach (var a in agents) a.Tick(dt);
-            foreach (var a in agents) a._slot = -1;
         }
         finally { _agentsThisStep.Release(); }
     }
