@@ -83,6 +83,21 @@ public class NavigationTests
         Assert.Contains(w.Physics.OverlapSphere(At(5, 4) + new Vector3(0, 1, 0), 0.2f), c => c.GameObject == a.GameObject);
     }
 
+    [Theory]
+    [InlineData(3, 2)]   // further along the way, in another corridor
+    [InlineData(1, 3)]   // back in the corridor it came along
+    public void Agent_put_elsewhere_by_other_code_walks_on_from_there_without_crossing_a_wall(int c, int r)
+    {
+        var w = MazeWorld();
+        var a = Agent(w, At(1, 1));
+        Assert.True(a.SetDestination(At(5, 4)));
+        w.Run(1f);
+        a.Transform.Position = At(c, r);                                   // moved by something else, not warped
+        WalkAndWatch(w, a, 14f);
+        Assert.True(Vector3.Distance(a.Transform.Position, At(5, 4)) <= 0.25f, $"ended at {a.Transform.Position}");
+        Assert.True(a.RemainingDistance <= 0.25f);
+    }
+
     [Fact]
     public void Unreachable_destination_stops_the_agent_and_reports_it()
     {
