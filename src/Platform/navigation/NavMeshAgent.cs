@@ -49,8 +49,6 @@ public sealed class NavMeshAgent : Component
     [NonCloned] private Vector3 _placedAt;        // where the agent last put (or found) its object on _span: there the span holds
     [NonCloned] private Vector2 _facing;          // the heading the object was last found turned to (unit; zero = none)
     [NonCloned] private Quaternion _facingRotation; // its rotation then: while both hold, walking on needs no turn
-    [NonCloned] private float _yawStepFor = float.NaN; // the most degrees of one step's turn, with half its sine and cosine
-    [NonCloned] private float _yawStepSin, _yawStepCos;
     [NonCloned] private int _keptSpan = -1;       // a span with its grid cell and floor height, as last read from the grid
     [NonCloned] private int _keptCell;
     [NonCloned] private float _keptY;
@@ -458,18 +456,8 @@ public sealed class NavMeshAgent : Component
             // still heading the way it was found turned to, about to a hundred-thousandth of a radian, and not
             // turned by anything else since: no turn to work out
             if (now == _facingRotation && hx * _facing.X + hz * _facing.Y > 0 && MathF.Abs(hx * _facing.Y - hz * _facing.X) < 1e-5f) return;
-            Quaternion want, next;
-            float most = _angularSpeed * dt;
-            if (now.X == 0 && now.Z == 0)
-            {
-                if (most != _yawStepFor) { _yawStepFor = most; (_yawStepSin, _yawStepCos) = MathF.SinCos(most * Mathx.Deg2Rad * 0.5f); }
-                Yaw(now, hx, hz, most, _yawStepSin, _yawStepCos, out want, out next);
-            }
-            else
-            {
-                want = Mathx.LookRotation(heading, Vector3.UnitY);
-                next = _angularSpeed > 0 ? Mathx.RotateTowards(now, want, _angularSpeed * dt) : now;
-            }
+            var want = Mathx.LookRotation(heading, Vector3.UnitY);
+            var next = _angularSpeed > 0 ? Mathx.RotateTowards(now, want, _angularSpeed * dt) : now;
             // walking straight on, the wanted turn differs only in rounding: a set would mark the whole body moved
             bool turned = MathF.Abs(Quaternion.Dot(now, next)) < 0.9999999f;
             if (turned) Transform.Rotation = next;
@@ -478,34 +466,6 @@ public sealed class NavMeshAgent : Component
             if (MathF.Abs(Quaternion.Dot(at, want)) >= 0.9999999f) { _facing = new Vector2(hx, hz); _facingRotation = at; }
             else _facing = Vector2.Zero;
         }
-    }
-
-    /// <summary>
-    /// The turn towards a level heading (<paramref name="hx"/>, <paramref name="hz"/>, of length 1) from
-    /// <paramref name="now"/>, a turn about the vertical only (what the agent's own turns leave): the rotation
-    /// facing the heading and the one at most <paramref name="maxDegrees"/> on from now towards it, worked out
-    /// on the two components such a turn has (what a general look-at and rotate-towards give, without their
-    /// matrix and arc cosines). <paramref name="stepSin"/> and <paramref name="stepCos"/> are the sine and cosine of
-    /// half of <paramref name="maxDegrees"/>.
-    /// </summary>
-    internal static void Yaw(Quaternion now, float hx, float hz, float maxDegrees, float stepSin, float stepCos, out Quaternion want, out Quaternion next)
-    {
-        // the half-angle turn taking +Z to the heading: (0, hx, 0, 1 + hz) normalised, 1 + hz written as
-        // hx² / (1 - hz) when heading back (no cancellation); straight back is half a turn
-        float wy = hx, ww = hz >= 0 ? 1 + hz : hx * hx / (1 - hz);
-        float wl = MathF.Sqrt(wy * wy + ww * ww);
-        if (wl < 1e-6f) { wy = 1; ww = 0; } else { wy /= wl; ww /= wl; }
-        want = new Quaternion(0, wy, 0, ww);
-        if (!(maxDegrees > 0)) { next = now; return; }
-        float nl = MathF.Sqrt(now.Y * now.Y + now.W * now.W);
-        float ny = now.Y / nl, nw = now.W / nl;
-        float cos = ny * wy + nw * ww;        // cosine of half the angle between them
-        float sin = nw * wy - ny * ww;        // and its sine, signed by the way round
-        if (cos < 0) { cos = -cos; sin = -sin; }
-        // within this step's turn (or as good as there): the wanted rotation itself
-        if (cos >= stepCos || cos >= 1f) { next = want; return; }
-        float s = sin < 0 ? -stepSin : stepSin, c = stepCos;
-        next = new Quaternion(0, nw * s + ny * c, 0, nw * c - ny * s);
     }
 
     /// <summary>

@@ -213,39 +213,4 @@ public class SteeringRepairTests
         Assert.True(Vector3.Distance(a.Transform.Position, At(7, 4)) < 0.6f, $"ended at {a.Transform.Position}");
         Assert.True(Vector3.Dot(a.Transform.Forward, Vector3.UnitZ) > 0.999f, $"after the corner faces {a.Transform.Forward}");
     }
-    [Theory]
-    [InlineData(1, 6f)]      // a walking monster's step: 360 degrees a second
-    [InlineData(2, 2f)]      // the default 120 degrees a second
-    [InlineData(3, 0.001f)]  // next to no turn
-    [InlineData(4, 200f)]    // more than any wanted turn
-    public void The_level_turn_of_a_walking_agent_is_the_general_look_and_turn(int seed, float maxDegrees)
-    {
-        var rng = new Random(seed);
-        var (sin, cos) = MathF.SinCos(maxDegrees * Grimhold.Platform.Core.Mathx.Deg2Rad * 0.5f);
-        for (int i = 0; i < 2000; i++)
-        {
-            float from = (float)(rng.NextDouble() * 2 * Math.PI), to = (float)(rng.NextDouble() * 2 * Math.PI);
-            if (i % 10 == 0) to = from + (float)(rng.NextDouble() - 0.5) * 0.2f;      // nearly on the way already
-            if (i % 50 == 0) to = from + MathF.PI;                                     // straight back
-            var now = Quaternion.CreateFromAxisAngle(Vector3.UnitY, from);
-            now = new Quaternion(0, now.Y, 0, now.W);
-            var heading = new Vector3(MathF.Sin(to), 0, MathF.Cos(to));
-            var want = Grimhold.Platform.Core.Mathx.LookRotation(heading, Vector3.UnitY);
-            var next = Grimhold.Platform.Core.Mathx.RotateTowards(now, want, maxDegrees);
-            NavMeshAgent.Yaw(now, heading.X, heading.Z, maxDegrees, sin, cos, out var fastWant, out var fastNext);
-            Assert.True(Same(want, fastWant), $"case {i}: facing {fastWant} for {want}");
-            if (MathF.Abs(MathF.Abs(Quaternion.Dot(now, want)) - 0f) < 1e-3f) continue;   // half a turn: either way round will do
-            Assert.True(Same(next, fastNext), $"case {i}: turned to {fastNext} for {next} (from {now} to {want})");
-            Assert.Equal(0f, fastNext.X);
-            Assert.Equal(0f, fastNext.Z);
-        }
-
-        // the same rotation to within rounding (q and -q are one rotation)
-        static bool Same(Quaternion a, Quaternion b)
-        {
-            float plus = MathF.Max(MathF.Max(MathF.Abs(a.X - b.X), MathF.Abs(a.Y - b.Y)), MathF.Max(MathF.Abs(a.Z - b.Z), MathF.Abs(a.W - b.W)));
-            float minus = MathF.Max(MathF.Max(MathF.Abs(a.X + b.X), MathF.Abs(a.Y + b.Y)), MathF.Max(MathF.Abs(a.Z + b.Z), MathF.Abs(a.W + b.W)));
-            return MathF.Min(plus, minus) < 1e-5f;
-        }
-    }
 }
