@@ -11,7 +11,7 @@ namespace Grimhold.Bench;
 /// clients, four players, N monsters chasing), timed alone inside the host's step, spread and then clustered.
 /// Prints the median and the lower quartile per step (other work on the machine only ever adds) and the agents
 /// that moved. `--run nav-step [COUNT] [SECONDS]`; NAV_HOST_ONLY=1 steps only the host while measuring,
-/// NAV_DUMP=FILE appends each phase's step times in order (for the least over several runs step by step),
+/// NAV_DUMP=FILE appends each phase's navigation step times and whole host step times in order (for the least over several runs step by step),
 /// NAV_PHASE=clustered measures only the clustered phase.
 /// </summary>
 public sealed class NavStepBench : IRunBench
@@ -68,12 +68,18 @@ public sealed class NavStepBench : IRunBench
         var agents = host.FindObjectsOfType<NavMeshAgent>();
         int steps = (int)(seconds * 60);
         var times = new double[steps];
+        var hostTimes = new double[steps];
         long moved = 0, under1mm = 0, under5mm = 0;
         for (int i = 0; i < steps; i++)
         {
             clock.Ticks = 0;
             foreach (var w in m.All)
-                if (!hostOnly || w == host) w.Step();
+            {
+                if (hostOnly && w != host) continue;
+                long t0 = Stopwatch.GetTimestamp();
+                w.Step();
+                if (w == host) hostTimes[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+            }
             times[i] = clock.Ticks * 1e6 / Stopwatch.Frequency;
             foreach (var a in agents)
             {
@@ -89,7 +95,10 @@ public sealed class NavStepBench : IRunBench
         // several runs at each step is that step's cost with the least disturbance from the machine
         var dump = Environment.GetEnvironmentVariable("NAV_DUMP");
         if (!string.IsNullOrEmpty(dump))
+        {
             File.AppendAllText(dump, $"{name} " + string.Join(' ', times.Select(t => t.ToString("F1", System.Globalization.CultureInfo.InvariantCulture))) + "\n");
+            File.AppendAllText(dump, $"host-step-{name} " + string.Join(' ', hostTimes.Select(t => t.ToString("F1", System.Globalization.CultureInfo.InvariantCulture))) + "\n");
+        }
         Array.Sort(times);
         Console.WriteLine($"nav-step monsters={count} phase={name} nav_median_us={times[steps / 2]:F1} nav_p25_us={times[steps / 4]:F1} nav_mean_us={mean:F1} " +
                           $"per_agent_median_us={times[steps / 2] / Math.Max(1, agents.Count):F2} agents_moved_per_step={moved / (double)steps:F1} (under 1 mm {under1mm / (double)steps:F1}, 1-5 mm {under5mm / (double)steps:F1})");
