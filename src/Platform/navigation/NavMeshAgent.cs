@@ -43,6 +43,15 @@ public sealed class NavMeshAgent : Component
     [NonCloned] private int _repairs;             // tail repairs since that search
     [NonCloned] private int _searchedVersion;     // the grid's version then: any carve change since means a new search
     [NonCloned] private int _freeFrom;            // corners from here on are earlier destinations (bends in the open), not wall corners
+    [NonCloned] private int _tailCorner = -1;     // the corner the kept length of the path from it on was summed from; -1 = none kept
+    [NonCloned] private float _tail;              // that length: the path changes only on a re-plan, a repair or passing a corner
+    [NonCloned] private Vector3 _cornerPos;       // and that corner: walking a leg reads the agent alone, not its path
+    [NonCloned] private Vector3 _placedAt;        // where the agent last put (or found) its object on _span: there the span holds
+    [NonCloned] private Vector2 _facing;          // the heading the object was last found turned to (unit; zero = none)
+    [NonCloned] private Quaternion _facingRotation; // its rotation then: while both hold, walking on needs no turn
+    [NonCloned] private int _keptSpan = -1;       // a span with its grid cell and floor height, as last read from the grid
+    [NonCloned] private int _keptCell;
+    [NonCloned] private float _keptY;
 
     /// <summary>How far a new destination may lie from the last searched one for the path's tail to be repaired instead of searched.</summary>
     internal const float RepairReach = 1.5f;
@@ -86,7 +95,7 @@ public sealed class NavMeshAgent : Component
         set { _isStopped = value; if (value) { _velocity = Vector3.Zero; _currentSpeed = 0; } }
     }
 
-    public bool HasPath => _status != NavMeshPathStatus.PathInvalid && _path.Corners.Count > 0;
+    public bool HasPath => _status != NavMeshPathStatus.PathInvalid && (_tailCorner == _corner || _path._corners.Count > 0);
     /// <summary>Paths are computed at once, so there is never one pending.</summary>
     public bool PathPending => false;
     public NavMeshPathStatus PathStatus => _status;
@@ -103,12 +112,42 @@ public sealed class NavMeshAgent : Component
         get
         {
             if (!HasPath) return _hasDestination && IsPathFailed ? float.PositiveInfinity : 0f;
-            var p = FloorPosition();
-            float d = 0;
-            var prev = p;
-            for (int i = _corner; i < _path.Corners.Count; i++) { d += Vector3.Distance(prev, _path.Corners[i]); prev = _path.Corners[i]; }
-            return d;
+            return Remaining(FloorPosition());
         }
+    }
+
+    /// <summary>Distance left along the path from <paramref name="floor"/>, the agent's floor position (the path is there).</summary>
+    private float Remaining(Vector3 floor) => KeepCorner() ? Vector3.Distance(floor, _cornerPos) + _tail : 0f;
+
+    /// <summary>
+    /// Keeps the corner walked towards and the length of the path beyond it, worked out once per corner reached;
+    /// false when no corner is left.
+    /// </summary>
+    private bool KeepCorner()
+    {
+        if (_tailCorner == _corner) return true;
+        var corners = _path._corners;
+        if ((uint)_corner >= (uint)corners.Count) return false;
+        float d = 0;
+        for (int i = _corner + 1; i < corners.Count; i++) d += Vector3.Distance(corners[i - 1], corners[i]);
+        _cornerPos = corners[_corner];
+        _tail = d;
+        _tailCorner = _corner;
+        return true;
+    }
+
+    /// <summary>
+    /// What the others keeping apart from this agent ask of it at the start of a step, read in one go: where it
+    /// stands on the floor, the distance left along its path (infinite with none or stopped), whether it has
+    /// arrived (or waits behind those who have) and where it goes.
+    /// </summary>
+    internal void Describe(out Vector3 floor, out float left, out bool arrived, out Vector3 destination)
+    {
+        var at = Transform.Position;
+        floor = at - new Vector3(0, _baseOffset, 0);
+        left = HasPath && !_isStopped ? Remaining(floor) : float.PositiveInfinity;
+        arrived = left <= Math.Max(_stoppingDistance, 1e-3f) || _heldUp;
+        destination = _hasDestination ? _destination : at;
     }
 
     protected internal override void OnEnable()
@@ -133,8 +172,10 @@ public sealed class NavMeshAgent : Component
 
     private void Locate()
     {
+        _keptSpan = -1; // a new grid, or the agent put elsewhere: read the span's cell and height afresh
         if (_nav == null || !_nav.IsBaked) { _span = -1; return; }
-        _span = _nav.SpanAt(FloorPosition(), _nav.Settings.MaxClimb + 0.1f);
+        _placedAt = Transform.Position;
+        _span = _nav.SpanAt(_placedAt - new Vector3(0, _baseOffset, 0), _nav.Settings.MaxClimb + 0.1f);
     }
 
     internal void OnBaked()
@@ -164,6 +205,7 @@ public sealed class NavMeshAgent : Component
         var nav = _nav;
         var corners = _path._corners;
         int n = corners.Count;
+        _tailCorner = -1; // corners may be slid or dropped below, even when the repair gives up
         if (nav == null || !nav.IsBaked || _searchedVersion != nav.Version || _status != NavMeshPathStatus.PathComplete
             || n < 2 || _corner < 1 || _corner > n || _span < 0 || !nav.Walkable(_span) || _repairs >= RepairsBeforeSearch) return false;
         float snap = Math.Max(2f, nav.Settings.AgentHeight);
@@ -263,6 +305,7 @@ public sealed class NavMeshAgent : Component
     private bool Replan()
     {
         _corner = 0;
+        _tailCorner = -1;
         var nav = _nav;
         if (nav == null || !nav.IsBaked) return Fail();
         _version = nav.Version;
@@ -281,6 +324,7 @@ public sealed class NavMeshAgent : Component
     private bool Fail()
     {
         _path.Clear();
+        _tailCorner = -1;
         _status = NavMeshPathStatus.PathInvalid;
         _velocity = Vector3.Zero;
         _currentSpeed = 0;
@@ -294,6 +338,7 @@ public sealed class NavMeshAgent : Component
     public void ResetPath()
     {
         _path.Clear();
+        _tailCorner = -1;
         _status = NavMeshPathStatus.PathInvalid;
         _hasDestination = false;
         IsPathFailed = false;
@@ -319,8 +364,11 @@ public sealed class NavMeshAgent : Component
     internal void Tick(float dt)
     {
         if (!IsActiveAndEnabled || _nav == null) return;
-        if (_span < 0 || !OnSpan()) Locate();
-        var pos = FloorPosition();
+        var placed = Transform.Position;
+        // moved by nothing but this agent since it last stepped, the object is still on the span it walked onto
+        if (_span < 0 || (placed != _placedAt && !OnSpan())) Locate();
+        else _placedAt = placed;
+        var pos = placed - new Vector3(0, _baseOffset, 0);
         var start = pos;
         int span = _span;
         if (!HasPath || _isStopped)
@@ -337,14 +385,14 @@ public sealed class NavMeshAgent : Component
             if (push != Vector3.Zero) Push(ref span, ref pos, push);
         }
         if (pos == start) { _velocity = Vector3.Zero; return; }
-        if (_updatePosition) Transform.Position = pos + new Vector3(0, _baseOffset, 0);
+        if (_updatePosition) Transform.Position = _placedAt = pos + new Vector3(0, _baseOffset, 0);
         _span = span;
         _velocity = (pos - start) / dt;
     }
 
     private void FollowPath(float dt, ref int span, ref Vector3 pos)
     {
-        float remaining = RemainingDistance;
+        float remaining = Remaining(pos);
         _heldUp = false;
         if (remaining <= Math.Max(_stoppingDistance, 1e-3f))
         {
@@ -361,9 +409,9 @@ public sealed class NavMeshAgent : Component
 
         var start = pos;
         bool blocked = false;
-        while (budget > 1e-6f && _corner < _path.Corners.Count)
+        while (budget > 1e-6f && KeepCorner())
         {
-            var c = _path.Corners[_corner];
+            var c = _cornerPos;
             var flat = new Vector3(c.X - pos.X, 0, c.Z - pos.Z);
             float dist = flat.Length();
             float move = MathF.Min(budget, dist);
@@ -396,17 +444,27 @@ public sealed class NavMeshAgent : Component
         else if (blocked && span >= 0)
         {
             _stuckWait = 15;
-            if (_updatePosition) Transform.Position = pos + new Vector3(0, _baseOffset, 0);
+            if (_updatePosition) Transform.Position = _placedAt = pos + new Vector3(0, _baseOffset, 0);
             Replan();
         }
         var heading = new Vector3(pos.X - start.X, 0, pos.Z - start.Z);
-        if (_updateRotation && heading.LengthSquared() > 1e-10f)
+        float h2 = heading.X * heading.X + heading.Z * heading.Z;
+        if (_updateRotation && h2 > 1e-10f)
         {
-            var want = Mathx.LookRotation(heading, Vector3.UnitY);
             var now = Transform.Rotation;
+            float h = MathF.Sqrt(h2), hx = heading.X / h, hz = heading.Z / h;
+            // still heading the way it was found turned to, about to a hundred-thousandth of a radian, and not
+            // turned by anything else since: no turn to work out
+            if (now == _facingRotation && hx * _facing.X + hz * _facing.Y > 0 && MathF.Abs(hx * _facing.Y - hz * _facing.X) < 1e-5f) return;
+            var want = Mathx.LookRotation(heading, Vector3.UnitY);
             var next = _angularSpeed > 0 ? Mathx.RotateTowards(now, want, _angularSpeed * dt) : now;
             // walking straight on, the wanted turn differs only in rounding: a set would mark the whole body moved
-            if (MathF.Abs(Quaternion.Dot(now, next)) < 0.9999999f) Transform.Rotation = next;
+            bool turned = MathF.Abs(Quaternion.Dot(now, next)) < 0.9999999f;
+            if (turned) Transform.Rotation = next;
+            // the turn is done when what it came to is (about) what was wanted
+            var at = turned ? Transform.Rotation : now;
+            if (MathF.Abs(Quaternion.Dot(at, want)) >= 0.9999999f) { _facing = new Vector2(hx, hz); _facingRotation = at; }
+            else _facing = Vector2.Zero;
         }
     }
 
@@ -473,10 +531,13 @@ public sealed class NavMeshAgent : Component
         float cs = nav.CellSize;
         var from = pos;
         int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, next) / (cs * 0.5f)));
+        // the cell and floor height of the span stood on, kept by the agent: most steps stay in one grid cell
+        // and then read nothing of the grid's (large) tables
+        if (_keptSpan != span) { _keptSpan = span; _keptCell = nav.SpanCell(span); _keptY = nav.SpanY(span); }
         for (int i = 1; i <= steps; i++)
         {
             var p = Vector3.Lerp(from, next, (float)i / steps);
-            int s = nav.Step(span, p.X, p.Z);
+            int s = nav.Step(span, _keptCell, p.X, p.Z);
             if (s < 0)
             {
                 // cells two apart diagonally at one sample: go through an orthogonal neighbour
@@ -484,8 +545,9 @@ public sealed class NavMeshAgent : Component
                 if (s < 0) s = nav.Step(span, pos.X, p.Z) is var sz && sz >= 0 ? nav.Step(sz, p.X, p.Z) : -1;
             }
             if (s < 0 || (s != span && !nav.Passable(s) && nav.Passable(span))) return false;
+            if (s != span) { _keptSpan = s; _keptCell = nav.SpanCell(s); _keptY = nav.SpanY(s); }
             span = s;
-            pos = new Vector3(p.X, nav.SpanY(s), p.Z);
+            pos = new Vector3(p.X, _keptY, p.Z);
         }
         return true;
     }

@@ -26,6 +26,8 @@ public sealed class NavMeshObstacle : Component
     [NonCloned] private Quaternion _rot;
     [NonCloned] private Vector3 _scale;
     [NonCloned] private bool _dirty = true;
+    [NonCloned] private long _seenAt;             // the world's transform version when the pose was last read
+    [NonCloned] private long _seenTree;           // and its hierarchy version
 
     public NavMeshObstacleShape Shape { get => _shape; set { _shape = value; _dirty = true; } }
     public Vector3 Center { get => _center; set { _center = value; _dirty = true; } }
@@ -69,6 +71,11 @@ public sealed class NavMeshObstacle : Component
     {
         if (_nav == null || !_nav.IsBaked) return;
         var t = Transform;
+        // nothing on the way up to the root was set, and no object moved in the tree, since the pose was last read
+        var w = World;
+        if (!_dirty && w.HierarchyVersion == _seenTree && !t.ChangedSince(_seenAt)) return;
+        _seenAt = w.TransformVersion;
+        _seenTree = w.HierarchyVersion;
         var p = t.Position; var r = t.Rotation; var s = t.LossyScale;
         if (!_dirty && p == _pos && r == _rot && s == _scale) return;
         _dirty = false;

@@ -5,20 +5,35 @@ namespace Grimhold.Platform.Navigation;
 // Keeping agents apart: where every agent stood at the start of the step goes into a hashed grid of cells
 // twice the largest radius wide, so an agent looks only at the few cells around it and the cost per agent stays
 // the same however many agents there are. Each agent of an overlapping pair moves its own share of the way out.
+// Every agent's neighbours are gathered in one pass right after the grid is filled (while the grid is what the
+// processor has at hand, not between agents' moves), into one flat list the agents' ticks read their share of.
 public sealed partial class NavigationSystem
 {
     /// <summary>Fastest an agent is pushed aside, units per second.</summary>
     public const float SeparationSpeed = 3f;
 
-    private float[] _nx = Array.Empty<float>(), _ny = Array.Empty<float>(), _nz = Array.Empty<float>(), _nr = Array.Empty<float>();
+    /// <summary>
+    /// Where one agent stood at the start of the step and what the others ask of it, packed so that looking a
+    /// neighbour over reads one place: its floor position, radius, distance left along its path, its cell in the
+    /// hashed grid and the next agent in the same bucket.
+    /// </summary>
+    private struct Slot
+    {
+        public float X, Y, Z, R, Left;
+        public int Cx, Cz, Next;
+    }
+
+    private Slot[] _ns = Array.Empty<Slot>();
     private bool[] _nArrived = Array.Empty<bool>();
-    private float[] _nLeft = Array.Empty<float>();   // distance left along the path
-    private float[] _ndx = Array.Empty<float>(), _ndz = Array.Empty<float>(); // destination
-    private int[] _nNext = Array.Empty<int>();
-    private int[] _ncx = Array.Empty<int>(), _ncz = Array.Empty<int>();  // cell of each agent in the hashed grid
-    private readonly int[] _near = new int[32];        // the neighbours of one agent, gathered once for its tick
+    private Vector2[] _nDest = Array.Empty<Vector2>(); // destination (x, z)
+    private readonly int[] _near = new int[NearMax];   // the neighbours of one agent asked for a wider range than gathered
     private int _nearOf = -1, _nearCount;
     private float _nearRange;
+    private const int NearMax = 32;                    // neighbours kept per agent
+    /// <summary>How much farther than its own radius (plus theirs) an agent's neighbours are gathered: a walking step's reach.</summary>
+    private const float NearReach = 0.25f;
+    private int[] _nearFirst = Array.Empty<int>();     // per slot, where its neighbours start in _nearAll (and end at the next slot's start)
+    private int[] _nearAll = Array.Empty<int>();
     private int[] _bucket = Array.Empty<int>();
     private float _nCell = 1f, _nMaxR;
 
@@ -31,72 +46,102 @@ public sealed partial class NavigationSystem
     private void FillNeighbours(ReadOnlySpan<NavMeshAgent> agents)
     {
         int n = agents.Length;
-        if (_nx.Length < n)
+        if (_ns.Length < n)
         {
-            int cap = Math.Max(n, _nx.Length * 2);
-            _nx = new float[cap]; _ny = new float[cap]; _nz = new float[cap]; _nr = new float[cap];
-            _nArrived = new bool[cap]; _nNext = new int[cap]; _nLeft = new float[cap];
-            _ndx = new float[cap]; _ndz = new float[cap]; _ncx = new int[cap]; _ncz = new int[cap];
+            int cap = Math.Max(n, _ns.Length * 2);
+            _ns = new Slot[cap]; _nArrived = new bool[cap]; _nDest = new Vector2[cap];
+            // room for every agent's most neighbours: the list never grows between these (rare) resizes
+            _nearAll = new int[cap * NearMax];
         }
+        if (_nearFirst.Length < n + 1) _nearFirst = new int[_ns.Length + 1];
         int buckets = 64;
         while (buckets < n * 2) buckets <<= 1;
         if (_bucket.Length < buckets) _bucket = new int[buckets];
         Array.Fill(_bucket, -1);
+        // one look at each agent: where it stands and what the others ask of it (radius 0: kept apart from nothing)
         float maxR = 0;
-        foreach (var a in agents) if (a.IsActiveAndEnabled && a.IsOnNavMesh) maxR = MathF.Max(maxR, a.Radius);
-        // wide enough that a walking step's neighbours (the step at most a quarter unit) lie in the nine cells around
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            ref var slot = ref _ns[i];
+            float r = a.Radius;
+            if (r <= 0 || !a.IsActiveAndEnabled || !a.IsOnNavMesh) { a._slot = -1; slot.R = 0; continue; }
+            a.Describe(out var p, out float left, out _nArrived[i], out var dest);
+            a._slot = i;
+            slot.X = p.X; slot.Y = p.Y; slot.Z = p.Z; slot.R = r;
+            slot.Left = left;
+            _nDest[i] = new Vector2(dest.X, dest.Z);
+            maxR = MathF.Max(maxR, r);
+        }
+        // cells wide enough that a walking step's neighbours (the step at most a quarter unit) lie in the nine around
         _nCell = MathF.Max(2 * maxR + 0.25f, 0.25f);
         _nMaxR = maxR;
         _nearOf = -1;
         for (int i = 0; i < n; i++)
         {
-            var a = agents[i];
-            a._slot = -1;
-            if (maxR <= 0 || !a.IsActiveAndEnabled || !a.IsOnNavMesh || a.Radius <= 0) continue;
-            var p = a.Transform.Position - new Vector3(0, a.BaseOffset, 0);
-            a._slot = i;
-            _nx[i] = p.X; _ny[i] = p.Y; _nz[i] = p.Z; _nr[i] = a.Radius;
-            float left = a.HasPath && !a.IsStopped ? a.RemainingDistance : float.PositiveInfinity;
-            _nLeft[i] = left;
-            _nArrived[i] = left <= Math.Max(a.StoppingDistance, 1e-3f) || a._heldUp;
-            var dest = a.Destination;
-            _ndx[i] = dest.X; _ndz[i] = dest.Z;
-            int cx = (int)MathF.Floor(p.X / _nCell), cz = (int)MathF.Floor(p.Z / _nCell);
-            _ncx[i] = cx; _ncz[i] = cz;
+            ref var slot = ref _ns[i];
+            if (slot.R <= 0) continue;
+            int cx = (int)MathF.Floor(slot.X / _nCell), cz = (int)MathF.Floor(slot.Z / _nCell);
+            slot.Cx = cx; slot.Cz = cz;
             int b = BucketOf(cx, cz);
-            _nNext[i] = _bucket[b];
+            slot.Next = _bucket[b];
             _bucket[b] = i;
         }
+        // everyone's neighbours at once, in slot order
+        int total = 0;
+        for (int i = 0; i < n; i++)
+        {
+            _nearFirst[i] = total;
+            if (_ns[i].R <= 0) continue;
+            total += Gather(i, _ns[i].R + NearReach, _nearAll.AsSpan(total, NearMax));
+        }
+        _nearFirst[n] = total;
     }
 
     /// <summary>
-    /// The agents within <paramref name="range"/> of slot <paramref name="i"/> plus their own radius, on its floor:
-    /// gathered once per agent and step (a little wider than asked, so the other questions of its tick reuse them).
+    /// Fills <paramref name="into"/> with the agents within <paramref name="range"/> of slot <paramref name="i"/>
+    /// plus their own radius, on its floor (as many as it holds); returns how many.
     /// </summary>
-    private ReadOnlySpan<int> Near(int i, float range)
+    private int Gather(int i, float range, Span<int> into)
     {
-        if (_nearOf == i && _nearRange >= range) return _near.AsSpan(0, _nearCount);
-        range = MathF.Max(range, _nr[i] + 0.25f);
-        float xi = _nx[i], zi = _nz[i], yi = _ny[i];
-        int cx = _ncx[i], cz = _ncz[i];
+        var slots = _ns;
+        ref readonly var me = ref slots[i];
+        float xi = me.X, zi = me.Z, yi = me.Y;
+        int cx = me.Cx, cz = me.Cz;
         int reach = Math.Min(2, (int)MathF.Ceiling((range + _nMaxR) / _nCell));
         float height = _settings.AgentHeight;
-        int found = 0;
+        int found = 0, max = into.Length;
         for (int dz = -reach; dz <= reach; dz++)
             for (int dx = -reach; dx <= reach; dx++)
             {
                 int x = cx + dx, z = cz + dz;
-                for (int j = _bucket[BucketOf(x, z)]; j >= 0 && found < _near.Length; j = _nNext[j])
+                for (int j = _bucket[BucketOf(x, z)]; j >= 0 && found < max;)
                 {
+                    ref readonly var o = ref slots[j];
                     // a bucket can hold other cells too: take each agent from its own cell only
-                    if (j == i || _ncx[j] != x || _ncz[j] != z) continue;
-                    float ox = xi - _nx[j], oz = zi - _nz[j], need = range + _nr[j];
-                    if (ox * ox + oz * oz >= need * need || MathF.Abs(yi - _ny[j]) > height) continue;
-                    _near[found++] = j;
+                    if (j != i && o.Cx == x && o.Cz == z)
+                    {
+                        float ox = xi - o.X, oz = zi - o.Z, need = range + o.R;
+                        if (!(ox * ox + oz * oz >= need * need || MathF.Abs(yi - o.Y) > height)) into[found++] = j;
+                    }
+                    j = o.Next;
                 }
             }
-        _nearOf = i; _nearRange = range; _nearCount = found;
-        return _near.AsSpan(0, found);
+        return found;
+    }
+
+    /// <summary>
+    /// The agents within <paramref name="range"/> of slot <paramref name="i"/> plus their own radius, on its floor:
+    /// those gathered for the step when it asks no farther than a walking step's reach, else gathered again (once
+    /// per agent and step, the other questions of its tick reusing them).
+    /// </summary>
+    private ReadOnlySpan<int> Near(int i, float range)
+    {
+        if (_nearOf == i && _nearRange >= range) return _near.AsSpan(0, _nearCount);
+        if (range <= _ns[i].R + NearReach) return _nearAll.AsSpan(_nearFirst[i], _nearFirst[i + 1] - _nearFirst[i]);
+        _nearCount = Gather(i, range, _near);
+        _nearOf = i; _nearRange = range;
+        return _near.AsSpan(0, _nearCount);
     }
 
     /// <summary>
@@ -107,12 +152,12 @@ public sealed partial class NavigationSystem
     {
         int i = agent._slot;
         if (i < 0) return false;
-        foreach (int j in Near(i, _nr[i] + 0.1f))
+        foreach (int j in Near(i, _ns[i].R + 0.1f))
         {
             if (!_nArrived[j]) continue;
-            float tx = _nx[i] - _nx[j], tz = _nz[i] - _nz[j], touch = _nr[i] + _nr[j] + 0.1f;
+            float tx = _ns[i].X - _ns[j].X, tz = _ns[i].Z - _ns[j].Z, touch = _ns[i].R + _ns[j].R + 0.1f;
             if (tx * tx + tz * tz >= touch * touch) continue;
-            float dx = _ndx[i] - _ndx[j], dz = _ndz[i] - _ndz[j], same = _nr[i] + _nr[j] + 0.5f;
+            float dx = _nDest[i].X - _nDest[j].X, dz = _nDest[i].Y - _nDest[j].Y, same = _ns[i].R + _ns[j].R + 0.5f;
             if (dx * dx + dz * dz <= same * same) return true;
         }
         return false;
@@ -128,16 +173,16 @@ public sealed partial class NavigationSystem
         if (i < 0) return step;
         float len = MathF.Sqrt(step.X * step.X + step.Z * step.Z);
         float sx = step.X, sz = step.Z;
-        foreach (int j in Near(i, _nr[i] + len))
+        foreach (int j in Near(i, _ns[i].R + len))
         {
             // only those ahead hold this one up (nearer their end, or arrived): two never wait for each other
-            if (!_nArrived[j] && (_nLeft[j] > _nLeft[i] || (_nLeft[j] == _nLeft[i] && j > i))) continue;
-            float ox = _nx[j] - _nx[i], oz = _nz[j] - _nz[i];
+            if (!_nArrived[j] && (_ns[j].Left > _ns[i].Left || (_ns[j].Left == _ns[i].Left && j > i))) continue;
+            float ox = _ns[j].X - _ns[i].X, oz = _ns[j].Z - _ns[i].Z;
             float d = MathF.Sqrt(ox * ox + oz * oz);
             if (d < 1e-4f) continue;
             ox /= d; oz /= d;
-            float need = _nr[i] + _nr[j];
-            float ax = _nx[i] + sx - _nx[j], az = _nz[i] + sz - _nz[j];
+            float need = _ns[i].R + _ns[j].R;
+            float ax = _ns[i].X + sx - _ns[j].X, az = _ns[i].Z + sz - _ns[j].Z;
             if (ax * ax + az * az >= need * need) continue;
             float toward = sx * ox + sz * oz;
             if (toward <= 0) continue;
@@ -158,20 +203,20 @@ public sealed partial class NavigationSystem
     internal Vector3 Separation(NavMeshAgent agent, float dt)
     {
         int i = agent._slot;
-        float xi = _nx[i], zi = _nz[i], ri = _nr[i];
+        float xi = _ns[i].X, zi = _ns[i].Z, ri = _ns[i].R;
         bool arrivedI = _nArrived[i];
         float px = 0, pz = 0;
         foreach (int j in Near(i, ri))
         {
-            float ox = xi - _nx[j], oz = zi - _nz[j];
-            float need = ri + _nr[j];
+            float ox = xi - _ns[j].X, oz = zi - _ns[j].Z;
+            float need = ri + _ns[j].R;
             float d2 = ox * ox + oz * oz;
             if (d2 >= need * need) continue;
             // who gives way: a walker to one that has arrived, and of two that stand, the one farther from its
             // end; so those pressing from behind never push the front row onto what they all chase
             float share = arrivedI != _nArrived[j] ? (arrivedI ? 0f : 1f)
-                : !arrivedI || MathF.Abs(_nLeft[i] - _nLeft[j]) < 0.05f ? 0.5f
-                : _nLeft[i] > _nLeft[j] ? 1f : 0f;
+                : !arrivedI || MathF.Abs(_ns[i].Left - _ns[j].Left) < 0.05f ? 0.5f
+                : _ns[i].Left > _ns[j].Left ? 1f : 0f;
             if (share == 0) continue;
             float d = MathF.Sqrt(d2);
             if (d < 1e-4f)

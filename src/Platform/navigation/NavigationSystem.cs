@@ -71,6 +71,7 @@ public sealed partial class NavigationSystem : IWorldSystem
     internal bool Walkable(int span) => span >= 0 && _carve[span] == 0;
     internal bool Passable(int span) => Walkable(span) && _block[span] == 0;
     internal float SpanY(int span) => _spanY[span];
+    internal int SpanCell(int span) => _spanCell[span];
 
     internal Vector3 SpanCenter(int span)
     {
@@ -95,10 +96,12 @@ public sealed partial class NavigationSystem : IWorldSystem
     }
 
     /// <summary>The span one step from <paramref name="span"/> into the cell holding (x, z), or -1 if that step is not walkable.</summary>
-    internal int Step(int span, float x, float z)
+    internal int Step(int span, float x, float z) => Step(span, _spanCell[span], x, z);
+
+    /// <summary>The same, for a caller that knows the grid cell <paramref name="from"/> of <paramref name="span"/>.</summary>
+    internal int Step(int span, int from, float x, float z)
     {
         if (!CellOf(x, z, out int cell)) return -1;
-        int from = _spanCell[span];
         if (cell == from) return span;
         int dx = cell % _cols - from % _cols, dz = cell / _cols - from / _cols;
         for (int d = 0; d < 8; d++)
@@ -325,8 +328,8 @@ public sealed partial class NavigationSystem : IWorldSystem
         {
             var agents = _agentsThisStep.Take(_agents);
             FillNeighbours(agents);
+            // (every agent ticked here was given its slot, or -1, just above: nothing to clear after)
             foreach (var a in agents) a.Tick(dt);
-            foreach (var a in agents) a._slot = -1;
         }
         finally { _agentsThisStep.Release(); }
     }

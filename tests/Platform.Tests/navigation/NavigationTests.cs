@@ -83,6 +83,21 @@ public class NavigationTests
         Assert.Contains(w.Physics.OverlapSphere(At(5, 4) + new Vector3(0, 1, 0), 0.2f), c => c.GameObject == a.GameObject);
     }
 
+    [Theory]
+    [InlineData(3, 2)]   // further along the way, in another corridor
+    [InlineData(1, 3)]   // back in the corridor it came along
+    public void Agent_put_elsewhere_by_other_code_walks_on_from_there_without_crossing_a_wall(int c, int r)
+    {
+        var w = MazeWorld();
+        var a = Agent(w, At(1, 1));
+        Assert.True(a.SetDestination(At(5, 4)));
+        w.Run(1f);
+        a.Transform.Position = At(c, r);                                   // moved by something else, not warped
+        WalkAndWatch(w, a, 14f);
+        Assert.True(Vector3.Distance(a.Transform.Position, At(5, 4)) <= 0.25f, $"ended at {a.Transform.Position}");
+        Assert.True(a.RemainingDistance <= 0.25f);
+    }
+
     [Fact]
     public void Unreachable_destination_stops_the_agent_and_reports_it()
     {
@@ -166,6 +181,56 @@ public class NavigationTests
         w.Run(8f);
         Assert.True(Vector3.Distance(crossed.Transform.Position, At(6, 1)) <= 0.25f, $"ended at {crossed.Transform.Position}");
         Assert.True(Vector3.Distance(clear.Transform.Position, At(6, 4)) <= 0.25f);
+    }
+
+    [Theory]
+    [InlineData("itself moved")]
+    [InlineData("parent moved")]
+    [InlineData("parent turned")]
+    [InlineData("parent scaled")]
+    public void A_carving_obstacle_carves_where_it_is_after_it_or_a_parent_changes(string change)
+    {
+        var w = NewWorld();
+        Maze(w, new[] { "#########", "#.......#", "#.......#", "#.......#", "#.......#", "#########" }, Cell);
+        w.Navigation.Bake();
+        var holder = w.CreateObject("holder");
+        holder.Transform.Position = At(4, 2);
+        var barrel = w.CreateObject("bochka");
+        barrel.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        barrel.Transform.LocalPosition = new Vector3(Cell, 0, 0);          // one cell east of its holder
+        var ob = barrel.AddComponent<NavMeshObstacle>();
+        ob.Shape = NavMeshObstacleShape.Capsule;
+        ob.Radius = 0.6f;
+        ob.Carving = true;
+        w.Run(0.2f);
+        bool Carved(Vector3 p) => w.Navigation.SpanAt(p, 0.5f) < 0;
+        Assert.True(Carved(At(5, 2)));
+        Assert.False(Carved(At(4, 2)));
+
+        Vector3 now = change switch
+        {
+            "itself moved" => At(2, 3),
+            "parent moved" => At(6, 3),
+            "parent turned" => At(4, 3),   // a quarter turn takes the east cell to the north one
+            _ => At(4, 2) + new Vector3(Cell * 1.9f, 0, 0),
+        };
+        switch (change)
+        {
+            case "itself moved": barrel.Transform.Position = now; break;
+            case "parent moved": holder.Transform.Position = At(5, 3); break;
+            case "parent turned": holder.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2); break;
+            default: holder.Transform.LocalScale = new Vector3(1, 1, 1) * 1.9f; break;
+        }
+        w.Run(0.2f);
+        Assert.True(Carved(now), $"{change}: nothing carved at {now}");
+        Assert.False(Carved(At(5, 2)), $"{change}: still carved where it was");
+        // scaled, it is wider too: the cells about 1.25 off its centre are carved (1.1 with its own size and the agents' radius)
+        Assert.Equal(change == "parent scaled", Carved(now + new Vector3(0, 0, 1.4f)));
+        // standing still, the carve stays
+        int version = w.Navigation.Version;
+        w.Run(0.5f);
+        Assert.Equal(version, w.Navigation.Version);
+        Assert.True(Carved(now));
     }
 
     [Fact]

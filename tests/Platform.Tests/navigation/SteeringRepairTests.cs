@@ -191,4 +191,26 @@ public class SteeringRepairTests
             Assert.Equal(facing, a.Transform.Rotation);
         }
     }
+    [Fact]
+    public void A_walking_agent_turned_aside_by_something_else_or_rounding_a_corner_turns_to_its_way_again()
+    {
+        var w = NewWorld();
+        Maze(w, Ring, Cell);
+        w.Navigation.Bake();
+        var a = Chaser(w, At(1, 1), 3f);
+        a.AngularSpeed = 360f;
+        Assert.True(a.SetDestination(At(7, 1)));                          // east along the bottom corridor
+        w.Run(1f);
+        Assert.True(Vector3.Dot(a.Transform.Forward, Vector3.UnitX) > 0.9999f, $"faces {a.Transform.Forward}");
+        a.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2); // turned to face west, walking on
+        var turned = a.Transform.Rotation;
+        w.Step();
+        Assert.NotEqual(turned, a.Transform.Rotation);
+        w.Run(0.5f);
+        Assert.True(Vector3.Dot(a.Transform.Forward, Vector3.UnitX) > 0.9999f, $"turned aside, still faces {a.Transform.Forward}");
+        Assert.True(a.SetDestination(At(7, 4)));                          // round the corner and north
+        w.Run(10f);
+        Assert.True(Vector3.Distance(a.Transform.Position, At(7, 4)) < 0.6f, $"ended at {a.Transform.Position}");
+        Assert.True(Vector3.Dot(a.Transform.Forward, Vector3.UnitZ) > 0.999f, $"after the corner faces {a.Transform.Forward}");
+    }
 }
