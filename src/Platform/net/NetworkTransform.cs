@@ -26,6 +26,22 @@ public sealed class NetworkTransform : NetworkBehaviour
     /// <summary>Sync intervals after the last change in which the unchanged state is sent again.</summary>
     public int RestRepeats = 3;
 
+    /// <summary>
+    /// On a client: whether nobody on this machine could notice the object now (set by whoever knows, such as what
+    /// animates it). While it says so the copy follows its target only every <see cref="UnnoticedEvery"/> steps, by
+    /// what those steps together would have closed, so an object out of everyone's sight costs its move (and the
+    /// physics' resync of everything under it) that much less often. Null: every step.
+    /// </summary>
+    [NonCloned] public Func<bool>? Unnoticed;
+
+    /// <summary>Steps between the moves of a copy nobody could notice (see <see cref="Unnoticed"/>).</summary>
+    public int UnnoticedEvery = 4;
+
+    // share of the distance to the target that the steps since the last move would have left, and how many they are
+    [NonCloned] private float _keep = 1f;
+    [NonCloned] private int _held;
+    [NonCloned] private bool _skipped;
+
     public NetworkTransform()
     {
         SyncInterval = 0.1f;
@@ -41,6 +57,9 @@ public sealed class NetworkTransform : NetworkBehaviour
         _rotation = Transform.Rotation;
     }
 
+    // copies spawned together hold and move on different steps, so no one step carries all their moves
+    protected internal override void OnStartClient() => _held = (int)(NetId % (uint)Math.Max(1, UnnoticedEvery));
+
     protected internal override void LateUpdate()
     {
         if (!IsServer) return;
@@ -55,6 +74,16 @@ public sealed class NetworkTransform : NetworkBehaviour
     {
         if (IsServer || !_hasTarget) return;
         float k = Math.Clamp(World.Time.DeltaTime * InterpolationSpeed, 0f, 1f);
+        if (Unnoticed != null)
+        {
+            _keep *= 1f - k;
+            if (++_held < UnnoticedEvery && Unnoticed()) { _skipped = true; return; }
+            // no step held: the plain step's share, so a copy in sight moves exactly as ever
+            if (_skipped) k = 1f - _keep;
+            _keep = 1f;
+            _held = 0;
+            _skipped = false;
+        }
         Transform.Position = Vector3.Lerp(Transform.Position, _position, k);
         Transform.Rotation = _rotation;
     }

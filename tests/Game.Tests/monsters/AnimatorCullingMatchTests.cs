@@ -72,4 +72,45 @@ public class AnimatorCullingMatchTests
         Assert.Equal(11, seen.Count); // it swings its arm every step
         Assert.NotEqual(still, arm.LocalRotation);
     }
+
+    /// <summary>
+    /// On a client, a monster copy out of the player's view and far from its camera follows the host's moves one
+    /// step in four, by the same amount; in view, or near behind, it follows every step; the host's own copy moves
+    /// as the host moves it.
+    /// </summary>
+    [Theory]
+    [InlineData(12f, 0f, false)]  // ahead, in view
+    [InlineData(-3f, 0f, false)]  // behind, but near enough to touch
+    [InlineData(-14f, 0f, true)]  // behind and far
+    [InlineData(0f, -12f, true)]  // far to the side, out of the view
+    public void A_client_copy_nobody_there_could_notice_follows_in_coarser_steps(float ahead, float sideways, bool coarse)
+    {
+        using var m = Start(1);
+        var client = m.Clients[0];
+        uint id = SpawnMonster(m, MonsterTemplates.Zombie(m.Host, "zomb1"));
+        var monster = Obj(m.Host, id);
+        monster.GetComponent<INTELEKT>()!.CancelInvoke(); // the test walks it
+        monster.GetComponent<NavMeshAgent>()!.Enabled = false;
+        var eye = Own(client).headofplayer!.GetComponent<Camera>()!;
+        Assert.True(m.RunUntil(() => client.Render.Cameras.Count(c => c.IsActiveAndEnabled) == 1, 5f));
+        var forward = Vector3.Normalize(eye.Transform.Forward with { Y = 0 });
+        var side = new Vector3(forward.Z, 0, -forward.X);
+        monster.Transform.Position = (eye.Transform.Position + forward * ahead + side * sideways) with { Y = 1 };
+        m.Run(1f);
+        var copy = Obj(client, id).Transform;
+
+        int steps = 48, moves = 0;
+        var last = copy.Position;
+        for (int i = 0; i < steps; i++)
+        {
+            monster.Transform.Position += side * 0.01f; // sideways: the same distance from the eye throughout
+            m.Step();
+            if (copy.Position != last) moves++;
+            last = copy.Position;
+        }
+        if (coarse) Assert.InRange(moves, steps / 4 - 1, steps / 4 + 1);
+        else Assert.Equal(steps, moves);
+        m.Run(2f); // at rest it ends where the host's monster stands
+        Assert.True(Vector3.Distance(monster.Transform.Position, copy.Position) < 0.01f);
+    }
 }
