@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Grimhold.Platform.Render;
 using Grimhold.Platform.Scene;
 
 namespace Grimhold.Bench;
@@ -38,6 +39,12 @@ public sealed class WorldStepsBench : IRunBench
                 worlds[w].Step();
                 times[w][i] = clock.Elapsed.TotalMilliseconds;
             }
+        }
+        foreach (var w in m.Clients)
+        {
+            var follows = w.FindObjectsOfType<Grimhold.Platform.Net.NetworkTransform>().Where(f => f.Unnoticed != null).ToList();
+            var cams = w.Render.Cameras.Count(c => c.IsActiveAndEnabled);
+            Console.WriteLine($"{w.WorldName}: cameras={cams} copies_following_coarsely={follows.Count(f => f.Unnoticed!())} of {follows.Count}");
         }
         for (int w = 0; w < worlds.Count; w++)
         {
