@@ -44,7 +44,7 @@ public sealed class WorldStepsBench : IRunBench
         {
             var follows = w.FindObjectsOfType<Grimhold.Platform.Net.NetworkTransform>().Where(f => f.Unnoticed != null).ToList();
             var cams = w.Render.Cameras.Count(c => c.IsActiveAndEnabled);
-            Console.WriteLine($"{w.WorldName}: cameras={cams} copies_following_coarsely={follows.Count(f => f.Unnoticed!())} of {follows.Count}");
+            Console.WriteLine($"{w.WorldName}: cameras={cams} copies_following_coarsely={follows.Count(f => f.Unnoticed!(default))} of {follows.Count}");
         }
         for (int w = 0; w < worlds.Count; w++)
         {

@@ -57,11 +57,12 @@ public sealed partial class Animator
     }
 
     /// <summary>
-    /// Whether nobody on this machine could notice the animated object now: it is outside every enabled camera's
-    /// view, whatever the fog and the cameras' layers hide (a shot may still be aimed there), and farther than
-    /// <paramref name="near"/> from every camera. False in a world without a camera.
+    /// Whether nobody on this machine could notice the animated object now, nor once it has moved by
+    /// <paramref name="shift"/>: at both places it is outside every enabled camera's view, whatever the fog and the
+    /// cameras' layers hide (a shot may still be aimed there), and farther than <paramref name="near"/> from every
+    /// camera. False in a world without a camera.
     /// </summary>
-    public bool OutOfEveryView(float near)
+    public bool OutOfEveryView(float near, Vector3 shift = default)
     {
         var visibility = Visibility;
         if (visibility.CameraCount == 0) return false;
@@ -73,7 +74,7 @@ public sealed partial class Animator
         var scale = Vector3.Abs(t.LossyScale);
         float s = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         float radius = _cullingRadius > 0 ? _cullingRadius : _boundsRadius;
-        return !visibility.InAnyView(center, radius * s, near);
+        return !visibility.InAnyView(center, radius * s, near) && (shift == Vector3.Zero || !visibility.InAnyView(center + shift, radius * s, near));
     }
 
     private void MeasureBounds()

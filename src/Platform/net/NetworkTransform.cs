@@ -27,20 +27,22 @@ public sealed class NetworkTransform : NetworkBehaviour
     public int RestRepeats = 3;
 
     /// <summary>
-    /// On a client: whether nobody on this machine could notice the object now (set by whoever knows, such as what
-    /// animates it). While it says so the copy follows its target only every <see cref="UnnoticedEvery"/> steps, by
-    /// what those steps together would have closed, so an object out of everyone's sight costs its move (and the
-    /// physics' resync of everything under it) that much less often. Null: every step.
+    /// On a client: whether nobody on this machine could notice the object, where it is now or moved by the given
+    /// offset (to where the host last had it), set by whoever knows, such as what animates it. While it says so the
+    /// copy moves only every <see cref="UnnoticedEvery"/> steps, to where moving on each of them would have put it, so
+    /// an object out of everyone's sight costs its move (and the physics' resync of everything under it) that much
+    /// less often; one heading into sight or near a camera follows every step. Null: every step.
     /// </summary>
-    [NonCloned] public Func<bool>? Unnoticed;
+    [NonCloned] public Func<Vector3, bool>? Unnoticed;
 
     /// <summary>Steps between the moves of a copy nobody could notice (see <see cref="Unnoticed"/>).</summary>
     public int UnnoticedEvery = 4;
 
-    // share of the distance to the target that the steps since the last move would have left, and how many they are
-    [NonCloned] private float _keep = 1f;
-    [NonCloned] private int _held;
-    [NonCloned] private bool _skipped;
+    // the steps held since the last move: each step's target and share, replayed in order at the next move, so the
+    // copy lands exactly where moving every step would have put it
+    [NonCloned] private Vector4[]? _heldSteps;
+    [NonCloned] private int _heldCount;
+    [NonCloned] private int _held; // steps since the last move (copies start staggered)
 
     public NetworkTransform()
     {
@@ -74,17 +76,24 @@ public sealed class NetworkTransform : NetworkBehaviour
     {
         if (IsServer || !_hasTarget) return;
         float k = Math.Clamp(World.Time.DeltaTime * InterpolationSpeed, 0f, 1f);
+        var from = Transform.Position;
         if (Unnoticed != null)
         {
-            _keep *= 1f - k;
-            if (++_held < UnnoticedEvery && Unnoticed()) { _skipped = true; return; }
-            // no step held: the plain step's share, so a copy in sight moves exactly as ever
-            if (_skipped) k = 1f - _keep;
-            _keep = 1f;
+            var held = _heldSteps ??= new Vector4[Math.Max(1, UnnoticedEvery)];
+            if (++_held < UnnoticedEvery && _heldCount < held.Length && Unnoticed(_position - from))
+            {
+                held[_heldCount++] = new Vector4(_position, k);
+                return;
+            }
             _held = 0;
-            _skipped = false;
+            for (int i = 0; i < _heldCount; i++)
+            {
+                var step = held[i];
+                from = Vector3.Lerp(from, new Vector3(step.X, step.Y, step.Z), step.W);
+            }
+            _heldCount = 0;
         }
-        Transform.Position = Vector3.Lerp(Transform.Position, _position, k);
+        Transform.Position = Vector3.Lerp(from, _position, k);
         Transform.Rotation = _rotation;
     }
 

@@ -4,6 +4,7 @@ using Grimhold.Game.Monsters;
 using Grimhold.Game.Player;
 using Grimhold.Platform.Animations;
 using Grimhold.Platform.Navigation;
+using Grimhold.Platform.Net;
 using Grimhold.Platform.Physics;
 using Grimhold.Platform.Render;
 using Xunit;
@@ -112,5 +113,51 @@ public class AnimatorCullingMatchTests
         else Assert.Equal(steps, moves);
         m.Run(2f); // at rest it ends where the host's monster stands
         Assert.True(Vector3.Distance(monster.Transform.Position, copy.Position) < 0.01f);
+    }
+
+    [Fact]
+    public void A_client_copy_follows_every_step_once_the_host_has_it_where_the_player_could_notice_it()
+    {
+        using var m = Start(1);
+        var client = m.Clients[0];
+        var ids = Enumerable.Range(0, 4).Select(_ => SpawnMonster(m, MonsterTemplates.Zombie(m.Host, "zomb1"))).ToList();
+        var monsters = ids.Select(id => Obj(m.Host, id)).ToList();
+        foreach (var monster in monsters)
+        {
+            monster.GetComponent<INTELEKT>()!.CancelInvoke();
+            monster.GetComponent<NavMeshAgent>()!.Enabled = false;
+        }
+        var eye = Own(client).headofplayer!.GetComponent<Camera>()!;
+        Assert.True(m.RunUntil(() => client.Render.Cameras.Count(c => c.IsActiveAndEnabled) == 1, 5f));
+        var forward = Vector3.Normalize(eye.Transform.Forward with { Y = 0 });
+        var side = new Vector3(forward.Z, 0, -forward.X);
+        for (int i = 0; i < monsters.Count; i++)
+            monsters[i].Transform.Position = (eye.Transform.Position - forward * 14f + side * (i - 1.5f)) with { Y = 1 };
+        m.Run(1f);
+        var copies = ids.Select(id => Obj(client, id).GetComponent<NetworkTransform>()!).ToList();
+        // the host brings them round in front of the player: each copy, still behind, heads there in the very step
+        // it hears of it, and on every step after
+        for (int i = 0; i < monsters.Count; i++)
+            monsters[i].Transform.Position = (eye.Transform.Position + forward * 12f + side * (i - 1.5f)) with { Y = 1 };
+        var heard = new int[copies.Count];
+        var moved = new List<int>[copies.Count];
+        for (int k = 0; k < copies.Count; k++) { heard[k] = -1; moved[k] = new List<int>(); }
+        var targets = copies.Select(c => c.TargetPosition).ToArray();
+        var places = copies.Select(c => c.Transform.Position).ToArray();
+        for (int step = 0; step < 30; step++)
+        {
+            m.Step();
+            for (int k = 0; k < copies.Count; k++)
+            {
+                if (heard[k] < 0 && copies[k].TargetPosition != targets[k]) heard[k] = step;
+                if (copies[k].Transform.Position != places[k]) moved[k].Add(step);
+                places[k] = copies[k].Transform.Position;
+            }
+        }
+        for (int k = 0; k < copies.Count; k++)
+        {
+            Assert.True(heard[k] >= 0);
+            Assert.Equal(Enumerable.Range(heard[k], 30 - heard[k]), moved[k]);
+        }
     }
 }

@@ -251,4 +251,18 @@ public class AnimatorCullingTests
         world.Step();
         Assert.Equal(outOfEveryView, animator.OutOfEveryView(near: 5f));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(20f, 0f, true)]    // moved along, still behind the camera
+    [InlineData(0f, -20f, false)]  // moved round in front of it
+    [InlineData(0f, -7f, false)]   // moved up close behind it
+    public void Out_of_every_view_holds_only_where_it_is_and_where_it_moves_to_alike(float shiftX, float shiftZ, bool outOfEveryView)
+    {
+        var world = new World { ThrowComponentExceptions = true };
+        var (animator, _, _) = Creature(world, AnimatorCullingMode.CullUpdateTransforms);
+        LookAway(Eye(world));
+        world.Step();
+        Assert.Equal(outOfEveryView, animator.OutOfEveryView(near: 5f, new Vector3(shiftX, 0, shiftZ)));
+    }
 }

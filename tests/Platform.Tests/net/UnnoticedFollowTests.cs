@@ -6,8 +6,8 @@ using Xunit;
 namespace Grimhold.Platform.Tests.Net;
 
 /// <summary>
-/// A client copy that nobody could notice follows the host in coarser steps by the same amount, moves exactly as
-/// ever while noticed, and ends where the host's object rests.
+/// A client copy that nobody could notice follows the host in coarser steps, each landing where moving every step
+/// would have put it; while noticed it moves exactly as ever, and it ends where the host's object rests.
 /// </summary>
 public class UnnoticedFollowTests
 {
@@ -30,7 +30,7 @@ public class UnnoticedFollowTests
         var heldCopy = CopyOf(held);
         var twinCopy = CopyOf(twin);
         bool unnoticed = false;
-        heldCopy.GameObject.GetComponent<NetworkTransform>()!.Unnoticed = () => unnoticed;
+        heldCopy.GameObject.GetComponent<NetworkTransform>()!.Unnoticed = _ => unnoticed;
 
         var turn = Quaternion.CreateFromYawPitchRoll(0.05f, 0, 0);
         void Move()
@@ -51,7 +51,7 @@ public class UnnoticedFollowTests
             Assert.Equal(twinCopy.Rotation, heldCopy.Rotation);
         }
 
-        // unnoticed: it moves on one step in four, never further than the plain one has gone from it
+        // unnoticed: it moves on one step in four, and each time lands exactly where the plain one is
         unnoticed = true;
         int moves = 0, steps = 0;
         var last = heldCopy.Position;
@@ -61,12 +61,17 @@ public class UnnoticedFollowTests
             Move();
             m.Step();
             steps++;
-            if (heldCopy.Position != last) moves++;
+            if (heldCopy.Position != last)
+            {
+                moves++;
+                Assert.Equal(twinCopy.Position, heldCopy.Position);
+                Assert.Equal(twinCopy.Rotation, heldCopy.Rotation);
+            }
             last = heldCopy.Position;
             worst = MathF.Max(worst, Vector3.Distance(heldCopy.Position, twinCopy.Position));
         }
         Assert.InRange(moves, steps / 4 - 1, steps / 4 + 1);
-        Assert.InRange(worst, 0.01f, 0.5f); // it lags a little behind, never far
+        Assert.InRange(worst, 0.01f, 0.5f); // in between it lags a little behind, never far
 
         // noticed again: it moves in that very step and catches up with the plain copy
         unnoticed = false;
