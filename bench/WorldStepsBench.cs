@@ -17,6 +17,8 @@ public sealed class WorldStepsBench : IRunBench
 
     public int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "follow-ab") return FollowAb(args.Length > 1 && int.TryParse(args[1], out var c) ? c : 200,
+            args.Length > 2 && float.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var sec) ? sec : 20f);
         int count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 8f;
         bool hostOnly = args.Length > 2 && args[2] == "host-only";
@@ -56,6 +58,43 @@ public sealed class WorldStepsBench : IRunBench
         if (profiled != null)
             foreach (var (what, type, ms, calls, bytes) in profile.PerStep())
                 if (ms >= (Environment.GetEnvironmentVariable("PROFILE_ALL") == "1" ? 0 : 0.002) || bytes >= 16) Console.WriteLine($"{ms,9:F3} {calls,10:F1} {bytes,8:F0}  {what} {type}");
+        return 0;
+    }
+
+    /// <summary>
+    /// `--run world-steps follow-ab [COUNT] [SECONDS]`: one match, the clients' copies switched every second between
+    /// following coarsely out of sight and following every step; the medians of the host's and the clients' steps in
+    /// each mode, side by side in the same minutes.
+    /// </summary>
+    private static int FollowAb(int count, float seconds)
+    {
+        using var m = MazeMatch.Chase(count);
+        var follows = m.Clients.SelectMany(w => w.FindObjectsOfType<Grimhold.Platform.Net.NetworkTransform>()).Where(f => f.Unnoticed != null).ToList();
+        int every = follows.Count > 0 ? follows[0].UnnoticedEvery : 4;
+        var host = new[] { new List<double>(), new List<double>() };
+        var clients = new[] { new List<double>(), new List<double>() };
+        var clock = new Stopwatch();
+        int steps = (int)(seconds * 60);
+        for (int i = 0; i < steps; i++)
+        {
+            int mode = (i / 60) % 2; // 0: coarse, 1: every step
+            if (i % 60 == 0) foreach (var f in follows) f.UnnoticedEvery = mode == 0 ? every : 1;
+            if (i % 60 < 10) { foreach (var w in m.All) w.Step(); continue; } // settle after a switch
+            double clientMs = 0;
+            foreach (var w in m.All)
+            {
+                clock.Restart();
+                w.Step();
+                double ms = clock.Elapsed.TotalMilliseconds;
+                if (w == m.Host) host[mode].Add(ms); else clientMs += ms;
+            }
+            clients[mode].Add(clientMs);
+        }
+        static double Median(List<double> l) { l.Sort(); return l[l.Count / 2]; }
+        double hc = Median(host[0]), he = Median(host[1]), cc = Median(clients[0]), ce = Median(clients[1]);
+        Console.WriteLine($"monsters={count} coarse: host_step_median_ms={hc:F3} clients_steps_median_ms={cc:F3}");
+        Console.WriteLine($"monsters={count} every-step: host_step_median_ms={he:F3} clients_steps_median_ms={ce:F3}");
+        Console.WriteLine($"ratio coarse/every-step: host {hc / he:F2} clients {cc / ce:F2}");
         return 0;
     }
 }
