@@ -36,7 +36,7 @@ public sealed class NetworkTransform : NetworkBehaviour
     [NonCloned] public Func<Vector3, bool>? Unnoticed;
 
     /// <summary>Steps between the moves of a copy nobody could notice (see <see cref="Unnoticed"/>).</summary>
-    public int UnnoticedEvery = 4;
+    public int UnnoticedEvery = 8;
 
     // the steps held since the last move: each step's target and share, replayed in order at the next move, so the
     // copy lands exactly where moving every step would have put it

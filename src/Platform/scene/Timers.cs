@@ -26,8 +26,8 @@ public sealed class TimerQueue
 
     private readonly World _world;
     // A binary heap by (due time, arming order): the earliest armed of equal times runs first. Each slot holds its
-    // entry's keys beside it, so sifting compares within the array and never reads the entries themselves (with
-    // thousands armed, one per monster limb, reading each compared entry was a cache miss per heap level).
+    // entry's keys beside it, so sifting compares within the array and never reads the entries themselves (thousands
+    // are armed at once, one per monster limb).
     private struct Slot
     {
         public double Due;

@@ -76,8 +76,8 @@ public class AnimatorCullingMatchTests
 
     /// <summary>
     /// On a client, a monster copy out of the player's view and far from its camera follows the host's moves one
-    /// step in four, by the same amount; in view, or near behind, it follows every step; the host's own copy moves
-    /// as the host moves it.
+    /// step in <see cref="NetworkTransform.UnnoticedEvery"/>; in view, or near behind, it follows every step; at rest it
+    /// stands where the host's monster does.
     /// </summary>
     [Theory]
     [InlineData(12f, 0f, false)]  // ahead, in view
@@ -109,7 +109,9 @@ public class AnimatorCullingMatchTests
             if (copy.Position != last) moves++;
             last = copy.Position;
         }
-        if (coarse) Assert.InRange(moves, steps / 4 - 1, steps / 4 + 1);
+        int every = copy.GameObject.GetComponent<NetworkTransform>()!.UnnoticedEvery;
+        Assert.True(every > 1);
+        if (coarse) Assert.InRange(moves, steps / every - 1, steps / every + 1);
         else Assert.Equal(steps, moves);
         m.Run(2f); // at rest it ends where the host's monster stands
         Assert.True(Vector3.Distance(monster.Transform.Position, copy.Position) < 0.01f);

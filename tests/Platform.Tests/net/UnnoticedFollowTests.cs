@@ -51,7 +51,9 @@ public class UnnoticedFollowTests
             Assert.Equal(twinCopy.Rotation, heldCopy.Rotation);
         }
 
-        // unnoticed: it moves on one step in four, and each time lands exactly where the plain one is
+        // unnoticed: it moves on one step in so many, and each time lands exactly where the plain one is
+        int every = heldCopy.GameObject.GetComponent<NetworkTransform>()!.UnnoticedEvery;
+        Assert.True(every > 1);
         unnoticed = true;
         int moves = 0, steps = 0;
         var last = heldCopy.Position;
@@ -70,8 +72,11 @@ public class UnnoticedFollowTests
             last = heldCopy.Position;
             worst = MathF.Max(worst, Vector3.Distance(heldCopy.Position, twinCopy.Position));
         }
-        Assert.InRange(moves, steps / 4 - 1, steps / 4 + 1);
-        Assert.InRange(worst, 0.01f, 0.5f); // in between it lags a little behind, never far
+        Assert.InRange(moves, steps / every - 1, steps / every + 1);
+        // in between it lags behind, by about what the plain one moves in the steps held (which follows the host's
+        // moves in bursts, as each state update arrives), never further
+        float stepLength = new Vector3(0.05f, 0, 0.02f).Length();
+        Assert.InRange(worst, 0.01f, 1.5f * every * stepLength);
 
         // noticed again: it moves in that very step and catches up with the plain copy
         unnoticed = false;
