@@ -51,32 +51,44 @@ public class UnnoticedFollowTests
             Assert.Equal(twinCopy.Rotation, heldCopy.Rotation);
         }
 
-        // unnoticed: it moves on one step in so many, and each time lands exactly where the plain one is
-        int every = heldCopy.GameObject.GetComponent<NetworkTransform>()!.UnnoticedEvery;
+        // unnoticed: it moves on one step in so many (or sooner, when it would fall too far behind), each time
+        // landing exactly where the plain one is, and never further behind it than the bound
+        var follow = heldCopy.GameObject.GetComponent<NetworkTransform>()!;
+        int every = follow.UnnoticedEvery;
+        float lag = follow.UnnoticedLag;
         Assert.True(every > 1);
         unnoticed = true;
-        int moves = 0, steps = 0;
-        var last = heldCopy.Position;
-        float worst = 0;
-        for (int i = 0; i < 120; i++)
+        foreach (bool bounded in new[] { false, true })
         {
-            Move();
-            m.Step();
-            steps++;
-            if (heldCopy.Position != last)
+            follow.UnnoticedLag = bounded ? lag : 100f;
+            int moves = 0, steps = 0;
+            var last = heldCopy.Position;
+            float worst = 0;
+            for (int i = 0; i < 120; i++)
             {
-                moves++;
-                Assert.Equal(twinCopy.Position, heldCopy.Position);
-                Assert.Equal(twinCopy.Rotation, heldCopy.Rotation);
+                Move();
+                m.Step();
+                steps++;
+                if (heldCopy.Position != last)
+                {
+                    moves++;
+                    Assert.Equal(twinCopy.Position, heldCopy.Position);
+                    Assert.Equal(twinCopy.Rotation, heldCopy.Rotation);
+                }
+                last = heldCopy.Position;
+                worst = MathF.Max(worst, Vector3.Distance(heldCopy.Position, twinCopy.Position));
             }
-            last = heldCopy.Position;
-            worst = MathF.Max(worst, Vector3.Distance(heldCopy.Position, twinCopy.Position));
+            if (bounded)
+            {
+                Assert.InRange(worst, 0.01f, lag + 1e-4f);
+                Assert.InRange(moves, steps / every + 2, steps - 10); // this one moves 5 cm a step: it holds less, but it holds
+            }
+            else
+            {
+                Assert.InRange(moves, steps / every - 1, steps / every + 1);
+                Assert.True(worst > lag); // unbounded, it falls behind further
+            }
         }
-        Assert.InRange(moves, steps / every - 1, steps / every + 1);
-        // in between it lags behind, by about what the plain one moves in the steps held (which follows the host's
-        // moves in bursts, as each state update arrives), never further
-        float stepLength = new Vector3(0.05f, 0, 0.02f).Length();
-        Assert.InRange(worst, 0.01f, 1.5f * every * stepLength);
 
         // noticed again: it moves in that very step and catches up with the plain copy
         unnoticed = false;
