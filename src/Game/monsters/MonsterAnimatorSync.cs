@@ -27,6 +27,20 @@ public sealed class MonsterAnimatorSync : NetworkBehaviour
 
     private Animator? Anim => _animator ??= GetComponent<Animator>();
 
+    /// <summary>
+    /// On a client, a copy out of every camera's view and at least this far from each, where it stands and where the
+    /// host has it, follows the host's moves in coarser steps (<see cref="NetworkTransform.Unnoticed"/>): near
+    /// enough, a monster out of view still pushes the player or is met on turning round.
+    /// </summary>
+    public const float UnnoticedBeyond = 6f;
+
+    protected override void OnStartClient()
+    {
+        if (IsServer || Anim is not { } a) return;
+        var follow = GetComponent<NetworkTransform>();
+        if (follow != null) follow.Unnoticed = ahead => a.CullingMode == AnimatorCullingMode.CullUpdateTransforms && a.OutOfEveryView(UnnoticedBeyond, ahead);
+    }
+
     public static uint Pack(Animator a)
     {
         uint v = 0;

@@ -56,6 +56,27 @@ public sealed partial class Animator
         return visibility.Sees(center, radius * s, _boundsLayers);
     }
 
+    /// <summary>
+    /// Whether nobody on this machine could notice the animated object now, nor once it has moved by
+    /// <paramref name="shift"/>: at both places it is outside every enabled camera's view, whatever the fog and the
+    /// cameras' layers hide (a shot may still be aimed there), and farther than <paramref name="near"/> from every
+    /// camera. False in a world without a camera.
+    /// </summary>
+    public bool OutOfEveryView(float near, Vector3 shift = default)
+    {
+        var visibility = Visibility;
+        if (visibility.CameraCount == 0) return false;
+        var world = World;
+        if (!_boundsMeasured || (_boundsHierarchy != world.HierarchyVersion && world.Time.FrameCount >= _boundsFrame + BoundsRefreshFrames))
+            MeasureBounds();
+        var t = Transform;
+        var center = Vector3.Transform(_boundsCenter, t.LocalToWorldMatrix);
+        var scale = Vector3.Abs(t.LossyScale);
+        float s = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        float radius = _cullingRadius > 0 ? _cullingRadius : _boundsRadius;
+        return !visibility.InAnyView(center, radius * s, near) && (shift == Vector3.Zero || !visibility.InAnyView(center + shift, radius * s, near));
+    }
+
     private void MeasureBounds()
     {
         var world = World;

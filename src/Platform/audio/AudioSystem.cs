@@ -26,7 +26,6 @@ public sealed class AudioSystem : IWorldSystem
 {
     private readonly List<AudioSource> _sources = new();
     private readonly List<OneShot> _oneShots = new();
-    private readonly ListSnapshot<AudioSource> _sourcesThisStep = new();
     private float _volume = 1f;
 
     internal AudioSystem(World world) { World = world; }
@@ -103,12 +102,14 @@ public sealed class AudioSystem : IWorldSystem
         if (phase != StepPhase.AfterDestroy) return;
         if (Paused) return;
         double dt = World.Time.UnscaledDeltaTime;
-        try
+        // advancing runs no callback, so the list cannot change meanwhile; a silent source is passed over
+        // without reading its object
+        var sources = _sources;
+        for (int i = 0; i < sources.Count; i++)
         {
-            foreach (var s in _sourcesThisStep.Take(_sources))
-                if (s.IsAlive) s.Advance(dt);
+            var s = sources[i];
+            if (s.Playing && s.IsAlive) s.Advance(dt);
         }
-        finally { _sourcesThisStep.Release(); }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
             var o = _oneShots[i];

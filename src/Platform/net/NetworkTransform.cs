@@ -26,6 +26,28 @@ public sealed class NetworkTransform : NetworkBehaviour
     /// <summary>Sync intervals after the last change in which the unchanged state is sent again.</summary>
     public int RestRepeats = 3;
 
+    /// <summary>
+    /// On a client: whether nobody on this machine could notice the object, where it is now or moved by the given
+    /// offset (to where the host last had it), set by whoever knows, such as what animates it. While it says so the
+    /// copy moves only every <see cref="UnnoticedEvery"/> steps (sooner when it would fall <see cref="UnnoticedLag"/>
+    /// behind), to where moving on each of them would have put it, so an object out of everyone's sight costs its move
+    /// (and the physics' resync of everything under it) that much less often; one heading into sight or near a camera
+    /// follows every step. Null: every step.
+    /// </summary>
+    [NonCloned] public Func<Vector3, bool>? Unnoticed;
+
+    /// <summary>Most steps between the moves of a copy nobody could notice (see <see cref="Unnoticed"/>).</summary>
+    public int UnnoticedEvery = 8;
+
+    /// <summary>How far (m) a held copy may fall behind where moving every step would have it: a fast one moves sooner.</summary>
+    public float UnnoticedLag = 0.1f;
+
+    // while held: where moving every step would have put the copy by now (worked out step by step exactly as those
+    // moves would have been, so the move lands there to the bit), and where it was left
+    [NonCloned] private Vector3 _wouldBe, _heldAt;
+    [NonCloned] private bool _holding;
+    [NonCloned] private int _held; // steps since the last move (copies start staggered)
+
     public NetworkTransform()
     {
         SyncInterval = 0.1f;
@@ -41,6 +63,9 @@ public sealed class NetworkTransform : NetworkBehaviour
         _rotation = Transform.Rotation;
     }
 
+    // copies spawned together hold and move on different steps, so no one step carries all their moves
+    protected internal override void OnStartClient() => _held = (int)(NetId % (uint)Math.Max(1, UnnoticedEvery));
+
     protected internal override void LateUpdate()
     {
         if (!IsServer) return;
@@ -55,7 +80,21 @@ public sealed class NetworkTransform : NetworkBehaviour
     {
         if (IsServer || !_hasTarget) return;
         float k = Math.Clamp(World.Time.DeltaTime * InterpolationSpeed, 0f, 1f);
-        Transform.Position = Vector3.Lerp(Transform.Position, _position, k);
+        var at = Transform.Position;
+        // held and not moved by anyone else since: on from where it would be by now
+        var from = _holding && at == _heldAt ? _wouldBe : at;
+        var next = Vector3.Lerp(from, _position, k);
+        if (Unnoticed != null && ++_held < UnnoticedEvery && Vector3.DistanceSquared(next, at) <= UnnoticedLag * UnnoticedLag
+            && Unnoticed(_position - at))
+        {
+            _wouldBe = next;
+            _heldAt = at;
+            _holding = true;
+            return;
+        }
+        _held = 0;
+        _holding = false;
+        Transform.Position = next;
         Transform.Rotation = _rotation;
     }
 

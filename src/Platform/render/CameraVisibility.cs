@@ -65,6 +65,24 @@ public sealed class CameraVisibility
         return false;
     }
 
+    /// <summary>
+    /// True when a sphere at <paramref name="center"/> of <paramref name="radius"/> is inside some enabled camera's
+    /// view whatever its layers and the fog (something there may still be aimed at), or within <paramref name="near"/>
+    /// of a camera; also when the world has no camera at all.
+    /// </summary>
+    public bool InAnyView(Vector3 center, float radius, float near)
+    {
+        Refresh();
+        if (_count == 0) return true;
+        for (int v = 0; v < _count; v++)
+        {
+            ref var view = ref _views[v];
+            if (Vector3.Distance(center, view.Eye) - radius < near) return true;
+            if (Inside(ref view.Planes, center, radius)) return true;
+        }
+        return false;
+    }
+
     private static bool Inside(ref Planes planes, Vector3 c, float r)
     {
         for (int i = 0; i < 6; i++)

@@ -22,7 +22,6 @@ public sealed class RenderSystem : IWorldSystem
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly List<ParticleSystem> _particles = new();
-    private readonly ListSnapshot<ParticleSystem> _particlesThisStep = new();
     private readonly Dictionary<PrimitiveShape, Mesh> _primitives = new();
     private readonly List<StaticBatch> _batches = new();
     private readonly GameRandom _particleSeeds;
@@ -124,19 +123,18 @@ public sealed class RenderSystem : IWorldSystem
     {
         if (phase != StepPhase.AfterUpdate) return;
         float dt = _world.Time.DeltaTime;
-        try
+        // simulating runs no callback, so the list cannot change meanwhile
+        var particles = _particles;
+        for (int i = 0; i < particles.Count; i++)
         {
-            foreach (var p in _particlesThisStep.Take(_particles))
+            var p = particles[i];
+            if (!p.IsRunning) continue;
+            try { p.Simulate(dt); }
+            catch (Exception ex) when (!_world.ThrowComponentExceptions)
             {
-                if (!p.IsRunning) continue;
-                try { p.Simulate(dt); }
-                catch (Exception ex) when (!_world.ThrowComponentExceptions)
-                {
-                    _world.Log.Error($"ParticleSystem on {p.GameObject.Name}: {ex}");
-                }
+                _world.Log.Error($"ParticleSystem on {p.GameObject.Name}: {ex}");
             }
         }
-        finally { _particlesThisStep.Release(); }
     }
 
     // ---------------- static batching ----------------

@@ -103,9 +103,17 @@ internal sealed class Lifecycle
         _world.ReturnComponentList(batch);
     }
 
-    public void RunUpdates() => RunEach(_updaters, static x => x.Update(), "Update");
+    public void RunUpdates()
+    {
+        if (_world.Profile is { Callbacks: true }) RunEachProfiled(_updaters, static x => x.Update(), "Update");
+        else RunUpdatesDirect();
+    }
 
-    public void RunLateUpdates() => RunEach(_lateUpdaters, static x => x.LateUpdate(), "LateUpdate");
+    public void RunLateUpdates()
+    {
+        if (_world.Profile is { Callbacks: true }) RunEachProfiled(_lateUpdaters, static x => x.LateUpdate(), "LateUpdate");
+        else RunLateUpdatesDirect();
+    }
 
     private (bool update, bool late) CallbacksOf(Type type)
     {
@@ -124,24 +132,65 @@ internal sealed class Lifecycle
         catch (System.Reflection.AmbiguousMatchException) { return true; } // cannot tell: call it, as before
     }
 
-    // Reused every step: callbacks may add or remove components, so they run over a snapshot of the list.
-    private Component[] _snapshot = Array.Empty<Component>();
+    // The update lists only grow while a phase walks them (a component added meanwhile goes at the end; destroyed
+    // ones leave at the step's compaction, which waits while a walk is on), so a walk goes by index up to the
+    // length it started with and needs no copy: what a callback adds waits for the next step, as it always has.
+    // Whether a component is on and enabled is the flag its OnEnable/OnDisable keep (the same answer as asking its
+    // object's chain, without reading every ancestor), and the callback is called straight.
+    private int _walking;
 
-    private void RunEach(List<Component> list, Action<Component> callback, string what)
+    private static bool Runs(Component c) => c._enabledCalled && c._started && !c._destroyed;
+
+    private void RunUpdatesDirect()
     {
+        var list = _updaters;
         int n = list.Count;
-        if (_snapshot.Length < n) _snapshot = new Component[Math.Max(n, _snapshot.Length * 2)];
-        list.CopyTo(_snapshot);
+        _walking++;
         try
         {
             for (int i = 0; i < n; i++)
             {
-                var c = _snapshot[i];
-                if (c._started && !c._destroyed && c.IsActiveAndEnabled)
-                    _world.Call(c, callback, what);
+                var c = list[i];
+                if (!Runs(c)) continue;
+                try { c.Update(); }
+                catch (Exception ex) when (!_world.ThrowComponentExceptions) { _world.LogFailure(c, ex, "Update"); }
             }
         }
-        finally { Array.Clear(_snapshot, 0, n); }
+        finally { _walking--; }
+    }
+
+    private void RunLateUpdatesDirect()
+    {
+        var list = _lateUpdaters;
+        int n = list.Count;
+        _walking++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = list[i];
+                if (!Runs(c)) continue;
+                try { c.LateUpdate(); }
+                catch (Exception ex) when (!_world.ThrowComponentExceptions) { _world.LogFailure(c, ex, "LateUpdate"); }
+            }
+        }
+        finally { _walking--; }
+    }
+
+    // with a step profile attached: the same walk, each call timed
+    private void RunEachProfiled(List<Component> list, Action<Component> callback, string what)
+    {
+        int n = list.Count;
+        _walking++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = list[i];
+                if (Runs(c)) _world.Call(c, callback, what);
+            }
+        }
+        finally { _walking--; }
     }
 
     /// <summary>Final callbacks of a component being removed.</summary>
@@ -161,7 +210,7 @@ internal sealed class Lifecycle
 
     public void Compact()
     {
-        if (!_needsCompact) return;
+        if (!_needsCompact || _walking > 0) return;
         _all.RemoveAll(static c => c._destroyed);
         _updaters.RemoveAll(static c => c._destroyed);
         _lateUpdaters.RemoveAll(static c => c._destroyed);

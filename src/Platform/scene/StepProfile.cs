@@ -16,6 +16,13 @@ public sealed class StepProfile
 
     public int Steps { get; internal set; }
 
+    /// <summary>
+    /// Whether each component callback and timer routine is timed on its own (the default). When false only the
+    /// step's phases and systems are: the callbacks run as with no profile, so the timing does not add its own cost
+    /// to the phase being looked at.
+    /// </summary>
+    public bool Callbacks { get; init; } = true;
+
     internal static Mark Begin() => new(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
 
     internal void Add(string what, string? type, Mark since)

@@ -25,8 +25,17 @@ public sealed class TimerQueue
     }
 
     private readonly World _world;
-    // a binary heap by (due time, arming order): the earliest armed of equal times runs first
-    private Entry[] _heap = new Entry[64];
+    // A binary heap by (due time, arming order): the earliest armed of equal times runs first. Each slot holds its
+    // entry's keys beside it, so sifting compares within the array and never reads the entries themselves (thousands
+    // are armed at once, one per monster limb).
+    private struct Slot
+    {
+        public double Due;
+        public long Seq;
+        public Entry Entry;
+    }
+
+    private Slot[] _heap = new Slot[64];
     private int _heapCount;
     private long _seq;
     private int _pending;
@@ -144,9 +153,10 @@ public sealed class TimerQueue
         long limit = _seq;
         while (_heapCount > 0)
         {
-            var e = _heap[0];
-            if (e.Due > now + 1e-9) break;
-            if (e.Seq > limit && !e.Cancelled)
+            ref var top = ref _heap[0];
+            if (top.Due > now + 1e-9) break;
+            var e = top.Entry;
+            if (top.Seq > limit && !e.Cancelled)
             {
                 // armed during this pass (zero delay): runs on the next step
                 break;
@@ -172,38 +182,42 @@ public sealed class TimerQueue
 
     // ---------------- the heap ----------------
 
-    private static bool Before(Entry a, Entry b) => a.Due < b.Due || (a.Due == b.Due && a.Seq < b.Seq);
+    private static bool Before(double dueA, long seqA, in Slot b) => dueA < b.Due || (dueA == b.Due && seqA < b.Seq);
 
     private void Push(Entry e)
     {
         if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        double due = e.Due;
+        long seq = e.Seq;
+        var heap = _heap;
         int i = _heapCount++;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (!Before(e, _heap[p])) break;
-            _heap[i] = _heap[p];
+            if (!Before(due, seq, heap[p])) break;
+            heap[i] = heap[p];
             i = p;
         }
-        _heap[i] = e;
+        heap[i] = new Slot { Due = due, Seq = seq, Entry = e };
     }
 
     private void Pop()
     {
+        var heap = _heap;
         int n = --_heapCount;
-        var last = _heap[n];
-        _heap[n] = null!;
+        var last = heap[n];
+        heap[n] = default;
         if (n == 0) return;
         int i = 0;
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= n) break;
-            int c = l + 1 < n && Before(_heap[l + 1], _heap[l]) ? l + 1 : l;
-            if (!Before(_heap[c], last)) break;
-            _heap[i] = _heap[c];
+            int c = l + 1 < n && Before(heap[l + 1].Due, heap[l + 1].Seq, heap[l]) ? l + 1 : l;
+            if (!Before(heap[c].Due, heap[c].Seq, last)) break;
+            heap[i] = heap[c];
             i = c;
         }
-        _heap[i] = last;
+        heap[i] = last;
     }
 }

@@ -559,7 +559,7 @@ public sealed class World
     /// <summary>Runs a component callback, logging (or rethrowing in tests) what it throws.</summary>
     internal void Call(Component c, Action<Component> action, string what)
     {
-        if (Profile is { } profile)
+        if (Profile is { Callbacks: true } profile)
         {
             var since = StepProfile.Begin();
             CallUnprofiled(c, action, what);
@@ -572,11 +572,14 @@ public sealed class World
     private void CallUnprofiled(Component c, Action<Component> action, string what)
     {
         try { action(c); }
-        catch (Exception ex) when (!ThrowComponentExceptions)
-        {
-            var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
-            Log.Error($"{c.GetType().Name}.{what} on {SafeName(c)}: {inner}");
-        }
+        catch (Exception ex) when (!ThrowComponentExceptions) { LogFailure(c, ex, what); }
+    }
+
+    /// <summary>What a component callback threw, logged (the callback's caller goes on with the next one).</summary>
+    internal void LogFailure(Component c, Exception ex, string what)
+    {
+        var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+        Log.Error($"{c.GetType().Name}.{what} on {SafeName(c)}: {inner}");
     }
 
     private static string SafeName(Component c) => c.GameObjectOrNull?.Name ?? "?";

@@ -4,6 +4,7 @@ using Grimhold.Game.Monsters;
 using Grimhold.Game.Player;
 using Grimhold.Platform.Animations;
 using Grimhold.Platform.Navigation;
+using Grimhold.Platform.Net;
 using Grimhold.Platform.Physics;
 using Grimhold.Platform.Render;
 using Xunit;
@@ -71,5 +72,94 @@ public class AnimatorCullingMatchTests
         for (int i = 0; i < 10; i++) { m.Step(); seen.Add(arm.LocalRotation); }
         Assert.Equal(11, seen.Count); // it swings its arm every step
         Assert.NotEqual(still, arm.LocalRotation);
+    }
+
+    /// <summary>
+    /// On a client, a monster copy out of the player's view and far from its camera follows the host's moves one
+    /// step in <see cref="NetworkTransform.UnnoticedEvery"/>; in view, or near behind, it follows every step; at rest it
+    /// stands where the host's monster does.
+    /// </summary>
+    [Theory]
+    [InlineData(12f, 0f, false)]  // ahead, in view
+    [InlineData(-3f, 0f, false)]  // behind, but near enough to touch
+    [InlineData(-14f, 0f, true)]  // behind and far
+    [InlineData(0f, -12f, true)]  // far to the side, out of the view
+    public void A_client_copy_nobody_there_could_notice_follows_in_coarser_steps(float ahead, float sideways, bool coarse)
+    {
+        using var m = Start(1);
+        var client = m.Clients[0];
+        uint id = SpawnMonster(m, MonsterTemplates.Zombie(m.Host, "zomb1"));
+        var monster = Obj(m.Host, id);
+        monster.GetComponent<INTELEKT>()!.CancelInvoke(); // the test walks it
+        monster.GetComponent<NavMeshAgent>()!.Enabled = false;
+        var eye = Own(client).headofplayer!.GetComponent<Camera>()!;
+        Assert.True(m.RunUntil(() => client.Render.Cameras.Count(c => c.IsActiveAndEnabled) == 1, 5f));
+        var forward = Vector3.Normalize(eye.Transform.Forward with { Y = 0 });
+        var side = new Vector3(forward.Z, 0, -forward.X);
+        monster.Transform.Position = (eye.Transform.Position + forward * ahead + side * sideways) with { Y = 1 };
+        m.Run(1f);
+        var copy = Obj(client, id).Transform;
+
+        int steps = 48, moves = 0;
+        var last = copy.Position;
+        for (int i = 0; i < steps; i++)
+        {
+            monster.Transform.Position += side * 0.01f; // sideways: the same distance from the eye throughout
+            m.Step();
+            if (copy.Position != last) moves++;
+            last = copy.Position;
+        }
+        int every = copy.GameObject.GetComponent<NetworkTransform>()!.UnnoticedEvery;
+        Assert.True(every > 1);
+        if (coarse) Assert.InRange(moves, steps / every - 1, steps / every + 1);
+        else Assert.Equal(steps, moves);
+        m.Run(2f); // at rest it ends where the host's monster stands
+        Assert.True(Vector3.Distance(monster.Transform.Position, copy.Position) < 0.01f);
+    }
+
+    [Fact]
+    public void A_client_copy_follows_every_step_once_the_host_has_it_where_the_player_could_notice_it()
+    {
+        using var m = Start(1);
+        var client = m.Clients[0];
+        var ids = Enumerable.Range(0, 4).Select(_ => SpawnMonster(m, MonsterTemplates.Zombie(m.Host, "zomb1"))).ToList();
+        var monsters = ids.Select(id => Obj(m.Host, id)).ToList();
+        foreach (var monster in monsters)
+        {
+            monster.GetComponent<INTELEKT>()!.CancelInvoke();
+            monster.GetComponent<NavMeshAgent>()!.Enabled = false;
+        }
+        var eye = Own(client).headofplayer!.GetComponent<Camera>()!;
+        Assert.True(m.RunUntil(() => client.Render.Cameras.Count(c => c.IsActiveAndEnabled) == 1, 5f));
+        var forward = Vector3.Normalize(eye.Transform.Forward with { Y = 0 });
+        var side = new Vector3(forward.Z, 0, -forward.X);
+        for (int i = 0; i < monsters.Count; i++)
+            monsters[i].Transform.Position = (eye.Transform.Position - forward * 14f + side * (i - 1.5f)) with { Y = 1 };
+        m.Run(1f);
+        var copies = ids.Select(id => Obj(client, id).GetComponent<NetworkTransform>()!).ToList();
+        // the host brings them round in front of the player: each copy, still behind, heads there in the very step
+        // it hears of it, and on every step after
+        for (int i = 0; i < monsters.Count; i++)
+            monsters[i].Transform.Position = (eye.Transform.Position + forward * 12f + side * (i - 1.5f)) with { Y = 1 };
+        var heard = new int[copies.Count];
+        var moved = new List<int>[copies.Count];
+        for (int k = 0; k < copies.Count; k++) { heard[k] = -1; moved[k] = new List<int>(); }
+        var targets = copies.Select(c => c.TargetPosition).ToArray();
+        var places = copies.Select(c => c.Transform.Position).ToArray();
+        for (int step = 0; step < 30; step++)
+        {
+            m.Step();
+            for (int k = 0; k < copies.Count; k++)
+            {
+                if (heard[k] < 0 && copies[k].TargetPosition != targets[k]) heard[k] = step;
+                if (copies[k].Transform.Position != places[k]) moved[k].Add(step);
+                places[k] = copies[k].Transform.Position;
+            }
+        }
+        for (int k = 0; k < copies.Count; k++)
+        {
+            Assert.True(heard[k] >= 0);
+            Assert.Equal(Enumerable.Range(heard[k], 30 - heard[k]), moved[k]);
+        }
     }
 }

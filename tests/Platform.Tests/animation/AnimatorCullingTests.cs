@@ -209,4 +209,60 @@ public class AnimatorCullingTests
         Assert.False(animator.IsCulled);
         Assert.NotEqual(Vector3.Zero, arm.LocalPosition);
     }
+
+    public enum Notice { NoCamera, Sees, LooksAway, LooksAwayButNear, MaskHidesLayer, FogEndsNearer, FarPlaneNearer, SecondCameraSees, CameraDisabled }
+
+    /// <summary>Out of every view: what no camera has in its frustum (its layers and the fog aside) and none is near.</summary>
+    [Theory]
+    [InlineData(Notice.NoCamera, false)]       // a world without a camera notices everything
+    [InlineData(Notice.Sees, false)]
+    [InlineData(Notice.LooksAway, true)]
+    [InlineData(Notice.LooksAwayButNear, false)]
+    [InlineData(Notice.MaskHidesLayer, false)] // not drawn, but in the view: it may be aimed at
+    [InlineData(Notice.FogEndsNearer, false)]  // drawn in the fog's colour, still in the view
+    [InlineData(Notice.FarPlaneNearer, true)]
+    [InlineData(Notice.SecondCameraSees, false)]
+    [InlineData(Notice.CameraDisabled, false)]  // its only camera off: as a world without one
+    public void Which_cameras_notice(Notice setup, bool outOfEveryView)
+    {
+        var world = new World { ThrowComponentExceptions = true };
+        var (animator, _, _) = Creature(world, AnimatorCullingMode.CullUpdateTransforms);
+        if (setup != Notice.NoCamera)
+        {
+            var cam = Eye(world);
+            switch (setup)
+            {
+                case Notice.LooksAway: LookAway(cam); break;
+                case Notice.LooksAwayButNear: LookAway(cam); cam.Transform.Position = new Vector3(0, 0, 7); break;
+                case Notice.MaskHidesLayer: cam.SetLayerVisible(BodyLayer, false); break;
+                case Notice.FogEndsNearer:
+                    var fog = world.Render.Settings;
+                    fog.Fog = true;
+                    fog.FogColor = new Grimhold.Platform.Core.Color(0.1f, 0.2f, 0.3f);
+                    fog.FogStart = 2f;
+                    fog.FogEnd = 7f;
+                    cam.BackgroundColor = fog.FogColor;
+                    break;
+                case Notice.FarPlaneNearer: cam.Far = 6f; break;
+                case Notice.SecondCameraSees: LookAway(cam); Eye(world, "second"); break;
+                case Notice.CameraDisabled: LookAway(cam); cam.Enabled = false; break;
+            }
+        }
+        world.Step();
+        Assert.Equal(outOfEveryView, animator.OutOfEveryView(near: 5f));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(20f, 0f, true)]    // moved along, still behind the camera
+    [InlineData(0f, -20f, false)]  // moved round in front of it
+    [InlineData(0f, -7f, false)]   // moved up close behind it
+    public void Out_of_every_view_holds_only_where_it_is_and_where_it_moves_to_alike(float shiftX, float shiftZ, bool outOfEveryView)
+    {
+        var world = new World { ThrowComponentExceptions = true };
+        var (animator, _, _) = Creature(world, AnimatorCullingMode.CullUpdateTransforms);
+        LookAway(Eye(world));
+        world.Step();
+        Assert.Equal(outOfEveryView, animator.OutOfEveryView(near: 5f, new Vector3(shiftX, 0, shiftZ)));
+    }
 }

@@ -86,4 +86,61 @@ public class TimerQueueTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(100, w.Timers.Pending);
     }
+
+    private sealed class Stamped : Component
+    {
+        [NonCloned] public List<(int who, int tag, double at)> Ran = null!;
+        [NonCloned] public int Who;
+        [NonCloned] public Queue<int> Tags = new();
+        public void fire() => Ran.Add((Who, Tags.Count > 0 ? Tags.Dequeue() : -1, World.Time.Time));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Thousands_of_timers_armed_and_cancelled_at_random_fire_at_their_times_in_due_then_arming_order(int seed)
+    {
+        var w = new World(seed, "timers") { ThrowComponentExceptions = true };
+        var rng = new Random(seed);
+        var ran = new List<(int who, int tag, double at)>();
+        var owners = Enumerable.Range(0, 300).Select(i =>
+        {
+            var c = w.CreateObject("t" + i).AddComponent<Stamped>();
+            c.Ran = ran;
+            c.Who = i;
+            return c;
+        }).ToList();
+        // the model: every armed (owner, due, arming number), minus what a cancel removed
+        var armed = new List<(int who, double due, long seq)>();
+        var expected = new List<(int who, double due, long seq)>();
+        long seq = 0;
+        w.Step();
+        for (int step = 0; step < 240; step++)
+        {
+            for (int k = rng.Next(0, 40); k > 0; k--)
+            {
+                var o = owners[rng.Next(owners.Count)];
+                if (rng.Next(8) == 0)
+                {
+                    o.CancelInvoke(nameof(Stamped.fire));
+                    armed.RemoveAll(a => a.who == o.Who);
+                    continue;
+                }
+                float delay = rng.Next(4) == 0 ? 0.25f : (float)rng.NextDouble() * 2f; // many share a due time
+                o.Invoke(nameof(Stamped.fire), delay);
+                armed.Add((o.Who, w.Time.Time + delay, ++seq));
+            }
+            w.Step();
+            double now = w.Time.Time;
+            var due = armed.Where(a => a.due <= now + 1e-9).OrderBy(a => a.due).ThenBy(a => a.seq).ToList();
+            foreach (var d in due) { armed.Remove(d); expected.Add(d); }
+            Assert.Equal(armed.Count, w.Timers.Pending);
+        }
+        Assert.Equal(expected.Select(e => e.who), ran.Select(r => r.who));
+        Assert.True(expected.Count > 2000, $"{expected.Count} fired");
+        // each fired in the first step at or after its due time
+        double dt = w.Time.FixedStep;
+        for (int i = 0; i < expected.Count; i++) Assert.InRange(ran[i].at - expected[i].due, -1e-9, dt + 1e-9);
+    }
 }
