@@ -81,9 +81,17 @@ public class TimerQueueTests
             if (!m.IsInvoking(nameof(Log.beat))) m.InvokeRepeating(nameof(Log.beat), 0.05f, 0.1f);
         }
         for (int i = 0; i < 120; i++) { Churn(i); w.Step(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) { Churn(i); w.Step(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // the runtime's own work (a method compiled again once it runs often) lands on this thread now and then, on a
+        // busy machine even late: the least of a few windows is what the timers allocate, and a timer that allocated
+        // would do so in every window
+        long least = long.MaxValue;
+        for (int window = 0, step = 120; window < 3 && least != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++, step++) { Churn(step); w.Step(); }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
         Assert.Equal(100, w.Timers.Pending);
     }
 
