@@ -60,6 +60,18 @@ internal static class MazeMatch
         return m;
     }
 
+    /// <summary>Puts every monster a few metres from the player it chases, to close in and crowd round.</summary>
+    public static void BringMonstersNear(SimulatedMatch m)
+    {
+        foreach (var mind in m.Host.FindObjectsOfType<INTELEKT>())
+        {
+            var target = mind.target_now;
+            if (target == null || target == mind.GameObject) continue;
+            var off = new Vector3(m.Host.Random.Range(-4f, 4f), 0, m.Host.Random.Range(-4f, 4f));
+            mind.GetComponent<Grimhold.Platform.Navigation.NavMeshAgent>()?.Warp(target.Transform.Position + off);
+        }
+    }
+
     public static vesk_controlll_network LocalPlayer(World w) =>
         w.FindObjectsOfType<vesk_controlll_network>().Single(p => p.IsLocalPlayer);
 

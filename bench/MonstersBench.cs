@@ -73,14 +73,7 @@ public sealed class MonstersBench : IRunBench
         if (count == 0 || _spreadOnly) return new[] { spread, spread };
 
         // clustered: every monster is put a few metres from the player it chases and left to close in and crowd
-        var minds = m.Host.FindObjectsOfType<INTELEKT>();
-        foreach (var mind in minds)
-        {
-            var target = mind.target_now;
-            if (target == null || target == mind.GameObject) continue;
-            var off = new Vector3(m.Host.Random.Range(-4f, 4f), 0, m.Host.Random.Range(-4f, 4f));
-            mind.GetComponent<NavMeshAgent>()?.Warp(target.Transform.Position + off);
-        }
+        MazeMatch.BringMonstersNear(m);
         float waited = 0;
         while (waited < 20f && NearShare(m.Host) < 0.8) { m.Run(0.5f); waited += 0.5f; }
         m.Run(1f);

@@ -50,13 +50,7 @@ public sealed class NavStepBench : IRunBench
         // NAV_PHASE=clustered measures the crowded phase only (for a sampling profiler)
         bool clusteredOnly = Environment.GetEnvironmentVariable("NAV_PHASE") == "clustered";
         if (!clusteredOnly) Phase(m, clock, "spread", seconds, hostOnly, count);
-        foreach (var mind in m.Host.FindObjectsOfType<INTELEKT>())
-        {
-            var target = mind.target_now;
-            if (target == null || target == mind.GameObject) continue;
-            var off = new Vector3(m.Host.Random.Range(-4f, 4f), 0, m.Host.Random.Range(-4f, 4f));
-            mind.GetComponent<NavMeshAgent>()?.Warp(target.Transform.Position + off);
-        }
+        MazeMatch.BringMonstersNear(m);
         m.Run(6f);
         Phase(m, clock, "clustered", seconds, hostOnly, count);
         return 0;

@@ -22,13 +22,7 @@ public sealed class SteerBench : IRunBench
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10f;
         using var m = MazeMatch.Chase(count);
         Phase(m.Host, m, "spread", seconds);
-        foreach (var mind in m.Host.FindObjectsOfType<INTELEKT>())
-        {
-            var target = mind.target_now;
-            if (target == null || target == mind.GameObject) continue;
-            var off = new Vector3(m.Host.Random.Range(-4f, 4f), 0, m.Host.Random.Range(-4f, 4f));
-            mind.GetComponent<NavMeshAgent>()?.Warp(target.Transform.Position + off);
-        }
+        MazeMatch.BringMonstersNear(m);
         m.Run(6f);
         Phase(m.Host, m, "clustered", seconds);
         return 0;

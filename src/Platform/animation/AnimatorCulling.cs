@@ -45,6 +45,13 @@ public sealed partial class Animator
     {
         var visibility = Visibility;
         if (visibility.CameraCount == 0) return true;
+        var (center, radius) = BoundsSphere();
+        return visibility.Sees(center, radius, _boundsLayers);
+    }
+
+    /// <summary>The sphere round the animated object's renderers where it stands now (measured again after the hierarchy changed).</summary>
+    private (Vector3 center, float radius) BoundsSphere()
+    {
         var world = World;
         if (!_boundsMeasured || (_boundsHierarchy != world.HierarchyVersion && world.Time.FrameCount >= _boundsFrame + BoundsRefreshFrames))
             MeasureBounds();
@@ -53,7 +60,7 @@ public sealed partial class Animator
         var scale = Vector3.Abs(t.LossyScale);
         float s = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         float radius = _cullingRadius > 0 ? _cullingRadius : _boundsRadius;
-        return visibility.Sees(center, radius * s, _boundsLayers);
+        return (center, radius * s);
     }
 
     /// <summary>
@@ -66,15 +73,8 @@ public sealed partial class Animator
     {
         var visibility = Visibility;
         if (visibility.CameraCount == 0) return false;
-        var world = World;
-        if (!_boundsMeasured || (_boundsHierarchy != world.HierarchyVersion && world.Time.FrameCount >= _boundsFrame + BoundsRefreshFrames))
-            MeasureBounds();
-        var t = Transform;
-        var center = Vector3.Transform(_boundsCenter, t.LocalToWorldMatrix);
-        var scale = Vector3.Abs(t.LossyScale);
-        float s = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        float radius = _cullingRadius > 0 ? _cullingRadius : _boundsRadius;
-        return !visibility.InAnyView(center, radius * s, near) && (shift == Vector3.Zero || !visibility.InAnyView(center + shift, radius * s, near));
+        var (center, radius) = BoundsSphere();
+        return !visibility.InAnyView(center, radius, near) && (shift == Vector3.Zero || !visibility.InAnyView(center + shift, radius, near));
     }
 
     private void MeasureBounds()

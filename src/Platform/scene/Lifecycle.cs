@@ -141,27 +141,31 @@ internal sealed class Lifecycle
 
     private static bool Runs(Component c) => c._enabledCalled && c._started && !c._destroyed;
 
-    private void RunUpdatesDirect()
+    private void RunUpdatesDirect() => WalkDirect<UpdateCall>(_updaters);
+
+    private void RunLateUpdatesDirect() => WalkDirect<LateUpdateCall>(_lateUpdaters);
+
+    // which callback a walk calls: the walk is compiled once per callback, each calling it straight
+    private interface IPhaseCall
     {
-        var list = _updaters;
-        int n = list.Count;
-        _walking++;
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var c = list[i];
-                if (!Runs(c)) continue;
-                try { c.Update(); }
-                catch (Exception ex) when (!_world.ThrowComponentExceptions) { _world.LogFailure(c, ex, "Update"); }
-            }
-        }
-        finally { _walking--; }
+        static abstract void Call(Component c);
+        static abstract string Name { get; }
     }
 
-    private void RunLateUpdatesDirect()
+    private readonly struct UpdateCall : IPhaseCall
     {
-        var list = _lateUpdaters;
+        public static void Call(Component c) => c.Update();
+        public static string Name => "Update";
+    }
+
+    private readonly struct LateUpdateCall : IPhaseCall
+    {
+        public static void Call(Component c) => c.LateUpdate();
+        public static string Name => "LateUpdate";
+    }
+
+    private void WalkDirect<TCall>(List<Component> list) where TCall : struct, IPhaseCall
+    {
         int n = list.Count;
         _walking++;
         try
@@ -170,8 +174,8 @@ internal sealed class Lifecycle
             {
                 var c = list[i];
                 if (!Runs(c)) continue;
-                try { c.LateUpdate(); }
-                catch (Exception ex) when (!_world.ThrowComponentExceptions) { _world.LogFailure(c, ex, "LateUpdate"); }
+                try { TCall.Call(c); }
+                catch (Exception ex) when (!_world.ThrowComponentExceptions) { _world.LogFailure(c, ex, TCall.Name); }
             }
         }
         finally { _walking--; }
