@@ -13,8 +13,11 @@ namespace Grimhold.Platform.Tests.Physics;
 /// </summary>
 public class CompoundBodyTests
 {
-    /// <summary>A creature-like object: a root carrying a body box and an arm box on child objects, no rigidbody.</summary>
-    private static (World w, GameObject root, GameObject body, GameObject arm) Creature(bool kinematicBody = false)
+    /// <summary>
+    /// A creature-like object: a root carrying a body box and an arm box on child objects, no rigidbody; with a
+    /// shoulder, the arm hangs from a bare bone (no collider) half way out.
+    /// </summary>
+    private static (World w, GameObject root, GameObject body, GameObject arm) Creature(bool kinematicBody = false, bool shoulder = false)
     {
         var w = PhysicsTestKit.NewWorld();
         var root = w.CreateObject("creature");
@@ -24,8 +27,19 @@ public class CompoundBodyTests
         body.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1f, 0.4f);
         if (kinematicBody) body.AddComponent(new Rigidbody { IsKinematic = true });
         var arm = w.CreateObject("arm");
-        arm.Transform.SetParent(body.Transform, false);
-        arm.Transform.LocalPosition = new Vector3(0.6f, 0, 0);
+        if (shoulder)
+        {
+            var bone = w.CreateObject("shoulder");
+            bone.Transform.SetParent(body.Transform, false);
+            bone.Transform.LocalPosition = new Vector3(0.3f, 0, 0);
+            arm.Transform.SetParent(bone.Transform, false);
+            arm.Transform.LocalPosition = new Vector3(0.3f, 0, 0);
+        }
+        else
+        {
+            arm.Transform.SetParent(body.Transform, false);
+            arm.Transform.LocalPosition = new Vector3(0.6f, 0, 0);
+        }
         arm.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.6f, 0.2f);
         w.Step();
         return (w, root, body, arm);
@@ -138,20 +152,8 @@ public class CompoundBodyTests
     [InlineData(Under.BoneTakenAway)]
     public void Riders_follow_what_is_set_under_their_object(Under what)
     {
-        var w = PhysicsTestKit.NewWorld();
-        var root = w.CreateObject("creature");
-        var body = w.CreateObject("body");
-        body.Transform.SetParent(root.Transform, false);
-        body.Transform.LocalPosition = new Vector3(0, 1, 0);
-        body.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1f, 0.4f);
-        var bone = w.CreateObject("shoulder"); // no collider of its own
-        bone.Transform.SetParent(body.Transform, false);
-        bone.Transform.LocalPosition = new Vector3(0.3f, 0.4f, 0);
-        var arm = w.CreateObject("arm");
-        arm.Transform.SetParent(bone.Transform, false);
-        arm.Transform.LocalPosition = new Vector3(0.3f, 0, 0);
-        arm.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
-        w.Step();
+        var (w, root, _, arm) = Creature(shoulder: true);
+        var bone = arm.Transform.Parent!.GameObject; // no collider of its own
 
         // walking: once the object is one body, its steps are not heard of part by part
         for (int i = 1; i <= 3; i++) { root.Transform.Position = new Vector3(i * 0.1f, 0, 0); w.Step(); }
@@ -178,7 +180,7 @@ public class CompoundBodyTests
         if (what is Under.RiderScaled or Under.ObjectScaled)
             Assert.True(SphereSees(w, at + new Vector3(half - 0.03f, 0, 0), arm), $"{what}: the arm kept its old size");
         if (what == Under.BareBoneTurned)
-            Assert.False(SphereSees(w, root.Transform.Position + new Vector3(0.6f, 1.4f, 0), arm), "the arm stayed where the bone held it before");
+            Assert.False(SphereSees(w, root.Transform.Position + new Vector3(0.6f, 1f, 0), arm), "the arm stayed where the bone held it before");
 
         // taken away, it stays where it was put when its old object walks on
         root.Transform.Position = new Vector3(6, 0, 0);
