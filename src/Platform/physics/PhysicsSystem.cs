@@ -683,7 +683,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             if (!resized && !t.ChangedBelow(at, since)) continue;
             RidersMoved++;
             NoteMoved(c);
-            SyncCollider(c, since);
+            SyncCollider(c, since, movedOnBody: !resized);
         }
         _riderScratch.Clear();
     }
@@ -733,7 +733,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _touched.Add(t);
     }
 
-    private void SyncCollider(Collider c, long since)
+    /// <param name="movedOnBody">The caller has found the collider moved on its compound's body already.</param>
+    private void SyncCollider(Collider c, long since, bool movedOnBody = false)
     {
         var t = c.Transform;
         var scale = t.LossyScale;
@@ -745,7 +746,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             var at = c._compound.Anchor;
             if (at == t) return;
             // only the anchor or what is above it moved (a walking creature whose limbs hold still): it rides along
-            if (!t.ChangedBelow(at, since)) return;
+            if (!movedOnBody && !t.ChangedBelow(at, since)) return;
             if (!IsSelfOrAncestor(at, t)) { c._anchor = null; OnColliderChanged(c); return; }
             var inv = Quaternion.Inverse(at.Rotation);
             var relPos = Vector3.Transform(t.Position - at.Position, inv);
