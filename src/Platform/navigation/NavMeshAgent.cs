@@ -39,6 +39,13 @@ public sealed class NavMeshAgent : Component
     [NonCloned] internal int _slot = -1;          // index in the navigation system's neighbour table this step
     [NonCloned] private int _stuckWait;           // steps before a blocked agent may re-plan again
     [NonCloned] internal bool _heldUp;            // stopped behind others who have arrived where it goes
+    [NonCloned] private bool _walkedFree;         // walked its whole step this time, nobody in the way
+    [NonCloned] private bool _walked;             // walked its path this step (not arrived, not held up)
+    [NonCloned] private float _stallTime;         // how long it has walked since _stallFrom
+    [NonCloned] private Vector3 _stallFrom;
+    [NonCloned] private float _rest;              // seconds left standing after walking got it nowhere
+    [NonCloned] private float _restNext = RestFirst; // the next such rest: longer each time in a row
+    [NonCloned] private Vector3 _restDestination; // where it was going when it stopped: a destination moved on ends the rest
     [NonCloned] private Vector3 _searchedGoal;    // where the last full search went: repairs stay near it
     [NonCloned] private int _repairs;             // tail repairs since that search
     [NonCloned] private int _searchedVersion;     // the grid's version then: any carve change since means a new search
@@ -52,6 +59,21 @@ public sealed class NavMeshAgent : Component
     [NonCloned] private int _keptSpan = -1;       // a span with its grid cell and floor height, as last read from the grid
     [NonCloned] private int _keptCell;
     [NonCloned] private float _keptY;
+
+    /// <summary>
+    /// Smallest move of an agent that did not walk its step freely (it only was pushed, or others were in its way):
+    /// less and it stays where it was.
+    /// </summary>
+    internal const float CrowdStill = 0.01f;
+
+    /// <summary>
+    /// Walking in a crowd can get an agent nowhere: it steps up to one ahead that is itself pressed back, and the
+    /// two are pushed apart, every step. An agent that, over <see cref="StallWindow"/> seconds of walking, got less
+    /// than <see cref="StallShare"/> of the way its speed would have taken it stands for a rest instead, then tries
+    /// again; rests in a row double up to <see cref="RestMost"/>. Its destination moved more than
+    /// <see cref="RestBreak"/> from where it was going ends the rest at once.
+    /// </summary>
+    internal const float StallWindow = 0.5f, StallShare = 0.2f, RestFirst = 0.5f, RestMost = 1f, RestBreak = 0.5f;
 
     /// <summary>How far a new destination may lie from the last searched one for the path's tail to be repaired instead of searched.</summary>
     internal const float RepairReach = 1.5f;
@@ -344,6 +366,9 @@ public sealed class NavMeshAgent : Component
         IsPathFailed = false;
         _velocity = Vector3.Zero;
         _currentSpeed = 0;
+        _rest = 0;
+        _restNext = RestFirst;
+        _stallTime = 0;
     }
 
     /// <summary>Puts the agent on the walkable point nearest <paramref name="position"/> and forgets its path.</summary>
@@ -371,11 +396,20 @@ public sealed class NavMeshAgent : Component
         var pos = placed - new Vector3(0, _baseOffset, 0);
         var start = pos;
         int span = _span;
+        _walkedFree = false;
+        _walked = false;
+        if (_rest > 0 && Vector3.DistanceSquared(_destination, _restDestination) > RestBreak * RestBreak) { _rest = 0; _restNext = RestFirst; }
         if (!HasPath || _isStopped)
         {
             _velocity = Vector3.Zero;
             _currentSpeed = 0;
             _heldUp = false;
+            _rest = 0;
+        }
+        else if (_rest > 0 && (_rest = MathF.Max(0, _rest - dt)) > 0)
+        {
+            _velocity = Vector3.Zero;
+            _currentSpeed = 0;
         }
         else if (_version == _nav.Version || StillClear() || Replan())
             FollowPath(dt, ref span, ref pos);
@@ -384,10 +418,36 @@ public sealed class NavMeshAgent : Component
             var push = _nav.Separation(this, dt);
             if (push != Vector3.Zero) Push(ref span, ref pos, push);
         }
+        if (!_walkedFree && pos != start && Transform.Position == placed)
+        {
+            // only pushed, or walking where others are in the way, by less than a centimetre: a crowd pressing
+            // together settles instead of shoving to and fro by millimetres every step
+            float dx = pos.X - start.X, dz = pos.Z - start.Z;
+            if (dx * dx + dz * dz < CrowdStill * CrowdStill) { pos = start; span = _span; }
+        }
+        WatchStall(dt, pos);
         if (pos == start) { _velocity = Vector3.Zero; return; }
         if (_updatePosition) Transform.Position = _placedAt = pos + new Vector3(0, _baseOffset, 0);
         _span = span;
         _velocity = (pos - start) / dt;
+    }
+
+    /// <summary>After the step: an agent that has walked a while and got nowhere stands for a rest.</summary>
+    private void WatchStall(float dt, Vector3 pos)
+    {
+        if (!_walked) { _stallTime = 0; _stallFrom = pos; return; }
+        _stallTime += dt;
+        if (_stallTime < StallWindow) return;
+        float dx = pos.X - _stallFrom.X, dz = pos.Z - _stallFrom.Z, need = StallShare * _speed * _stallTime;
+        if (dx * dx + dz * dz < need * need)
+        {
+            _rest = _restNext;
+            _restNext = MathF.Min(_restNext * 2, RestMost);
+            _restDestination = _destination;
+        }
+        else _restNext = RestFirst;
+        _stallTime = 0;
+        _stallFrom = pos;
     }
 
     private void FollowPath(float dt, ref int span, ref Vector3 pos)
@@ -407,6 +467,7 @@ public sealed class NavMeshAgent : Component
         _currentSpeed = Mathx.MoveTowards(_currentSpeed, target, (_acceleration > 0 ? _acceleration : float.PositiveInfinity) * dt);
         float budget = MathF.Min(_currentSpeed * dt, remaining - _stoppingDistance);
 
+        _walked = true;
         var start = pos;
         bool blocked = false;
         while (budget > 1e-6f && KeepCorner())
@@ -427,15 +488,18 @@ public sealed class NavMeshAgent : Component
                     if (Vector3.Dot(free, step) < 0.3f * step.LengthSquared() && _nav.HeldUp(this))
                     {
                         _heldUp = true;
+                        _walked = false;
                         _velocity = Vector3.Zero;
                         _currentSpeed = 0;
                         return;
                     }
                     if (!Advance(ref span, ref pos, pos + free)) blocked = true;
+                    _walkedFree = false;
                     break;
                 }
             }
             if (!Advance(ref span, ref pos, next)) { blocked = true; break; }
+            _walkedFree = true;
             budget -= move;
             if (move >= dist - 1e-5f) _corner++;
         }

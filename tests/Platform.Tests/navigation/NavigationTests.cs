@@ -424,6 +424,76 @@ public class NavigationTests
             $"the last is {Vector3.Distance(order[^1].Transform.Position, goal):F2} from the goal: the queue got stuck");
     }
 
+    [Theory]
+    [InlineData(40, 0)]
+    [InlineData(60, 1)]
+    [InlineData(80, 2)]
+    public void A_crowd_pressing_round_its_targets_stands_still_instead_of_walking_on_the_spot(int count, int seed)
+    {
+        // more than can ring four targets standing close together, coming along corridors three agents wide and
+        // steered again every 0.6 s to where their target is now (jostled, a few centimetres off each time):
+        // those that cannot get nearer must stand, not step forward and be pushed back every step
+        const float C = 5f;
+        var w = NewWorld();
+        Maze(w, Layout, C);
+        w.Navigation.Bake(new NavBakeSettings { AgentRadius = 0.5f });
+        Vector3 At(int c, int r) => CellCenter(c, r, C);
+        var rnd = new Random(seed);
+        var targets = new[] { At(3, 4) + new Vector3(-0.8f, 0, 0), At(3, 4) + new Vector3(0.8f, 0, 0), At(3, 3), At(3, 3) + new Vector3(0, 0, -1.5f) };
+        var open = new List<Vector3>();
+        for (int r = 0; r < Layout.Length; r++)
+            for (int c = 0; c < Layout[r].Length; c++)
+                if (Layout[r][c] != '#') open.Add(At(c, r));
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < count; i++)
+        {
+            // spread over the corridors, each on a spot of its own
+            int k = i / open.Count;
+            var at = open[i % open.Count] + new Vector3((k % 3 - 1) * 1.1f, 0, (k / 3 % 3 - 1) * 1.1f);
+            var a = Agent(w, at, speed: 1.2f + 0.2f * (i % 3));
+            a.StoppingDistance = 0.9f;
+            agents.Add(a);
+        }
+        void Steer(int step)
+        {
+            for (int i = 0; i < count; i++)
+                if ((step + i) % 36 == 0)
+                {
+                    var t = targets[i % 4] + new Vector3((float)rnd.NextDouble() * 0.1f - 0.05f, 0, (float)rnd.NextDouble() * 0.1f - 0.05f);
+                    agents[i].SetDestination(t);
+                }
+        }
+        for (int s = 0; s < 25 * 60; s++) { Steer(s); w.Step(); }
+        var start = agents.Select(a => a.Transform.Position).ToArray();
+        var prev = start.ToArray();
+        var walked = new float[count];
+        int moves = 0;
+        for (int s = 0; s < 120; s++)
+        {
+            Steer(s);
+            w.Step();
+            for (int i = 0; i < count; i++)
+            {
+                var p = agents[i].Transform.Position;
+                float d = Vector3.Distance(p, prev[i]);
+                if (d > 0) moves++;
+                walked[i] += d;
+                prev[i] = p;
+            }
+        }
+        int twitching = Enumerable.Range(0, count).Count(i => walked[i] > 0.2f && Vector3.Distance(prev[i], start[i]) < 0.3f * walked[i]);
+        // (shoving every step on the spot, 38-76 % of such a crowd walked to and fro and 38-79 % moved each step)
+        Assert.True(twitching <= count / 6, $"{twitching} of {count} walk to and fro on the spot");
+        Assert.True(moves / 120f <= count / 5f, $"{moves / 120f:F1} of {count} moved per step in a crowd that got as near as it can");
+        Assert.True(ClosestPair(agents) >= 0.8f, $"closest pair {ClosestPair(agents):F2}");
+
+        // the targets run off down a corridor: those standing (resting too) set off after them at once
+        for (int i = 0; i < count; i++) Assert.True(agents[i].SetDestination(At(1, 1)));
+        for (int s = 0; s < 6; s++) w.Step();
+        int off = agents.Count(a => a.Velocity.Length() > 0.1f);
+        Assert.True(off >= count / 2, $"only {off} of {count} set off after the targets");
+    }
+
     [Fact]
     public void A_crowd_moves_the_same_way_every_run()
     {
