@@ -175,8 +175,10 @@ public sealed class MonstersBench : IRunBench
             if (r.Profile != null)
             {
                 Console.WriteLine($"  {r.Count} monsters:");
-                foreach (var (what, type, ms, calls, b) in r.Profile.PerStep().OrderByDescending(e => e.ms).Take(10))
-                    Console.WriteLine($"    {ms,7:F3} ms {calls,7:F1} calls  {what} {type}");
+                // MONSTERS_PROFILE_BYTES=1: the 30 that allocate most instead of the 10 slowest
+                bool byBytes = Environment.GetEnvironmentVariable("MONSTERS_PROFILE_BYTES") == "1";
+                foreach (var (what, type, ms, calls, b) in r.Profile.PerStep().OrderByDescending(e => byBytes ? e.bytes : e.ms).Take(byBytes ? 30 : 10))
+                    Console.WriteLine($"    {ms,7:F3} ms {calls,7:F1} calls {b,8:F1} B  {what} {type}");
             }
             double bytes = (r.Conns.Sum(c => c.BytesSent) - r.Down0) / (double)seconds / r.Conns.Count;
             Array.Sort(r.Times);
