@@ -39,5 +39,6 @@ public sealed partial class generator_m2 : ILevelReplication
     {
         var copy = LevelReplication.Build(World, ClientCatalogue(), name_of, posiiii, rotati, Scale_of, _builtForClient);
         if (copy != null) ggrr = copy;
+        if (copy != null && name_of == MazeTemplates.WallName + LevelReplication.CloneSuffix) MazeWallSight.On(GameObject).Add(copy);
     }
 }

@@ -153,6 +153,7 @@ public sealed partial class generator_m2 : Component
         w.Transform.LocalScale = new Vector3(s.X + 0.1f * widening, s.Y, s.Z);
         w.Transform.SetParent(Transform, true);
         w.Transform.Translate(shift, Grimhold.Platform.Scene.Space.World);
+        MazeWallSight.On(GameObject).Add(w);
     }
 
     internal void MarkStartCell(Vector3 at)

@@ -9,7 +9,8 @@ namespace Grimhold.Platform.Render;
 /// Whether any enabled camera of the world can see a sphere: inside its view (the frustum it draws with, far plane
 /// included) on a layer its culling mask shows, and nearer than where a linear fog ends when the camera's picture
 /// is cleared to the fog's colour (past that, whatever is drawn comes out in the fog's colour, the same as empty
-/// space). For work that only matters on screen, such as posing limbs nobody looks at. The cameras' frustums are built once per step, on first use, and again after <see cref="Invalidate"/>
+/// space), and not behind the level's walls (<see cref="Blocker"/>). For work that only matters on screen, such as
+/// posing limbs nobody looks at. The cameras' frustums are built once per step, on first use, and again after <see cref="Invalidate"/>
 /// (when cameras may have moved since); nothing is allocated once the table holds the world's cameras.
 /// </summary>
 public sealed class CameraVisibility
@@ -44,6 +45,12 @@ public sealed class CameraVisibility
     /// <summary>Enabled cameras on active objects that show at least one layer (0: a headless world, which sees everything).</summary>
     public int CameraCount { get { Refresh(); return _count; } }
 
+    /// <summary>
+    /// The level's walls, when it has some that hide what stands behind them (a maze): <see cref="Sees"/> then also
+    /// asks it; <see cref="InAnyView"/> does not (a shot may still be aimed round a corner).
+    /// </summary>
+    public ISightBlocker? Blocker { get; set; }
+
     /// <summary>Builds the frustums again on the next question (cameras moved, turned or changed since).</summary>
     public void Invalidate() => _stamp++;
 
@@ -60,7 +67,9 @@ public sealed class CameraVisibility
             ref var view = ref _views[v];
             if ((view.Mask & layerMask) == 0) continue;
             if (view.FogReach < float.MaxValue && Vector3.Distance(center, view.Eye) - radius > view.FogReach) continue;
-            if (Inside(ref view.Planes, center, radius)) return true;
+            if (!Inside(ref view.Planes, center, radius)) continue;
+            if (Blocker != null && Blocker.Hides(view.Eye, center, radius)) continue;
+            return true;
         }
         return false;
     }

@@ -75,6 +75,57 @@ public class AnimatorCullingMatchTests
     }
 
     /// <summary>
+    /// In the maze a wall hides what stands behind it: on the host and on the client, every monster left unposed
+    /// while it stands inside the player camera's view and fog is behind a maze wall by the physics' own ray from
+    /// the camera, and some are (the walls, not the view, spared their posing).
+    /// </summary>
+    [Fact]
+    public void A_monster_behind_a_maze_wall_is_not_posed_and_every_unposed_one_in_view_is_behind_a_wall()
+    {
+        using var m = Start(1);
+        var kinds = MonsterTemplates.Zombies(m.Host).Concat(MonsterTemplates.Mutants(m.Host)).ToList();
+        var ids = new List<uint>();
+        for (int i = 0; i < 24; i++) ids.Add(SpawnMonster(m, kinds[i % kinds.Count]));
+        Assert.True(m.RunUntil(() => m.All.All(w => w.Render.Cameras.Count(c => c.IsActiveAndEnabled) == 1), 5f));
+        foreach (var w in m.All)
+            Assert.True(w.FindObjectOfType<Grimhold.Game.Levelgen.MazeWallSight>()!.FiledWalls > 100, $"{w.WorldName} filed no walls");
+        string wallName = MazeTemplates.WallName + "(Clone)";
+        var hiddenByWalls = m.All.ToDictionary(w => w, _ => 0);
+        for (int step = 0; step < 240; step++)
+        {
+            foreach (var w in m.All)
+            {
+                // the player turns on the spot, so the view sweeps the maze
+                var body = Own(w).Transform;
+                body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f) * body.Rotation;
+            }
+            m.Step();
+            foreach (var w in m.All)
+            {
+                var eye = Own(w).headofplayer!.GetComponent<Camera>()!.Transform.Position;
+                var visibility = w.CameraVisibility;
+                var walls = visibility.Blocker;
+                foreach (uint id in ids)
+                {
+                    var monster = Obj(w, id);
+                    if (!monster.GetComponent<Animator>()!.IsCulled) continue;
+                    var at = monster.Transform.Position;
+                    visibility.Blocker = null;
+                    bool inView = visibility.Sees(at, 0.01f, ~0);
+                    visibility.Blocker = walls;
+                    if (!inView) continue;
+                    var to = at - eye;
+                    float far = to.Length();
+                    bool wallFirst = w.Physics.RaycastAll(eye, to / far, far, ~0, QueryTriggerInteraction.Ignore).Any(h => h.GameObject.Name == wallName);
+                    Assert.True(wallFirst, $"{w.WorldName}: {monster.Name} {far:F1} m ahead in view, not posed and no wall between");
+                    hiddenByWalls[w]++;
+                }
+            }
+        }
+        foreach (var w in m.All) Assert.True(hiddenByWalls[w] > 0, $"{w.WorldName}: no monster was spared by a wall");
+    }
+
+    /// <summary>
     /// On a client, a monster copy out of the player's view and far from its camera follows the host's moves one
     /// step in <see cref="NetworkTransform.UnnoticedEvery"/>; in view, or near behind, it follows every step; at rest it
     /// stands where the host's monster does.

@@ -137,7 +137,8 @@ public class AnimatorCullingTests
     }
 
     public enum Setup { NoCamera, CameraDisabled, Sees, LooksAway, MaskHidesLayer, MaskHidesOtherLayer, FarPlaneNearer, SecondCameraSees, OrthographicAbove,
-        FogEndsNearer, FogEndsNearerOverAnotherBackground, FogEndsFurther, FogEndsNearerButCameraTakesNoFog }
+        FogEndsNearer, FogEndsNearerOverAnotherBackground, FogEndsFurther, FogEndsNearerButCameraTakesNoFog,
+        WallBetween, WallBeside }
 
     [Theory]
     [InlineData(Setup.NoCamera, true)]            // a headless world animates everything
@@ -153,6 +154,8 @@ public class AnimatorCullingTests
     [InlineData(Setup.FogEndsNearerOverAnotherBackground, true)] // its fogged outline would show
     [InlineData(Setup.FogEndsFurther, true)]
     [InlineData(Setup.FogEndsNearerButCameraTakesNoFog, true)]
+    [InlineData(Setup.WallBetween, false)]        // the level's walls hide it
+    [InlineData(Setup.WallBeside, true)]
     public void Which_cameras_count(Setup setup, bool posed)
     {
         var world = new World { ThrowComponentExceptions = true };
@@ -176,6 +179,10 @@ public class AnimatorCullingTests
                     fog.FogEnd = setup == Setup.FogEndsFurther ? 9.5f : 7f; // the creature's sphere reaches 8.6 m
                     cam.BackgroundColor = setup == Setup.FogEndsNearerOverAnotherBackground ? Grimhold.Platform.Core.Color.Black : fog.FogColor;
                     cam.Fog = setup != Setup.FogEndsNearerButCameraTakesNoFog;
+                    break;
+                case Setup.WallBetween or Setup.WallBeside:
+                    float x = setup == Setup.WallBetween ? 0 : 8;
+                    world.CameraVisibility.Blocker = new WallSight(new[] { new Grimhold.Platform.Core.Bounds(new Vector3(x, 2, 5), new Vector3(10, 6, 0.5f)) });
                     break;
                 case Setup.OrthographicAbove:
                     LookAway(cam);
