@@ -28,7 +28,7 @@ public sealed class MonstersBench : IRunBench
     private static readonly string[] Phases = { "spread", "clustered" };
     private static bool _spreadOnly; // `--run monsters SECONDS COUNTS spread` for profiling the spread phase alone
 
-    private readonly record struct Sample(double Ms, double AllocBytes, double BytesPerSecond, double Near, double Moving, double Posed);
+    private readonly record struct Sample(double Ms, double AllocBytes, double BytesPerSecond, double Near, double Moving, double Posed, double Bodies, int Shots);
 
     public int Run(string[] args)
     {
@@ -49,6 +49,7 @@ public sealed class MonstersBench : IRunBench
             {
                 Console.WriteLine($"monsters={n} players=4 phase={Phases[p]} host_step_median_ms={r[p].Ms:F3} alloc_bytes_per_step={r[p].AllocBytes:F0}");
                 Console.WriteLine($"  bytes_per_s_per_client={r[p].BytesPerSecond:F0} monsters_within_3m_of_a_player={r[p].Near:P0} monsters_moving_per_step={r[p].Moving:F1} animators_posed={r[p].Posed:F1}");
+                Console.WriteLine($"  dynamic_bodies={r[p].Bodies:F1} monster_shots={r[p].Shots}");
             }
         for (int p = 0; p < Phases.Length; p++)
         {
@@ -122,7 +123,8 @@ public sealed class MonstersBench : IRunBench
         public required StepProfile? Profile;
         public int Done;
         public long Alloc;
-        public double Near, Moving, Posed;
+        public double Near, Moving, Posed, Bodies;
+        public int Shots0;
         public int Samples;
         public Vector3[] Was = Array.Empty<Vector3>();
     }
@@ -139,6 +141,7 @@ public sealed class MonstersBench : IRunBench
             {
                 Match = m, Count = counts[k], Conns = conns, Down0 = conns.Sum(c => c.BytesSent),
                 Times = new double[steps], Profile = profiling ? new StepProfile() : null,
+                Shots0 = m.Host.FindObjectsOfType<INTELEKT>().Sum(x => x.shots),
             };
         }).ToList();
         for (int round = 0; rec.Any(r => r.Done < steps); round++)
@@ -166,6 +169,7 @@ public sealed class MonstersBench : IRunBench
                     {
                         r.Moving += Moved(r.Match.Host, r.Was);
                         foreach (var an in r.Match.Host.FindObjectsOfType<Grimhold.Platform.Animations.Animator>()) if (!an.IsCulled) r.Posed++;
+                        foreach (var rb in r.Match.Host.FindObjectsOfType<Grimhold.Platform.Physics.Rigidbody>()) if (!rb.IsKinematic) r.Bodies++;
                     }
                 }
                 r.Match.Host.Profile = null;
@@ -187,7 +191,8 @@ public sealed class MonstersBench : IRunBench
             int minds = r.Match.Host.FindObjectsOfType<INTELEKT>().Count;
             if (minds != r.Count) Console.WriteLine($"  (only {minds} of {r.Count} minds were still running)");
             return new Sample(r.Times[steps / 2], r.Alloc / (double)steps, bytes,
-                r.Samples > 0 ? r.Near / r.Samples : 0, r.Samples > 0 ? r.Moving / r.Samples : 0, r.Samples > 0 ? r.Posed / r.Samples : 0);
+                r.Samples > 0 ? r.Near / r.Samples : 0, r.Samples > 0 ? r.Moving / r.Samples : 0, r.Samples > 0 ? r.Posed / r.Samples : 0,
+                r.Samples > 0 ? r.Bodies / r.Samples : 0, r.Match.Host.FindObjectsOfType<INTELEKT>().Sum(x => x.shots) - r.Shots0);
         }).ToArray();
     }
 
