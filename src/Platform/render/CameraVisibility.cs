@@ -46,8 +46,8 @@ public sealed class CameraVisibility
     public int CameraCount { get { Refresh(); return _count; } }
 
     /// <summary>
-    /// The level's walls, when it has some that hide what stands behind them (a maze): <see cref="Sees"/> then also
-    /// asks it; <see cref="InAnyView"/> does not (a shot may still be aimed round a corner).
+    /// The level's walls, when it has some that hide what stands behind them (a maze): <see cref="Sees"/> and
+    /// <see cref="InAnyView"/> then also ask it (no shot goes through such a wall either).
     /// </summary>
     public ISightBlocker? Blocker { get; set; }
 
@@ -76,8 +76,8 @@ public sealed class CameraVisibility
 
     /// <summary>
     /// True when a sphere at <paramref name="center"/> of <paramref name="radius"/> is inside some enabled camera's
-    /// view whatever its layers and the fog (something there may still be aimed at), or within <paramref name="near"/>
-    /// of a camera; also when the world has no camera at all.
+    /// view whatever its layers and the fog (something there may still be aimed at) and not behind the level's
+    /// walls, or within <paramref name="near"/> of a camera; also when the world has no camera at all.
     /// </summary>
     public bool InAnyView(Vector3 center, float radius, float near)
     {
@@ -87,7 +87,9 @@ public sealed class CameraVisibility
         {
             ref var view = ref _views[v];
             if (Vector3.Distance(center, view.Eye) - radius < near) return true;
-            if (Inside(ref view.Planes, center, radius)) return true;
+            if (!Inside(ref view.Planes, center, radius)) continue;
+            if (Blocker != null && Blocker.Hides(view.Eye, center, radius)) continue;
+            return true;
         }
         return false;
     }

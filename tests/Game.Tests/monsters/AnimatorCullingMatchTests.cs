@@ -125,17 +125,36 @@ public class AnimatorCullingMatchTests
         foreach (var w in m.All) Assert.True(hiddenByWalls[w] > 0, $"{w.WorldName}: no monster was spared by a wall");
     }
 
+    /// <summary>Turns <paramref name="w"/>'s player to a heading where a maze wall stands 2 to 8 m ahead of its eye.</summary>
+    private static void FaceANearWall(SimulatedMatch m, Grimhold.Platform.Scene.World w)
+    {
+        var player = Own(w);
+        var eye = player.headofplayer!.GetComponent<Camera>()!.Transform;
+        string wallName = MazeTemplates.WallName + "(Clone)";
+        for (int k = 0; k < 16; k++)
+        {
+            var forward = Vector3.Normalize(eye.Forward with { Y = 0 });
+            var first = w.Physics.RaycastAll(eye.Position, forward, 8f, ~0, QueryTriggerInteraction.Ignore)
+                .Where(h => h.GameObject.Name == wallName).Select(h => h.Distance).DefaultIfEmpty(float.PositiveInfinity).Min();
+            if (first is > 2f and < 8f) return;
+            player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Tau / 16) * player.Transform.Rotation;
+            m.Step();
+        }
+        Assert.Fail("no heading with a wall 2 to 8 m ahead");
+    }
+
     /// <summary>
     /// On a client, a monster copy out of the player's view and far from its camera follows the host's moves one
     /// step in <see cref="NetworkTransform.UnnoticedEvery"/>; in view, or near behind, it follows every step; at rest it
     /// stands where the host's monster does.
     /// </summary>
     [Theory]
-    [InlineData(12f, 0f, false)]  // ahead, in view
-    [InlineData(-3f, 0f, false)]  // behind, but near enough to touch
-    [InlineData(-14f, 0f, true)]  // behind and far
-    [InlineData(0f, -12f, true)]  // far to the side, out of the view
-    public void A_client_copy_nobody_there_could_notice_follows_in_coarser_steps(float ahead, float sideways, bool coarse)
+    [InlineData(12f, 0f, false, false)]  // ahead, in view
+    [InlineData(-3f, 0f, false, false)]  // behind, but near enough to touch
+    [InlineData(-14f, 0f, true, false)]  // behind and far
+    [InlineData(0f, -12f, true, false)]  // far to the side, out of the view
+    [InlineData(12f, 0f, true, true)]    // ahead, but behind a maze wall
+    public void A_client_copy_nobody_there_could_notice_follows_in_coarser_steps(float ahead, float sideways, bool coarse, bool wall)
     {
         using var m = Start(1);
         var client = m.Clients[0];
@@ -145,6 +164,8 @@ public class AnimatorCullingMatchTests
         monster.GetComponent<NavMeshAgent>()!.Enabled = false;
         var eye = Own(client).headofplayer!.GetComponent<Camera>()!;
         Assert.True(m.RunUntil(() => client.Render.Cameras.Count(c => c.IsActiveAndEnabled) == 1, 5f));
+        if (wall) FaceANearWall(m, client);
+        else client.CameraVisibility.Blocker = null; // open sight: the camera's view alone decides
         var forward = Vector3.Normalize(eye.Transform.Forward with { Y = 0 });
         var side = new Vector3(forward.Z, 0, -forward.X);
         monster.Transform.Position = (eye.Transform.Position + forward * ahead + side * sideways) with { Y = 1 };
@@ -182,6 +203,7 @@ public class AnimatorCullingMatchTests
         }
         var eye = Own(client).headofplayer!.GetComponent<Camera>()!;
         Assert.True(m.RunUntil(() => client.Render.Cameras.Count(c => c.IsActiveAndEnabled) == 1, 5f));
+        client.CameraVisibility.Blocker = null; // open sight: the camera's view alone decides
         var forward = Vector3.Normalize(eye.Transform.Forward with { Y = 0 });
         var side = new Vector3(forward.Z, 0, -forward.X);
         for (int i = 0; i < monsters.Count; i++)
