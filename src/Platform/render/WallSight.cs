@@ -4,9 +4,8 @@ using Grimhold.Platform.Core;
 namespace Grimhold.Platform.Render;
 
 /// <summary>
-/// Something in the level that can tell a sphere is hidden from an eye (solid walls). The checks for work that only
-/// matters on screen (<see cref="CameraVisibility.Sees"/>: posing limbs) ask it after the frustum and the fog; what a
-/// shot may still be aimed at does not.
+/// Something in the level that can tell a sphere is hidden from an eye (solid walls). The camera checks
+/// (<see cref="CameraVisibility.Sees"/>, <see cref="CameraVisibility.InAnyView"/>) ask it after the frustum.
 /// </summary>
 public interface ISightBlocker
 {
@@ -83,7 +82,7 @@ public sealed class WallSight : ISightBlocker
         if (_walls.Length == 0) return false;
         float dx = center.X - eye.X, dz = center.Z - eye.Z;
         float dist = MathF.Sqrt(dx * dx + dz * dz);
-        if (dist - radius < Near) return false;
+        if (!float.IsFinite(dist + radius + eye.Y + center.Y) || dist - radius < Near) return false;
         // a wall hides only what lies behind it up to the top of the lines of sight, and only an eye and a sphere
         // centre above its foot (lines below the foot run through the floor it stands on)
         float low = MathF.Min(eye.Y, center.Y), high = MathF.Max(eye.Y, center.Y + radius);
@@ -101,10 +100,14 @@ public sealed class WallSight : ISightBlocker
     private bool Blocked(float ax, float az, float bx, float bz, float low, float high)
     {
         float dx = bx - ax, dz = bz - az;
-        // walk the filing cells the segment crosses, in order
-        float gx = (ax - _ox) / _cell, gz = (az - _oz) / _cell;
-        int x = (int)MathF.Floor(gx), z = (int)MathF.Floor(gz);
-        int ex = (int)MathF.Floor((bx - _ox) / _cell), ez = (int)MathF.Floor((bz - _oz) / _cell);
+        // only the part of the segment over the grid can meet a wall
+        float t0 = 0, t1 = 1;
+        if (!Slab(ax, dx, _ox, _ox + _nx * _cell, ref t0, ref t1) || !Slab(az, dz, _oz, _oz + _nz * _cell, ref t0, ref t1)) return false;
+        // walk the filing cells it crosses, in order
+        float gx = (ax + dx * t0 - _ox) / _cell, gz = (az + dz * t0 - _oz) / _cell;
+        int x = Math.Clamp((int)MathF.Floor(gx), 0, _nx - 1), z = Math.Clamp((int)MathF.Floor(gz), 0, _nz - 1);
+        int ex = Math.Clamp((int)MathF.Floor((ax + dx * t1 - _ox) / _cell), 0, _nx - 1);
+        int ez = Math.Clamp((int)MathF.Floor((az + dz * t1 - _oz) / _cell), 0, _nz - 1);
         int sx = dx > 0 ? 1 : -1, sz = dz > 0 ? 1 : -1;
         float tdx = dx != 0 ? MathF.Abs(_cell / dx) : float.PositiveInfinity;
         float tdz = dz != 0 ? MathF.Abs(_cell / dz) : float.PositiveInfinity;

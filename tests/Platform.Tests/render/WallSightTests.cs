@@ -15,7 +15,7 @@ public class WallSightTests
     {
         WallAcross, EdgePeeksPastTheWallEnd, CentreSeenThroughAGap, FarDiagonalBehindAWall, FarDiagonalInTheOpen,
         EyeInsideTheWall, NearTheEye, EyeAboveTheWall, SphereTopAboveTheWall, WallHangsAboveTheEye, NoWalls,
-        LineAlongACellEdge,
+        LineAlongACellEdge, EyeFarOffTheGrid, NotANumber,
     }
 
     [Theory]
@@ -31,6 +31,8 @@ public class WallSightTests
     [InlineData(Case.WallHangsAboveTheEye, false)]      // a lintel: seen under it
     [InlineData(Case.NoWalls, false)]
     [InlineData(Case.LineAlongACellEdge, true)]         // a line that runs exactly on a filing cell's edge
+    [InlineData(Case.EyeFarOffTheGrid, true)]           // a kilometre off: only the part over the grid is walked
+    [InlineData(Case.NotANumber, false)]
     public void What_walls_hide(Case c, bool hidden)
     {
         var eye = new Vector3(0, 1.6f, 0);
@@ -52,6 +54,8 @@ public class WallSightTests
             case Case.WallHangsAboveTheEye: walls[0] = WallAlongX(-3, 3, 5, bottom: 2.5f); break;
             case Case.NoWalls: walls.Clear(); break;
             case Case.LineAlongACellEdge: eye = new Vector3(0, 1.6f, -10); at = new Vector3(0, 1, 30); walls[0] = WallAlongX(-3, 3, 5); break;
+            case Case.EyeFarOffTheGrid: eye = new Vector3(0, 1.6f, -1000); break;
+            case Case.NotANumber: eye = new Vector3(float.NaN, 1.6f, 0); break;
         }
         var sight = new WallSight(walls, cell: 5f);
         Assert.Equal(hidden, sight.Hides(eye, at, r));
