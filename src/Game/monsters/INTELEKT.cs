@@ -63,9 +63,12 @@ public sealed class INTELEKT : Component
         {
             var a = GetComponent<NavMeshAgent>();
             if (a != null) World.Destroy(a);
+            // the attack trigger is the host's mind's: a copy's would only be found touching the players for nothing
+            World.Physics.SetCollisionMask(ShotRays.AttackLayer, 0);
             World.Destroy(this);
             return;
         }
+        World.Physics.SetCollisionMask(ShotRays.AttackLayer, ShotRays.BiteTargets);
         _voice = GetComponentInChildren<AudioSource>();
         agent = GetComponent<NavMeshAgent>();
         if (agent != null) normal_agnt_speed = agent.Speed;

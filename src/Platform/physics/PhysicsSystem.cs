@@ -80,9 +80,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
         if ((uint)layerA > 31 || (uint)layerB > 31) throw new ArgumentOutOfRangeException(nameof(layerA), "Layers are 0 to 31.");
+        uint a = _ignore[layerA], b = _ignore[layerB];
         if (ignore) { _ignore[layerA] |= 1u << layerB; _ignore[layerB] |= 1u << layerA; }
         else { _ignore[layerA] &= ~(1u << layerB); _ignore[layerB] &= ~(1u << layerA); }
-        _layerRulesChanged = true; // pairs skipped for their layers are tested again
+        // pairs skipped for their layers are tested again (a rule set to what it was changes nothing)
+        if (_ignore[layerA] != a || _ignore[layerB] != b) _layerRulesChanged = true;
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB) =>

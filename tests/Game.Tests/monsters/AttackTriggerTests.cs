@@ -59,6 +59,31 @@ public class AttackTriggerTests
         Assert.Equal(0, Ratak(monster));
     }
 
+    /// <summary>Counts the attack triggers its object is told it touches.</summary>
+    private sealed class HearsAttackTriggers : Component
+    {
+        public int Heard;
+        protected override void OnTriggerEnter(Collider other) { if (other.GameObject.Layer == ShotRays.AttackLayer) Heard++; }
+        protected override void OnTriggerStay(Collider other) { if (other.GameObject.Layer == ShotRays.AttackLayer) Heard++; }
+    }
+
+    [Fact]
+    public void A_clients_copy_of_the_trigger_is_not_worked_out_while_the_hosts_monster_bites()
+    {
+        using var m = Start(1);
+        var client = m.Clients[0];
+        var monster = StillMonster(m, "zomb1");
+        var mind = monster.GetComponent<INTELEKT>()!;
+        var copy = Obj(client, monster.GetComponent<Grimhold.Platform.Net.NetworkIdentity>()!.NetId);
+        // the client's own player stands in the copy's trigger; its move reaches the host, whose monster bites it
+        var body = vesk_controlll_network.BodyOf(Own(client).GameObject)!;
+        var probe = body.AddComponent<HearsAttackTriggers>();
+        PlaceBody(client, TriggerCentre(copy));
+        Assert.True(m.RunUntil(() => mind.bites >= 1, 3f), "the host's monster did not bite the client's player");
+        Assert.Equal(0, probe.Heard);
+        Assert.Equal(ShotRays.BiteTargets, m.Host.Physics.GetCollisionMask(ShotRays.AttackLayer));
+    }
+
     [Fact]
     public void A_neighbour_walking_through_the_trigger_is_not_heard()
     {
