@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Security.Cryptography;
 using Grimhold.Desktop.Render;
 using Grimhold.Game.Content;
 using Grimhold.Game.Monsters;
@@ -120,7 +119,6 @@ public sealed class AnimatorCullingShot : IRunBench
             camObj.Transform.EulerAngles = new Vector3(6, 0, 0);
             Frame(files[1]);
         }
-        using var md5 = MD5.Create();
-        return files.Select(f => Convert.ToHexString(md5.ComputeHash(File.ReadAllBytes(Path.GetFullPath(f))))).ToArray();
+        return ScreenCapture.Digests(files);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Security.Cryptography;
 using Grimhold.Desktop.Render;
 using Grimhold.Game.Player;
 using Grimhold.Platform.Net;
@@ -69,7 +68,6 @@ public sealed class ClientFollowShot : IRunBench
             Console.WriteLine($"saved {file} ({unnoticed} of {follows.Count} copies out of every view and far)");
             files.Add(file);
         }
-        using var md5 = MD5.Create();
-        return files.Select(f => Convert.ToHexString(md5.ComputeHash(File.ReadAllBytes(f)))).ToArray();
+        return ScreenCapture.Digests(files);
     }
 }

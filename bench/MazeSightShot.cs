@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Security.Cryptography;
 using Grimhold.Desktop.Render;
 using Grimhold.Game.Content;
 using Grimhold.Game.Monsters;
@@ -47,9 +46,8 @@ public sealed class MazeSightShot : IRunBench
                     w.CameraVisibility.Blocker = w == view ? null : w.CameraVisibility.Blocker;
                     ScreenCapture.Frames(w, renderer, null, 1, f == 29 ? $"{prefix}-{heading}-{(w == walls ? "walls" : "view")}.png" : null);
                 }
-            var a = Hash($"{prefix}-{heading}-walls.png");
-            var b = Hash($"{prefix}-{heading}-view.png");
-            bool match = a == b;
+            var digests = ScreenCapture.Digests(new[] { $"{prefix}-{heading}-walls.png", $"{prefix}-{heading}-view.png" });
+            bool match = digests[0] == digests[1];
             same &= match;
             Console.WriteLine($"heading {heading}: posed {Posed(walls)} with the walls, {Posed(view)} by the view alone; pictures {(match ? "the same" : "DIFFER")}");
         }
@@ -93,10 +91,4 @@ public sealed class MazeSightShot : IRunBench
     }
 
     private static int Posed(World w) => w.FindObjectsOfType<INTELEKT>().Count(m => m.GetComponent<Animator>() is { IsCulled: false });
-
-    private static string Hash(string file)
-    {
-        using var md5 = MD5.Create();
-        return Convert.ToHexString(md5.ComputeHash(File.ReadAllBytes(file)));
-    }
 }

@@ -97,6 +97,13 @@ public static class ScreenCapture
         }
     }
 
+    /// <summary>The written pictures' contents as hex digests, for telling byte-identical pictures apart.</summary>
+    public static string[] Digests(IEnumerable<string> files)
+    {
+        using var md5 = System.Security.Cryptography.MD5.Create();
+        return files.Select(f => Convert.ToHexString(md5.ComputeHash(File.ReadAllBytes(Path.GetFullPath(f))))).ToArray();
+    }
+
     /// <summary>What has been drawn so far this frame, as a PNG.</summary>
     public static void SaveScreen(string file)
     {
