@@ -190,9 +190,10 @@ public sealed class MonstersBench : IRunBench
                 Console.WriteLine($"  {r.Count} monsters, steps: p10 {r.Times[steps / 10]:F3} p25 {r.Times[steps / 4]:F3} p50 {r.Times[steps / 2]:F3} p75 {r.Times[steps * 3 / 4]:F3} p90 {r.Times[steps * 9 / 10]:F3} ms");
             int minds = r.Match.Host.FindObjectsOfType<INTELEKT>().Count;
             if (minds != r.Count) Console.WriteLine($"  (only {minds} of {r.Count} minds were still running)");
+            double PerSample(double total) => r.Samples > 0 ? total / r.Samples : 0;
             return new Sample(r.Times[steps / 2], r.Alloc / (double)steps, bytes,
-                r.Samples > 0 ? r.Near / r.Samples : 0, r.Samples > 0 ? r.Moving / r.Samples : 0, r.Samples > 0 ? r.Posed / r.Samples : 0,
-                r.Samples > 0 ? r.Bodies / r.Samples : 0, r.Match.Host.FindObjectsOfType<INTELEKT>().Sum(x => x.shots) - r.Shots0);
+                PerSample(r.Near), PerSample(r.Moving), PerSample(r.Posed), PerSample(r.Bodies),
+                r.Match.Host.FindObjectsOfType<INTELEKT>().Sum(x => x.shots) - r.Shots0);
         }).ToArray();
     }
 

@@ -19,7 +19,6 @@ public sealed class MazeWallSight : Component
     public const float RefreshEvery = 0.5f;
 
     [NonCloned] private readonly List<GameObject> _walls = new();
-    [NonCloned] private int _filed = -1;
     [NonCloned] private bool _added;
     [NonCloned] private WallSight? _sight;
 
@@ -41,9 +40,8 @@ public sealed class MazeWallSight : Component
     {
         int before = _walls.Count;
         _walls.RemoveAll(w => w == null || w.IsDestroyed);
-        if (!_added && _walls.Count == before && _filed == _walls.Count) return;
+        if (!_added && _walls.Count == before) return;
         _added = false;
-        _filed = _walls.Count;
         var boxes = new List<Bounds>(_walls.Count);
         foreach (var w in _walls)
             foreach (var c in w.GetComponentsInChildren<BoxCollider>())

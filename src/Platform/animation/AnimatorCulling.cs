@@ -65,9 +65,9 @@ public sealed partial class Animator
 
     /// <summary>
     /// Whether nobody on this machine could notice the animated object now, nor once it has moved by
-    /// <paramref name="shift"/>: at both places it is outside every enabled camera's view, whatever the fog and the
-    /// cameras' layers hide (a shot may still be aimed there), and farther than <paramref name="near"/> from every
-    /// camera. False in a world without a camera.
+    /// <paramref name="shift"/>: at both places it is outside every enabled camera's view or behind the level's walls,
+    /// whatever the fog and the cameras' layers hide (a shot may still be aimed there), and farther than
+    /// <paramref name="near"/> from every camera. False in a world without a camera.
     /// </summary>
     public bool OutOfEveryView(float near, Vector3 shift = default)
     {

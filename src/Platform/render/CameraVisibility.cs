@@ -67,9 +67,7 @@ public sealed class CameraVisibility
             ref var view = ref _views[v];
             if ((view.Mask & layerMask) == 0) continue;
             if (view.FogReach < float.MaxValue && Vector3.Distance(center, view.Eye) - radius > view.FogReach) continue;
-            if (!Inside(ref view.Planes, center, radius)) continue;
-            if (Blocker != null && Blocker.Hides(view.Eye, center, radius)) continue;
-            return true;
+            if (InsideAndClear(ref view, center, radius)) return true;
         }
         return false;
     }
@@ -87,12 +85,14 @@ public sealed class CameraVisibility
         {
             ref var view = ref _views[v];
             if (Vector3.Distance(center, view.Eye) - radius < near) return true;
-            if (!Inside(ref view.Planes, center, radius)) continue;
-            if (Blocker != null && Blocker.Hides(view.Eye, center, radius)) continue;
-            return true;
+            if (InsideAndClear(ref view, center, radius)) return true;
         }
         return false;
     }
+
+    /// <summary>Inside the view's frustum and not hidden from its eye by the level's walls.</summary>
+    private bool InsideAndClear(ref View view, Vector3 center, float radius) =>
+        Inside(ref view.Planes, center, radius) && (Blocker == null || !Blocker.Hides(view.Eye, center, radius));
 
     private static bool Inside(ref Planes planes, Vector3 c, float r)
     {
