@@ -28,8 +28,30 @@ public sealed class CharacterJoint : Component
     [NonCloned] private Jitter2.Dynamics.RigidBody? _builtOwn;
     [NonCloned] private Jitter2.Dynamics.RigidBody? _builtOther;
     [NonCloned] private bool _dirty = true;
+    [NonCloned] internal bool _buildQueued;
+    // the body this joint has told it holds (so a change to that body finds the joint without a search of them all)
+    [NonCloned] private Rigidbody? _heldOn;
 
-    public Rigidbody? ConnectedBody { get => _connectedBody; set { _connectedBody = value; MarkDirty(); } }
+    internal PhysicsSystem? System => _system;
+
+    private void HoldOn(Rigidbody? rb)
+    {
+        if (_heldOn == rb) return;
+        _heldOn?._heldBy?.Remove(this);
+        _heldOn = rb;
+        if (rb != null) (rb._heldBy ??= new List<CharacterJoint>(1)).Add(this);
+    }
+
+    public Rigidbody? ConnectedBody
+    {
+        get => _connectedBody;
+        set
+        {
+            _connectedBody = value;
+            if (_system != null) HoldOn(value);
+            MarkDirty();
+        }
+    }
     /// <summary>The pivot in this object's own space.</summary>
     public Vector3 Anchor { get => _anchor; set { _anchor = value; MarkDirty(); } }
     /// <summary>The pivot in the connected body's space; used when <see cref="AutoConfigureConnectedAnchor"/> is off.</summary>
@@ -48,15 +70,22 @@ public sealed class CharacterJoint : Component
 
     private void MarkDirty()
     {
-        _dirty = true;
+        SetDirty();
         if (_system != null) EnsureBuilt();
+    }
+
+    /// <summary>To be built again: now, where the caller does so, and at the latest in the physics step.</summary>
+    private void SetDirty()
+    {
+        _dirty = true;
+        _system?.QueueBuild(this);
     }
 
     protected internal override void OnEnable()
     {
         _system = World.Physics;
-        _system.Register(this);
-        _dirty = true;
+        HoldOn(_connectedBody);
+        SetDirty();
         EnsureBuilt();
     }
 
@@ -67,7 +96,7 @@ public sealed class CharacterJoint : Component
     {
         Remove();
         _dirty = true;
-        _system?.Unregister(this);
+        HoldOn(null);
         _system = null;
     }
 
@@ -75,7 +104,7 @@ public sealed class CharacterJoint : Component
     {
         var own = GetComponent<Rigidbody>()?._body;
         var other = _connectedBody?._body;
-        if (own != _builtOwn || (other ?? _system?.JitterWorld.NullBody) != _builtOther || (_ball != null && !_ball.IsValid)) _dirty = true;
+        if (own != _builtOwn || (other ?? _system?.JitterWorld.NullBody) != _builtOther || (_ball != null && !_ball.IsValid)) SetDirty();
         if (_system != null) EnsureBuilt();
     }
 

@@ -34,7 +34,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
-    private readonly List<CharacterJoint> _joints = new();
+    // the few bodies with forces added since the last step, and the joints marked for building again: the step
+    // looks at these, not at every body and joint of the world's ragdolls
+    private readonly List<Rigidbody> _forced = new();
+    private readonly List<CharacterJoint> _jointsToBuild = new();
     private readonly uint[] _ignore = new uint[32];
     private int _nextSeq;
     private long _syncedVersion = -1;
@@ -404,11 +407,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         OwnBody(rb);
         _bodies.Add(rb);
         _dynamicListed = false;
+        if (rb.HasPendingForces) QueueForces(rb);
         // colliders below that were static (or on an outer body) now ride this one
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>(true))
             if (c._system == this && FindRigidbody(c) == rb) { Detach(c); Attach(c); }
         SetUpOwnBody(rb);
-        foreach (var j in _joints) j.OnBodiesChanged();
+        JointsOf(rb);
     }
 
     /// <summary>Gives a rigidbody a Jitter body of its own at its transform's pose.</summary>
@@ -452,11 +456,21 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         return riders;
     }
 
-    /// <summary>Rebuilds the joints that hang from or hold <paramref name="rb"/> (its body changed).</summary>
+    // the joints JointsOf works through (a rebuild syncs the poses, which can come back here: each call keeps to its own end of the list)
+    private readonly List<CharacterJoint> _jointsOfScratch = new();
+
+    /// <summary>Rebuilds the joints that hang from or hold <paramref name="rb"/> (its body changed): those on its object and those connected to it.</summary>
     private void JointsOf(Rigidbody rb)
     {
-        foreach (var j in _joints)
-            if (j.GameObject == rb.GameObject || j.ConnectedBody == rb) j.OnBodiesChanged();
+        var scratch = _jointsOfScratch;
+        int start = scratch.Count;
+        foreach (var c in rb.GameObject.Components)
+            if (c is CharacterJoint j && j.System == this) scratch.Add(j);
+        if (rb._heldBy != null)
+            foreach (var j in rb._heldBy)
+                if (j.System == this && j.GameObject != rb.GameObject) scratch.Add(j);
+        for (int i = start; i < scratch.Count; i++) scratch[i].OnBodiesChanged();
+        scratch.RemoveRange(start, scratch.Count - start);
     }
 
     /// <summary>
@@ -512,7 +526,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             _bodies.Remove(rb);
             rb._system = null;
             LeaveCompound(rb, own: false);
-            foreach (var j in _joints.ToArray()) j.OnBodiesChanged();
+            JointsOf(rb);
             return;
         }
         var riders = DetachRiders(rb);
@@ -522,7 +536,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         rb._system = null;
         if (body.IsValid) _jw.Remove(body);
         foreach (var c in riders) Attach(c);
-        foreach (var j in _joints.ToArray()) j.OnBodiesChanged();
+        JointsOf(rb);
     }
 
     internal void ApplyMotionType(Rigidbody rb)
@@ -592,8 +606,42 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     internal void AddJointPair(JBody a, JBody b) { _jointed.Add(BodyPair(a, b)); a.ClearContactCache(); b.ClearContactCache(); }
     internal void RemoveJointPair(JBody a, JBody b) => _jointed.Remove(BodyPair(a, b));
 
-    internal void Register(CharacterJoint j) { if (!_joints.Contains(j)) _joints.Add(j); }
-    internal void Unregister(CharacterJoint j) => _joints.Remove(j);
+    internal void QueueForces(Rigidbody rb)
+    {
+        if (rb._forcesQueued) return;
+        rb._forcesQueued = true;
+        _forced.Add(rb);
+    }
+
+    private void ApplyQueuedForces(float dt)
+    {
+        for (int i = 0; i < _forced.Count; i++)
+        {
+            var rb = _forced[i];
+            rb._forcesQueued = false;
+            if (rb._system == this) rb.ApplyPendingForces(dt);
+        }
+        _forced.Clear();
+    }
+
+    internal void QueueBuild(CharacterJoint j)
+    {
+        if (j._buildQueued) return;
+        j._buildQueued = true;
+        _jointsToBuild.Add(j);
+    }
+
+    private void BuildMarkedJoints()
+    {
+        // a build syncs the poses, which can mark more joints: they join the end of the list and are built too
+        for (int i = 0; i < _jointsToBuild.Count; i++)
+        {
+            var j = _jointsToBuild[i];
+            j._buildQueued = false;
+            j.EnsureBuilt();
+        }
+        _jointsToBuild.Clear();
+    }
     internal JWorld JitterWorld => _jw;
 
     // ---------------- pose sync ----------------
@@ -993,8 +1041,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         var profile = _world.Profile;
         var mark = profile != null ? StepProfile.Begin() : default;
         SyncTransforms();
-        foreach (var j in _joints) j.EnsureBuilt();
-        foreach (var rb in _bodies) rb.ApplyPendingForces(dt);
+        BuildMarkedJoints();
+        ApplyQueuedForces(dt);
         if (profile != null) { profile.Add("physics", "sync", mark); mark = StepProfile.Begin(); }
         int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep));
         float h = dt / n;

@@ -35,6 +35,10 @@ public sealed class Rigidbody : Component
     [NonCloned] private Vector3 _angularVelocity;
     [NonCloned] private Vector3 _pendingForce;
     [NonCloned] private Vector3 _pendingTorque;
+    // on the system's list of bodies with forces to turn into velocity at its next step
+    [NonCloned] internal bool _forcesQueued;
+    // the enabled joints connected to this body
+    [NonCloned] internal List<CharacterJoint>? _heldBy;
 
     [NonCloned] internal PhysicsSystem? _system;
     [NonCloned] internal JBody? _body;
@@ -110,8 +114,8 @@ public sealed class Rigidbody : Component
         if (_body == null || _isKinematic || !IsFinite(force)) return;
         switch (mode)
         {
-            case ForceMode.Force: _pendingForce += force; _body.SetActivationState(true); break;
-            case ForceMode.Acceleration: _pendingForce += force * _mass; _body.SetActivationState(true); break;
+            case ForceMode.Force: _pendingForce += force; _body.SetActivationState(true); QueueForces(); break;
+            case ForceMode.Acceleration: _pendingForce += force * _mass; _body.SetActivationState(true); QueueForces(); break;
             case ForceMode.Impulse: _body.Velocity += force / _mass; _body.SetActivationState(true); break;
             case ForceMode.VelocityChange: _body.Velocity += force; _body.SetActivationState(true); break;
         }
@@ -132,7 +136,7 @@ public sealed class Rigidbody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (_body == null || _isKinematic || !IsFinite(torque)) return;
-        if (mode is ForceMode.Force or ForceMode.Acceleration) { _pendingTorque += torque; _body.SetActivationState(true); }
+        if (mode is ForceMode.Force or ForceMode.Acceleration) { _pendingTorque += torque; _body.SetActivationState(true); QueueForces(); }
         else { _body.AngularVelocity += mode == ForceMode.Impulse ? torque / _mass : torque; _body.SetActivationState(true); }
     }
 
@@ -158,6 +162,10 @@ public sealed class Rigidbody : Component
     /// <summary>Moves a kinematic body (or teleports a dynamic one) to <paramref name="position"/>.</summary>
     public void MovePosition(Vector3 position) => Transform.Position = position;
     public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
+
+    internal bool HasPendingForces => _pendingForce != Vector3.Zero || _pendingTorque != Vector3.Zero;
+
+    private void QueueForces() => _system?.QueueForces(this);
 
     /// <summary>Turns the forces added since the last step into velocity over <paramref name="dt"/>.</summary>
     internal void ApplyPendingForces(float dt)

@@ -64,4 +64,39 @@ public class CharacterJointTests
         var shoulder = rb.Transform.TransformPoint(joint.Anchor);
         Assert.True(Vector3.Distance(shoulder, new Vector3(1, 2, 0)) < 0.05f, $"shoulder at {shoulder}");
     }
+
+    // what happens to the body the arm hangs from (on another object than the joint)
+    public enum BodyChange { Removed, Replaced, TurnedDynamic, SwitchedAwayThenRemoved }
+
+    [Theory]
+    [InlineData(BodyChange.Removed, false)]
+    [InlineData(BodyChange.Replaced, false)]              // a new rigidbody there is not the one the joint was given
+    [InlineData(BodyChange.TurnedDynamic, true)]
+    [InlineData(BodyChange.SwitchedAwayThenRemoved, true)] // the joint now holds another body: the old one going leaves it be
+    public void A_change_to_the_connected_body_reaches_its_joint(BodyChange change, bool connected)
+    {
+        var (w, body, arm, joint) = Creature();
+        var post = Box(w, "post", new Vector3(1, 3, 0), new Vector3(0.2f, 0.2f, 0.2f)).AddComponent<Rigidbody>();
+        post.IsKinematic = true;
+        w.Step();
+        Assert.True(joint.IsConnected);
+        switch (change)
+        {
+            case BodyChange.Removed: w.Destroy(body); break;
+            case BodyChange.Replaced: w.Destroy(body); w.Step(); body.GameObject.AddComponent<Rigidbody>().IsKinematic = true; break;
+            case BodyChange.TurnedDynamic: body.IsKinematic = false; break;
+            case BodyChange.SwitchedAwayThenRemoved: joint.ConnectedBody = post; w.Step(); w.Destroy(body); break;
+        }
+        w.Run(1f);
+        Assert.Equal(connected, joint.IsConnected);
+        if (!connected)
+        {
+            Assert.True(arm.Transform.Position.Y < 0.5f, $"the let-go arm lies on the floor, at {arm.Transform.Position}");
+            return;
+        }
+        // still hanging from its socket on whatever holds it now (the shoulder, where it was when the joint was made)
+        var socket = change == BodyChange.TurnedDynamic ? body.Transform.TransformPoint(new Vector3(1, 0, 0)) : new Vector3(1, 2, 0);
+        var shoulder = arm.Transform.TransformPoint(joint.Anchor);
+        Assert.True(Vector3.Distance(shoulder, socket) < 0.1f, $"shoulder at {shoulder}, socket at {socket}");
+    }
 }

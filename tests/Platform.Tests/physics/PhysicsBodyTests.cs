@@ -112,6 +112,8 @@ public class RigidbodyTests
         w.Step();
         Assert.Equal(expected, rb.Velocity.X, 2);
         Assert.True(rb.Transform.Position.X > 0);
+        w.Step(); // a force counts for the one step it was added before
+        Assert.Equal(expected, rb.Velocity.X, 2);
     }
 
     [Theory]
