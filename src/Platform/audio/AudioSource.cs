@@ -29,6 +29,8 @@ public sealed class AudioSource : Component
     [NonCloned] internal bool Paused;
     /// <summary>Bumped on every Play so a backend can restart its voice.</summary>
     [NonCloned] internal int PlayGeneration;
+    /// <summary>On its audio system's list of sources to advance.</summary>
+    [NonCloned] internal bool Sounding;
 
     /// <summary>Counts calls to <see cref="Play"/>, so a sound backend notices a restart.</summary>
     public int PlayCount => PlayGeneration;
@@ -60,6 +62,7 @@ public sealed class AudioSource : Component
         Playing = true;
         Paused = false;
         PlayGeneration++;
+        World.Audio.NoteSounding(this);
     }
 
     public void Stop() { Playing = false; Paused = false; Position = 0; }

@@ -25,6 +25,8 @@ public sealed class OneShot
 public sealed class AudioSystem : IWorldSystem
 {
     private readonly List<AudioSource> _sources = new();
+    // the sources started since they were last found silent: a step advances these, not every source in the world
+    private readonly List<AudioSource> _sounding = new();
     private readonly List<OneShot> _oneShots = new();
     private float _volume = 1f;
 
@@ -61,6 +63,13 @@ public sealed class AudioSystem : IWorldSystem
 
     internal void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal void Unregister(AudioSource s) => _sources.Remove(s);
+
+    internal void NoteSounding(AudioSource s)
+    {
+        if (s.Sounding) return;
+        s.Sounding = true;
+        _sounding.Add(s);
+    }
 
     internal void StartOneShot(AudioSource source, AudioClip clip, float volume)
     {
@@ -102,13 +111,17 @@ public sealed class AudioSystem : IWorldSystem
         if (phase != StepPhase.AfterDestroy) return;
         if (Paused) return;
         double dt = World.Time.UnscaledDeltaTime;
-        // advancing runs no callback, so the list cannot change meanwhile; a silent source is passed over
-        // without reading its object
-        var sources = _sources;
-        for (int i = 0; i < sources.Count; i++)
+        // advancing runs no callback, so the list cannot change meanwhile; a source found stopped, finished or
+        // gone leaves it (the order of the rest does not matter)
+        var sounding = _sounding;
+        for (int i = sounding.Count - 1; i >= 0; i--)
         {
-            var s = sources[i];
+            var s = sounding[i];
             if (s.Playing && s.IsAlive) s.Advance(dt);
+            if (s.Playing && s.IsAlive) continue;
+            s.Sounding = false;
+            sounding[i] = sounding[^1];
+            sounding.RemoveAt(sounding.Count - 1);
         }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {

@@ -44,6 +44,28 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_source_started_again_after_a_stop_or_its_end_keeps_time()
+    {
+        var (w, s) = Source(0.5f);
+        var other = w.CreateObject("other").AddComponent(new AudioSource { Clip = Tone(1f) });
+        s.Play();
+        s.Stop();
+        s.Play(); // stopped and started before any step
+        w.Run(0.2f);
+        Assert.InRange(s.Time, 0.18f, 0.22f);
+        w.Run(0.5f);
+        Assert.False(s.IsPlaying);
+        s.Play(); // after it finished (and was let go by the step)
+        other.Play();
+        w.Run(0.2f);
+        Assert.InRange(s.Time, 0.18f, 0.22f);
+        Assert.InRange(other.Time, 0.18f, 0.22f);
+        w.Destroy(s.GameObject); // gone while playing: the rest play on
+        w.Run(0.2f);
+        Assert.InRange(other.Time, 0.38f, 0.42f);
+    }
+
+    [Fact]
     public void Loops_keep_playing_and_the_global_pause_holds_every_source()
     {
         var (w, s) = Source(0.25f, loop: true);
