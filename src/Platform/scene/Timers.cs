@@ -25,7 +25,7 @@ public sealed class TimerQueue
     }
 
     private readonly World _world;
-    // A binary heap by (due time, arming order): the earliest armed of equal times runs first. Each slot holds its
+    // A four-way heap by (due time, arming order): the earliest armed of equal times runs first. Each slot holds its
     // entry's keys beside it, so sifting compares within the array and never reads the entries themselves (thousands
     // are armed at once, one per monster limb).
     private struct Slot
@@ -193,7 +193,7 @@ public sealed class TimerQueue
         int i = _heapCount++;
         while (i > 0)
         {
-            int p = (i - 1) >> 1;
+            int p = (i - 1) >> 2;
             if (!Before(due, seq, heap[p])) break;
             heap[i] = heap[p];
             i = p;
@@ -211,9 +211,12 @@ public sealed class TimerQueue
         int i = 0;
         while (true)
         {
-            int l = 2 * i + 1;
-            if (l >= n) break;
-            int c = l + 1 < n && Before(heap[l + 1].Due, heap[l + 1].Seq, heap[l]) ? l + 1 : l;
+            // four children side by side: half the levels of a binary heap, and each level's reads lie together
+            int first = 4 * i + 1;
+            if (first >= n) break;
+            int c = first, end = Math.Min(first + 4, n);
+            for (int k = first + 1; k < end; k++)
+                if (Before(heap[k].Due, heap[k].Seq, heap[c])) c = k;
             if (!Before(heap[c].Due, heap[c].Seq, last)) break;
             heap[i] = heap[c];
             i = c;
