@@ -46,6 +46,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     {
         _world = world;
         _jw = new JWorld();
+        _jw.IslandActivated += OnIslandActivated;
         _jw.BroadPhaseFilter = this;
         _jw.DynamicTree.Filter = KeepPair;
         _jw.Gravity = new JVector(0, -9.81f, 0);
@@ -255,7 +256,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         }
         if (rb != null && !rb.IsKinematic) body.SetActivationState(true);
         var carrier = c._compound ?? rb?._compound;
-        if (carrier != null) AddRider(carrier, c);
+        if (carrier != null) { AddRider(carrier, c); carrier.ShapesAwake = true; } // a shape joins the tree active on an awake body
         RefreshWatch(t);
     }
 
@@ -308,6 +309,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         public Vector3 SyncedScale;
         /// <summary>The box round all its shapes when they were last refreshed after it was placed.</summary>
         public JBoundingBox Box;
+        /// <summary>
+        /// Some of its shapes may be in the tree's active set (just added, or the body was woken), where Jitter would
+        /// refit them itself each step: the next refresh takes them out. Otherwise they stay out, and a refresh need
+        /// not ask the tree of each one.
+        /// </summary>
+        public bool ShapesAwake = true;
         /// <summary>The trigger round it was last noted moving in (its riders are filed for the triggers as one box).</summary>
         public int MovedRound;
         /// <summary>Taken by the current candidate walk (see PhysicsSystem.NextMark).</summary>
@@ -738,6 +745,14 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         _riderScratch.Clear();
     }
 
+    // Jitter puts a woken body's shapes back into the tree's active set: a compound among them has them taken out again
+    private void OnIslandActivated(Island island)
+    {
+        foreach (var body in island.Bodies)
+            if (body.Tag is Transform anchor && _compounds.TryGetValue(anchor, out var compound) && compound.Body == body)
+                compound.ShapesAwake = true;
+    }
+
     // compounds placed in this sync whose shapes' boxes are still to be refreshed
     private readonly List<Compound> _toRefresh = new();
 
@@ -750,6 +765,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             var body = compound.Body;
             if (!body.IsValid) continue;
             var box = JBoundingBox.SmallBox;
+            bool awake = compound.ShapesAwake;
+            compound.ShapesAwake = false;
             // Jitter would work every active shape's box out again in its own step and look whether it left its tree
             // box: a compound's shapes are placed (and their boxes refreshed) here only, so the tree leaves them out of
             // that pass. New pairs still come when one goes back into the tree, or when the other side moves; what
@@ -764,7 +781,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
                 bool boxed = s is MoverShape m && m.PlaceBox(in turn, in at);
                 RefreshProxy(s, compound.Ahead, boxed);
                 JBoundingBox.CreateMerged(box, s.WorldBoundingBox, out box);
-                if (tree.IsActive(s)) tree.DeactivateProxy(s);
+                if (awake && tree.IsActive(s)) tree.DeactivateProxy(s);
             }
             compound.Box = box;
         }

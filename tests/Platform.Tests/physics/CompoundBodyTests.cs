@@ -358,6 +358,43 @@ public class MovedIntoTests
 }
 
 /// <summary>
+/// A walking object's shapes are kept out of the tree's active set (the sync refits them as it places the body). A
+/// body that slept and walks again gets them put back there by Jitter: the next move takes them out again.
+/// </summary>
+public class CompoundShapesAsleepTests
+{
+    [Fact]
+    public void A_walker_woken_after_a_rest_has_its_shapes_taken_out_of_the_trees_active_set_again()
+    {
+        var w = PhysicsTestKit.NewWorld();
+        w.Physics.AllowSleeping = true;
+        PhysicsTestKit.Box(w, "floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var walker = w.CreateObject("walker");
+        var parts = new List<Collider>();
+        foreach (var (name, y) in new[] { ("legs", 0.5f), ("chest", 1.5f), ("head", 2.2f) })
+        {
+            var part = PhysicsTestKit.Box(w, name, new Vector3(0, y, 0), new Vector3(0.4f, 0.4f, 0.4f));
+            part.Transform.SetParent(walker.Transform, true);
+            parts.Add(part.GetComponent<Collider>()!);
+        }
+        var tree = w.Physics.Jitter.DynamicTree;
+        int Active() => parts.Sum(c => c._shapes.Count(s => tree.IsActive(s)));
+        void Walk(int steps) { for (int i = 0; i < steps; i++) { walker.Transform.Position += new Vector3(0.02f, 0, 0); w.Step(); } }
+
+        Walk(10);
+        Assert.Equal(0, Active());
+        var body = parts[0]._body!;
+        w.Run(6f); // standing still: the body falls asleep
+        Assert.False(body.IsActive, "the walker's body never slept");
+        Walk(10);
+        Assert.True(body.IsActive);
+        Assert.Equal(0, Active());
+        // and its shapes are where it is
+        Assert.Contains(w.Physics.OverlapSphere(parts[2].Transform.Position, 0.05f), c => c == parts[2]);
+    }
+}
+
+/// <summary>
 /// A creature as the templates build it: a root with an attack trigger, a kinematic body and a kinematic limb
 /// jointed to it. Walking, it is one kinematic body; its trigger still hears its own limb; a limb set free gets a
 /// body of its own, falls and stays jointed.
