@@ -1309,6 +1309,13 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         {
             var trig = _triggers[i];
             if (trig._system != this || !trig.IsTrigger || trig._shapes.Count == 0) continue;
+            if (_ignore[trig.GameObject.Layer & 31] == uint.MaxValue)
+            {
+                // its layer collides with nothing (a client's copies of the host's attack volumes): no pair to look for
+                trig._partnersStart = _partnersNext.Count;
+                trig._partnersCount = 0;
+                continue;
+            }
             _overlapScratch.Clear();
             bool trigMoved = MovedSinceTriggers(trig);
             // (a trigger whose layers hold few colliders compares their boxes directly, resting or not)

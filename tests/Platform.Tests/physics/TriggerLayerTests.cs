@@ -75,6 +75,18 @@ public class TriggerLayerTests
         Assert.Empty(Walk(w, zone, limb));
         w.Physics.SetCollisionMask(ZoneLayer, PhysicsSystem.AllLayers);
         Assert.Equal(new[] { "enter limb", "stay limb", "exit limb" }, Walk(w, zone, limb));
+
+        // a zone that collides with nothing hears nothing (not one test), and opened again it hears what stands in it at once
+        w.Physics.SetCollisionMask(ZoneLayer, 0);
+        tests = w.Physics.NarrowPhaseTests;
+        Assert.Empty(Walk(w, zone, body, limb));
+        Assert.Equal(tests, w.Physics.NarrowPhaseTests);
+        body.Transform.Position = Vector3.Zero;
+        w.Step();
+        Assert.Empty(zone.Seen);
+        w.Physics.SetCollisionMask(ZoneLayer, 1 << BodyLayer);
+        w.Step();
+        Assert.Equal("enter body", Assert.Single(zone.Seen));
     }
 
     [Fact]
