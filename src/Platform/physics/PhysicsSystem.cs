@@ -369,7 +369,72 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         if (!c._moved || c is CharacterController || c._anchor == null) return null;
         var anchor = c._anchor;
         if (anchor.GameObject.IsDestroyed || !IsSelfOrAncestor(anchor, c.Transform)) { c._anchor = null; return null; }
+        if (OuterCompound(anchor) is { } outer) { c._anchor = outer.Anchor; return outer; }
         return CompoundAt(anchor);
+    }
+
+    /// <summary>
+    /// The compound anchored above <paramref name="anchor"/>, if its moving object already has one: what moves under
+    /// it joins that one body rather than making a second (a creature's ragdoll under its walking root).
+    /// </summary>
+    private Compound? OuterCompound(Transform anchor)
+    {
+        for (var a = anchor.Parent; a != null; a = a.Parent)
+            if (_compounds.TryGetValue(a, out var outer) && !a.GameObject.IsDestroyed) return outer;
+        return null;
+    }
+
+    // compounds made in this sync: one made above others (a creature's root that starts walking after its body was
+    // seen moving under it) takes theirs in, once the sync has run through what moved
+    private readonly List<Compound> _madeInSync = new();
+    private readonly List<Rigidbody> _mergeBodies = new();
+    private readonly List<Collider> _mergeColliders = new();
+
+    private void MergeInnerCompounds()
+    {
+        for (int k = 0; k < _madeInSync.Count; k++)
+        {
+            var outer = _madeInSync[k];
+            if (outer.Members == 0 || outer.Anchor.GameObject.IsDestroyed) continue;
+            for (int i = 0; i < _compoundList.Count; i++)
+            {
+                var inner = _compoundList[i];
+                if (inner != outer && inner.Members > 0 && inner.Anchor != outer.Anchor && IsSelfOrAncestor(outer.Anchor, inner.Anchor))
+                    Merge(inner, outer);
+            }
+        }
+        _madeInSync.Clear();
+    }
+
+    /// <summary>Moves everything that rides <paramref name="inner"/> onto <paramref name="outer"/>, anchored above it; the inner body goes.</summary>
+    private void Merge(Compound inner, Compound outer)
+    {
+        var statics = _mergeColliders;
+        var bodies = _mergeBodies;
+        statics.Clear();
+        bodies.Clear();
+        foreach (var c in inner.Riders) if (c._compound == inner) statics.Add(c);
+        inner.Anchor.GameObject.GetComponentsInChildren(bodies, includeInactive: true);
+        bodies.RemoveAll(rb => rb._system != this || rb._compound != inner);
+        foreach (var c in statics)
+        {
+            Detach(c);
+            c._anchor = outer.Anchor;
+            Attach(c);
+        }
+        foreach (var rb in bodies)
+        {
+            var riders = DetachRiders(rb);
+            rb._compound = outer;
+            rb._body = outer.Body;
+            outer.Members++;
+            ReleaseMember(inner);
+            foreach (var c in riders) Attach(c);
+            RefreshWatch(rb.Transform);
+            JointsOf(rb);
+        }
+        statics.Clear();
+        bodies.Clear();
     }
 
     private Compound CompoundAt(Transform anchor)
@@ -385,6 +450,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         compound = new Compound(anchor, body) { SyncedPos = anchor.Position, SyncedRot = anchor.Rotation, SyncedScale = anchor.LossyScale };
         _compounds[anchor] = compound;
         _compoundList.Add(compound);
+        _madeInSync.Add(compound);
         return compound;
     }
 
@@ -489,7 +555,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         for (var a = rb.Transform.Parent; a != null; a = a.Parent)
             foreach (var comp in a.GameObject.Components)
                 if (comp is Rigidbody up && up._system == this && !up.IsKinematic) return;
-        var compound = CompoundAt(anchor);
+        var compound = OuterCompound(anchor) ?? CompoundAt(anchor);
         var riders = DetachRiders(rb);
         var own = rb._body!;
         if (own.IsValid) _jw.Remove(own);
@@ -715,6 +781,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         {
             if (outer)
             {
+                if (_madeInSync.Count > 0) MergeInnerCompounds();
                 RefreshPlaced();
                 _inSync = false;
                 _touched.Clear();

@@ -407,8 +407,15 @@ public class KinematicCompoundTests
         protected internal override void OnTriggerStay(Collider other) => Seen.Add(other.Name);
     }
 
-    [Fact]
-    public void A_walking_creature_of_kinematic_parts_is_one_body_until_a_part_is_set_free()
+    // how the creature starts moving: its root walks at once, or its body bobs on the spot first (an animation
+    // playing while the creature stands, before its mind sets it walking), or its arm swings first
+    public enum FirstMove { RootWalks, BodyBobs, ArmSwings }
+
+    [Theory]
+    [InlineData(FirstMove.RootWalks)]
+    [InlineData(FirstMove.BodyBobs)]
+    [InlineData(FirstMove.ArmSwings)]
+    public void A_walking_creature_of_kinematic_parts_is_one_body_until_a_part_is_set_free(FirstMove first)
     {
         var w = PhysicsTestKit.NewWorld();
         PhysicsTestKit.Floor(w);
@@ -432,6 +439,14 @@ public class KinematicCompoundTests
         w.Step();
         int before = w.Physics.Jitter.RigidBodies.Count;
 
+        for (int i = 1; i <= 3; i++)
+        {
+            if (first == FirstMove.BodyBobs) body.Transform.LocalPosition = new Vector3(0, 1.2f + 0.01f * (i % 2), 0);
+            if (first == FirstMove.ArmSwings) arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.02f * (i % 2));
+            w.Step();
+        }
+        body.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        arm.Transform.LocalRotation = Quaternion.Identity;
         for (int i = 1; i <= 5; i++) { root.Transform.Position = new Vector3(i * 0.1f, 0, 0); w.Step(); }
         var shared = trigger._body;
         Assert.Same(shared, body.GetComponent<BoxCollider>()!._body);
