@@ -415,24 +415,15 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         bodies.Clear();
         foreach (var c in inner.Riders) if (c._compound == inner) statics.Add(c);
         inner.Anchor.GameObject.GetComponentsInChildren(bodies, includeInactive: true);
-        bodies.RemoveAll(rb => rb._system != this || rb._compound != inner);
+        for (int i = bodies.Count - 1; i >= 0; i--)
+            if (bodies[i]._system != this || bodies[i]._compound != inner) bodies.RemoveAt(i);
         foreach (var c in statics)
         {
             Detach(c);
             c._anchor = outer.Anchor;
             Attach(c);
         }
-        foreach (var rb in bodies)
-        {
-            var riders = DetachRiders(rb);
-            rb._compound = outer;
-            rb._body = outer.Body;
-            outer.Members++;
-            ReleaseMember(inner);
-            foreach (var c in riders) Attach(c);
-            RefreshWatch(rb.Transform);
-            JointsOf(rb);
-        }
+        foreach (var rb in bodies) RideOn(rb, outer);
         statics.Clear();
         bodies.Clear();
     }
@@ -555,13 +546,20 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         for (var a = rb.Transform.Parent; a != null; a = a.Parent)
             foreach (var comp in a.GameObject.Components)
                 if (comp is Rigidbody up && up._system == this && !up.IsKinematic) return;
-        var compound = OuterCompound(anchor) ?? CompoundAt(anchor);
+        RideOn(rb, OuterCompound(anchor) ?? CompoundAt(anchor));
+    }
+
+    /// <summary>Puts a kinematic rigidbody and its colliders on <paramref name="compound"/>'s body, off the body it had (its own, or another compound's).</summary>
+    private void RideOn(Rigidbody rb, Compound compound)
+    {
         var riders = DetachRiders(rb);
+        var was = rb._compound;
         var own = rb._body!;
-        if (own.IsValid) _jw.Remove(own);
         rb._body = compound.Body;
         rb._compound = compound;
         compound.Members++;
+        if (was != null) ReleaseMember(was);
+        else if (own.IsValid) _jw.Remove(own);
         foreach (var c in riders) Attach(c);
         RefreshWatch(rb.Transform);
         JointsOf(rb);
