@@ -117,8 +117,11 @@ public sealed class AudioSystem : IWorldSystem
         for (int i = sounding.Count - 1; i >= 0; i--)
         {
             var s = sounding[i];
-            if (s.Playing && s.IsAlive) s.Advance(dt);
-            if (s.Playing && s.IsAlive) continue;
+            if (s.Playing && s.IsAlive)
+            {
+                s.Advance(dt);
+                if (s.Playing) continue;
+            }
             s.Sounding = false;
             sounding[i] = sounding[^1];
             sounding.RemoveAt(sounding.Count - 1);

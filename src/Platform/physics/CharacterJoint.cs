@@ -32,7 +32,7 @@ public sealed class CharacterJoint : Component
     // the body this joint has told it holds (so a change to that body finds the joint without a search of them all)
     [NonCloned] private Rigidbody? _heldOn;
 
-    internal PhysicsSystem? System => _system;
+    internal bool IsOn(PhysicsSystem system) => _system == system;
 
     private void HoldOn(Rigidbody? rb)
     {

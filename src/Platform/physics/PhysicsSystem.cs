@@ -529,10 +529,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         var scratch = _jointsOfScratch;
         int start = scratch.Count;
         foreach (var c in rb.GameObject.Components)
-            if (c is CharacterJoint j && j.System == this) scratch.Add(j);
+            if (c is CharacterJoint j && j.IsOn(this)) scratch.Add(j);
         if (rb._heldBy != null)
             foreach (var j in rb._heldBy)
-                if (j.System == this && j.GameObject != rb.GameObject) scratch.Add(j);
+                if (j.IsOn(this) && j.GameObject != rb.GameObject) scratch.Add(j);
         for (int i = start; i < scratch.Count; i++) scratch[i].OnBodiesChanged();
         scratch.RemoveRange(start, scratch.Count - start);
     }
