@@ -60,7 +60,7 @@ public abstract class Collider : Component
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             foreach (var s in _shapes)
             {
-                var b = s.WorldBoundingBox;
+                var b = PhysicsSystem.BoxOf(s);
                 min = Vector3.Min(min, b.Min);
                 max = Vector3.Max(max, b.Max);
             }

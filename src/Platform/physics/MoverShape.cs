@@ -1,3 +1,4 @@
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -10,8 +11,31 @@ namespace Grimhold.Platform.Physics;
 /// Outside that moment its world box is the tight one, which the narrow phase and the trigger filters use. A box
 /// (what the creatures are made of) works its world box out directly from its corners' reach.
 /// </summary>
-internal sealed class MoverShape : TransformedShape
+internal sealed class MoverShape : TransformedShape, IDynamicTreeProxy
 {
+    // the body pose its world box was worked out for: a compound placed since (whose shapes' boxes the sync left
+    // alone, see PhysicsSystem.RefreshPlaced) has it worked out again by the first that asks, the tree included
+    private JVector _boxAt;
+    private JQuaternion _boxTurn;
+
+    /// <summary>The world box where the body is now (worked out again if the body moved since).</summary>
+    internal JBoundingBox Box
+    {
+        get
+        {
+            var body = RigidBody;
+            if (body != null)
+            {
+                ref var data = ref body.Data;
+                if (data.Position != _boxAt || data.Orientation != _boxTurn) UpdateWorldBoundingBox();
+            }
+            return WorldBoundingBox;
+        }
+    }
+
+    // the tree, its ray and box queries and its pair filter read the box through here
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => Box;
+
     private readonly bool _isBox;
     private readonly JVector _half;
 
@@ -42,6 +66,7 @@ internal sealed class MoverShape : TransformedShape
             Transformation = transformation;
         }
         finally { _keepBox = false; }
+        _boxTurn = default; // boxed for another place on the body: worked out again when asked
     }
 
     private bool _keepBox;
@@ -49,6 +74,8 @@ internal sealed class MoverShape : TransformedShape
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         if (_keepBox) { box = WorldBoundingBox; return; }
+        _boxAt = position;
+        _boxTurn = orientation;
         if (_isBox) BoxBounds(orientation, position, out box);
         else base.CalculateBoundingBox(orientation, position, out box);
         if (Pad <= 0) return;
@@ -62,11 +89,13 @@ internal sealed class MoverShape : TransformedShape
     /// body's orientation as a matrix, worked out once for all its shapes); false for another shape, whose box the
     /// caller works out as usual.
     /// </summary>
-    internal bool PlaceBox(in JMatrix turn, in JVector position)
+    internal bool PlaceBox(in JMatrix turn, in JVector position, in JQuaternion orientation)
     {
         if (!_isBox || _keepBox) return false;
         BoxBounds(in turn, in position, out var box);
         WorldBoundingBox = box;
+        _boxAt = position;
+        _boxTurn = orientation;
         return true;
     }
 

@@ -307,8 +307,17 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         public Vector3 SyncedPos;
         public Quaternion SyncedRot;
         public Vector3 SyncedScale;
-        /// <summary>The box round all its shapes when they were last refreshed after it was placed.</summary>
+        /// <summary>The box round all its shapes since it was last placed (grown by how far they may have gone, when they were not boxed again).</summary>
         public JBoundingBox Box;
+        /// <summary>
+        /// Where its body stood when its shapes were last boxed and found inside their tree boxes, the box round them
+        /// then, the least room any had left inside its tree box (0: box them at the next placing), and how far its
+        /// shapes reach from the body's origin.
+        /// </summary>
+        public JVector CheckedAt;
+        public JQuaternion CheckedTurn;
+        public JBoundingBox CheckedBox;
+        public float Slack, Reach;
         /// <summary>
         /// Some of its shapes may be in the tree's active set (just added, or the body was woken), where Jitter would
         /// refit them itself each step: the next refresh takes them out. Otherwise they stay out, and a refresh need
@@ -837,20 +846,54 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             // that pass. New pairs still come when one goes back into the tree, or when the other side moves; what
             // rests on the body keeps its contact and is woken when the body moves (see PlaceBody).
             var tree = _jw.DynamicTree;
-            // the body's turn as a matrix once, for all its boxes
             ref var data = ref body.Data;
-            var turn = JMatrix.CreateFromQuaternion(data.Orientation);
             var at = data.Position;
+            var orientation = data.Orientation;
+            if (!awake && compound.Slack > 0)
+            {
+                // no point of its shapes has gone farther than this since they were last found inside their tree
+                // boxes with room to spare: they still are, and each shape's own box is worked out when first asked
+                float moved = (at - compound.CheckedAt).Length() + compound.Reach * TurnAngle(orientation, compound.CheckedTurn);
+                if (moved < compound.Slack)
+                {
+                    var grown = compound.CheckedBox;
+                    grown.Min -= new JVector(moved);
+                    grown.Max += new JVector(moved);
+                    compound.Box = grown;
+                    BoxesLeftStale++;
+                    continue;
+                }
+            }
+            // the body's turn as a matrix once, for all its boxes
+            var turn = JMatrix.CreateFromQuaternion(orientation);
+            float slack = float.MaxValue, reach = 0;
             foreach (var s in body.Shapes)
             {
-                bool boxed = s is MoverShape m && m.PlaceBox(in turn, in at);
+                bool boxed = s is MoverShape m && m.PlaceBox(in turn, in at, in orientation);
                 RefreshProxy(s, compound.Ahead, boxed);
-                JBoundingBox.CreateMerged(box, s.WorldBoundingBox, out box);
+                var b = s.WorldBoundingBox;
+                JBoundingBox.CreateMerged(box, b, out box);
                 if (awake && tree.IsActive(s)) tree.DeactivateProxy(s);
+                ref readonly var n = ref tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox;
+                slack = MathF.Min(slack, MathF.Min(MathF.Min(b.Min.X - n.Min.X, n.Max.X - b.Max.X),
+                    MathF.Min(MathF.Min(b.Min.Y - n.Min.Y, n.Max.Y - b.Max.Y), MathF.Min(b.Min.Z - n.Min.Z, n.Max.Z - b.Max.Z))));
+                reach = MathF.Max(reach, JVector.Max(JVector.Abs(b.Min - at), JVector.Abs(b.Max - at)).Length());
             }
             compound.Box = box;
+            compound.CheckedBox = box;
+            compound.CheckedAt = at;
+            compound.CheckedTurn = orientation;
+            compound.Slack = slack == float.MaxValue ? 0 : slack;
+            compound.Reach = reach;
         }
         _toRefresh.Clear();
+    }
+
+    /// <summary>The angle (radians) of the turn from <paramref name="b"/> to <paramref name="a"/>.</summary>
+    private static float TurnAngle(in JQuaternion a, in JQuaternion b)
+    {
+        float dot = MathF.Abs(a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W);
+        return dot >= 1f ? 0f : 2f * MathF.Acos(dot);
     }
 
     // transforms marked changed since the last sync (each once), in the order they were marked
@@ -1025,8 +1068,11 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     /// <summary>Moves a collider's shapes to a new pose on their (kinematic) body, keeping the shapes.</summary>
     private void MoveOnBody(Collider c, Vector3 relPos, Quaternion relRot)
     {
-        // on a compound placed in this sync, the boxes are refreshed with the rest of its shapes
-        bool pending = (c._compound ?? c._attached?._compound)?.Refresh == true;
+        // on a compound placed in this sync, the boxes are refreshed with the rest of its shapes; either way its
+        // shapes are boxed at its next placing (one moved on the body, its tree box may have been taken again)
+        var carrier = c._compound ?? c._attached?._compound;
+        bool pending = carrier?.Refresh == true;
+        if (carrier != null) carrier.Slack = 0;
         for (int i = 0; i < c._shapes.Count; i++)
         {
             var shape = (MoverShape)c._shapes[i];
@@ -1300,7 +1346,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         foreach (var c in _movedColliders)
         {
             if (c._system != this) continue;
-            foreach (var shape in c._shapes) _movedBoxes.Add(new MovedBox(shape.WorldBoundingBox, c, null));
+            foreach (var shape in c._shapes) _movedBoxes.Add(new MovedBox(BoxOf(shape), c, null));
         }
         foreach (var compound in _movedCompounds)
             if (compound.Riders.Count > 0) _movedBoxes.Add(new MovedBox(compound.Box, null, compound));
@@ -1325,7 +1371,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         if (_movedBoxes.Count > 0)
             foreach (var sa in c._shapes)
             {
-                var box = sa.WorldBoundingBox;
+                var box = BoxOf(sa);
                 _gridHits.Clear();
                 _movedGrid.Query(box, _gridHits);
                 foreach (int k in _gridHits)
@@ -1341,7 +1387,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
                             if (r == c || r._mark == mark || r._system != this || (r._body == c._body && r._attached == c._attached)) continue;
                             foreach (var rs in r._shapes)
                             {
-                                var rb = rs.WorldBoundingBox;
+                                var rb = BoxOf(rs);
                                 if (!Touch(in rb, in box)) continue;
                                 r._mark = mark;
                                 into.Add(r);
@@ -1452,7 +1498,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         bool movingOnly = !c.IsActiveParticipant;
         foreach (var sa in c._shapes)
         {
-            var box = sa.WorldBoundingBox;
+            var box = BoxOf(sa);
             _proxies.Clear();
             _jw.DynamicTree.Query(_proxies, in box);
             foreach (var p in _proxies)
@@ -1561,15 +1607,18 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         return boxes;
     }
 
+    /// <summary>A shape's world box where its body is now (a compound's shapes are boxed when first asked after a move).</summary>
+    internal static JBoundingBox BoxOf(RigidBodyShape s) => s is MoverShape m ? m.Box : s.WorldBoundingBox;
+
     /// <summary>The tight world box round all of a collider's shapes (false when it has none).</summary>
     private static bool BoxOf(Collider c, out JBoundingBox box)
     {
         var shapes = c._shapes;
         if (shapes.Count == 0) { box = default; return false; }
-        box = shapes[0].WorldBoundingBox;
+        box = BoxOf(shapes[0]);
         for (int i = 1; i < shapes.Count; i++)
         {
-            var b = shapes[i].WorldBoundingBox;
+            var b = BoxOf(shapes[i]);
             box.Min = JVector.Min(box.Min, b.Min);
             box.Max = JVector.Max(box.Max, b.Max);
         }
@@ -1584,6 +1633,8 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
 
     /// <summary>Syncs that found something moved, shapes moved in place on their body, and shapes put back into the broadphase tree, so far (diagnostics).</summary>
     internal long Syncs, ShapeMoves, TreeReinserts, LeafReinserts;
+    /// <summary>Compound placings that left their shapes' boxes to be worked out when asked (diagnostics).</summary>
+    internal long BoxesLeftStale;
     /// <summary>Transforms heard of as changed, compounds that looked at their riders, and riders that had moved on their body (diagnostics).</summary>
     internal long TouchedSynced, RiderPasses, RidersMoved;
 
@@ -1595,7 +1646,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             foreach (var sb in b._shapes)
             {
                 // the world boxes are tight (the tree's may be loose): apart boxes need no narrow phase
-                var ba = sa.WorldBoundingBox; var bb = sb.WorldBoundingBox;
+                var ba = BoxOf(sa); var bb = BoxOf(sb);
                 if (!Touch(in ba, in bb)) continue;
                 narrow = true;
                 NarrowPhaseTests++;

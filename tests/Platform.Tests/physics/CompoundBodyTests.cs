@@ -245,6 +245,8 @@ public class CompoundBodyTests
             w.Step();
             LookForLimbs(i);
         }
+        // most steps of the walk placed the body and left its shapes to be boxed by the queries that asked
+        Assert.True(w.Physics.BoxesLeftStale > 200, $"only {w.Physics.BoxesLeftStale} placings left the boxes to the queries");
 
         void LookForLimbs(int i)
         {

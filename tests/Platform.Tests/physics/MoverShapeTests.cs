@@ -32,7 +32,7 @@ public class MoverShapeTests
             Assert.True(JVector.MaxAbs(mine.Min - general.Min) < 1e-4f && JVector.MaxAbs(mine.Max - general.Max) < 1e-4f,
                 $"{mine.Min} {mine.Max} against {general.Min} {general.Max}");
             // placed with its body's turn worked out once, as a compound's boxes are
-            Assert.True(mover.PlaceBox(JMatrix.CreateFromQuaternion(body), at));
+            Assert.True(mover.PlaceBox(JMatrix.CreateFromQuaternion(body), at, body));
             var placed = mover.WorldBoundingBox;
             Assert.True(JVector.MaxAbs(placed.Min - general.Min) < 1e-4f && JVector.MaxAbs(placed.Max - general.Max) < 1e-4f,
                 $"placed {placed.Min} {placed.Max} against {general.Min} {general.Max}");
