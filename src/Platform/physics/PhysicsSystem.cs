@@ -311,13 +311,12 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
         public JBoundingBox Box;
         /// <summary>
         /// Where its body stood when its shapes were last boxed and found inside their tree boxes, the box round them
-        /// then, the least room any had left inside its tree box (0: box them at the next placing), and how far its
-        /// shapes reach from the body's origin.
+        /// then, and the least room any had left inside its tree box (0: box them at the next placing).
         /// </summary>
         public JVector CheckedAt;
         public JQuaternion CheckedTurn;
         public JBoundingBox CheckedBox;
-        public float Slack, Reach;
+        public float Slack;
         /// <summary>
         /// Some of its shapes may be in the tree's active set (just added, or the body was woken), where Jitter would
         /// refit them itself each step: the next refresh takes them out. Otherwise they stay out, and a refresh need
@@ -853,7 +852,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             {
                 // no point of its shapes has gone farther than this since they were last found inside their tree
                 // boxes with room to spare: they still are, and each shape's own box is worked out when first asked
-                float moved = (at - compound.CheckedAt).Length() + compound.Reach * TurnAngle(orientation, compound.CheckedTurn);
+                float moved = (at - compound.CheckedAt).Length() + TurnReach(compound, orientation);
                 if (moved < compound.Slack)
                 {
                     var grown = compound.CheckedBox;
@@ -866,7 +865,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             }
             // the body's turn as a matrix once, for all its boxes
             var turn = JMatrix.CreateFromQuaternion(orientation);
-            float slack = float.MaxValue, reach = 0;
+            float slack = float.MaxValue;
             foreach (var s in body.Shapes)
             {
                 bool boxed = s is MoverShape m && m.PlaceBox(in turn, in at, in orientation);
@@ -877,23 +876,43 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
                 ref readonly var n = ref tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox;
                 slack = MathF.Min(slack, MathF.Min(MathF.Min(b.Min.X - n.Min.X, n.Max.X - b.Max.X),
                     MathF.Min(MathF.Min(b.Min.Y - n.Min.Y, n.Max.Y - b.Max.Y), MathF.Min(b.Min.Z - n.Min.Z, n.Max.Z - b.Max.Z))));
-                reach = MathF.Max(reach, JVector.Max(JVector.Abs(b.Min - at), JVector.Abs(b.Max - at)).Length());
             }
             compound.Box = box;
             compound.CheckedBox = box;
             compound.CheckedAt = at;
             compound.CheckedTurn = orientation;
             compound.Slack = slack == float.MaxValue ? 0 : slack;
-            compound.Reach = reach;
         }
         _toRefresh.Clear();
     }
 
-    /// <summary>The angle (radians) of the turn from <paramref name="b"/> to <paramref name="a"/>.</summary>
-    private static float TurnAngle(in JQuaternion a, in JQuaternion b)
+    /// <summary>
+    /// How far the turn from where a compound was last checked to <paramref name="now"/> can have carried any point of
+    /// its shapes: the angle times the farthest the box round them lay from the turn's axis (a creature turning on
+    /// its feet sweeps its width, not its height).
+    /// </summary>
+    private static float TurnReach(Compound compound, in JQuaternion now) =>
+        TurnReach(compound.CheckedBox, compound.CheckedAt, compound.CheckedTurn, now);
+
+    /// <summary>How far turning a body at <paramref name="at"/> from <paramref name="was"/> to <paramref name="now"/> can carry a point of <paramref name="box"/>.</summary>
+    internal static float TurnReach(in JBoundingBox box, in JVector at, in JQuaternion was, in JQuaternion now)
     {
-        float dot = MathF.Abs(a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W);
-        return dot >= 1f ? 0f : 2f * MathF.Acos(dot);
+        // the turn between, now · was⁻¹
+        var d = now * new JQuaternion(-was.X, -was.Y, -was.Z, was.W);
+        // the half angle from the vector part's length (exact for small turns, where an arc cosine is not)
+        float sin = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        if (sin < 1e-12f) return 0f;
+        var axis = new JVector(d.X, d.Y, d.Z) * (1f / sin);
+        float angle = 2f * MathF.Atan2(sin, MathF.Abs(d.W));
+        var lo = box.Min - at;
+        var hi = box.Max - at;
+        float farthest = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new JVector((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
+            farthest = MathF.Max(farthest, JVector.Cross(corner, axis).LengthSquared());
+        }
+        return angle * MathF.Sqrt(farthest);
     }
 
     // transforms marked changed since the last sync (each once), in the order they were marked

@@ -52,4 +52,31 @@ public class MoverShapeTests
         Assert.True(JVector.MaxAbs(loose.Min - new JVector(-0.7f, -0.7f, -1.0f)) < 1e-5f, loose.Min.ToString());
         Assert.True(JVector.MaxAbs(loose.Max - new JVector(1.3f, 0.7f, 0.7f)) < 1e-5f, loose.Max.ToString());
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_reach_of_a_turn_bounds_how_far_it_carries_any_point_of_the_box(int seed)
+    {
+        var rnd = new Random(seed);
+        for (int i = 0; i < 200; i++)
+        {
+            var at = new JVector(rnd.NextSingle() * 10, rnd.NextSingle() * 2, rnd.NextSingle() * 10);
+            var lo = at + new JVector(-rnd.NextSingle(), -rnd.NextSingle() * 0.2f, -rnd.NextSingle());
+            var hi = at + new JVector(rnd.NextSingle(), rnd.NextSingle() * 2.2f, rnd.NextSingle());
+            var was = RandomTurn(rnd);
+            // small turns (a creature walking) and any turn at all
+            var by = i % 2 == 0 ? JQuaternion.CreateFromAxisAngle(JVector.Normalize(new JVector(rnd.NextSingle() - 0.5f, 1, rnd.NextSingle() - 0.5f)), rnd.NextSingle() * 0.1f) : RandomTurn(rnd);
+            var now = by * was;
+            float reach = PhysicsSystem.TurnReach(new JBoundingBox(lo, hi), at, was, now);
+            for (int k = 0; k < 20; k++)
+            {
+                var p = new JVector(lo.X + (hi.X - lo.X) * rnd.NextSingle(), lo.Y + (hi.Y - lo.Y) * rnd.NextSingle(), lo.Z + (hi.Z - lo.Z) * rnd.NextSingle());
+                // the point fixed on the body: where it was in the body's own frame, put back at the new turn
+                var local = JVector.ConjugatedTransform(p - at, was);
+                var moved = JVector.Transform(local, now) + at - p;
+                Assert.True(moved.Length() <= reach + 1e-4f, $"turn {i}: a point moved {moved.Length()}, the reach says {reach}");
+            }
+        }
+    }
 }
