@@ -14,7 +14,7 @@ namespace Grimhold.Bench;
 /// <summary>
 /// What monsters cost the host: a host and three clients on the maze, four real players that cannot die, and 20,
 /// 60 and 200 monsters chasing and biting them (steering, bites, spit, runs and leaps, transform and animator sync),
-/// against the same match with no monster. Two phases per count: "spread", the monsters scattered through the maze
+/// against the same match with no monster, measured once the level's opening map camera is off. Two phases per count: "spread", the monsters scattered through the maze
 /// chasing from far, and "clustered", once they have been brought near their targets and crowd round them. The
 /// host's own step is timed alone (median of the steps) and its allocations counted; bytes are what the host sends
 /// each client. The rows' matches are stepped side by side, a block of steps each in turn, so the machine's slow and
@@ -87,7 +87,14 @@ public sealed class MonstersBench : IRunBench
         var matches = new List<SimulatedMatch>();
         try
         {
-            foreach (int n in counts) matches.Add(MazeMatch.Chase(n)); // steady chasing: the players cannot die
+            foreach (int n in counts)
+            {
+                var m = MazeMatch.Chase(n); // steady chasing: the players cannot die
+                // the level's top-down map camera looks at the whole maze for its first seconds (every monster is
+                // posed on every machine meanwhile): the phases measure the play after it
+                m.RunUntil(() => !MapCameraOn(m), 10f);
+                matches.Add(m);
+            }
             var spread = Steps(matches, counts, seconds);
             var clustered = spread;
             if (!_spreadOnly)
@@ -111,6 +118,9 @@ public sealed class MonstersBench : IRunBench
             foreach (var m in matches) m.Dispose();
         }
     }
+
+    private static bool MapCameraOn(SimulatedMatch m) =>
+        m.All.Any(w => w.FindObjectsOfType<MenuInGAME>().Any(menu => menu.Camera_for_minimappp is { } cam && cam.ActiveInHierarchy));
 
     /// <summary>What one row records of its host's steps in a phase.</summary>
     private sealed class Recorder
