@@ -235,7 +235,7 @@ public sealed partial class NavigationSystem
         foreach (var shape in c._shapes)
         {
             if (shape is TriangleShape tri) { RasterizeTriangle(tri, into); continue; }
-            var bb = shape.WorldBoundingBox;
+            var bb = PhysicsSystem.BoxOf(shape);
             ColumnRange(bb.Min.X, bb.Max.X, bb.Min.Z, bb.Max.Z, 0, out int c0, out int c1, out int r0, out int r1);
             for (int r = r0; r <= r1; r++)
                 for (int col = c0; col <= c1; col++)
