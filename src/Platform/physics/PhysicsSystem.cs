@@ -407,7 +407,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             for (int i = 0; i < _compoundList.Count; i++)
             {
                 var inner = _compoundList[i];
-                if (inner != outer && inner.Members > 0 && inner.Anchor != outer.Anchor && IsSelfOrAncestor(outer.Anchor, inner.Anchor))
+                if (inner != outer && inner.Members > 0 && IsSelfOrAncestor(outer.Anchor, inner.Anchor))
                     Merge(inner, outer);
             }
         }
@@ -852,7 +852,7 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
             {
                 // no point of its shapes has gone farther than this since they were last found inside their tree
                 // boxes with room to spare: they still are, and each shape's own box is worked out when first asked
-                float moved = (at - compound.CheckedAt).Length() + TurnReach(compound, orientation);
+                float moved = (at - compound.CheckedAt).Length() + TurnReach(compound.CheckedBox, compound.CheckedAt, compound.CheckedTurn, orientation);
                 if (moved < compound.Slack)
                 {
                     var grown = compound.CheckedBox;
@@ -887,14 +887,10 @@ public sealed partial class PhysicsSystem : IWorldSystem, IBroadPhaseFilter, ITr
     }
 
     /// <summary>
-    /// How far the turn from where a compound was last checked to <paramref name="now"/> can have carried any point of
-    /// its shapes: the angle times the farthest the box round them lay from the turn's axis (a creature turning on
-    /// its feet sweeps its width, not its height).
+    /// How far turning a body at <paramref name="at"/> from <paramref name="was"/> to <paramref name="now"/> can carry a
+    /// point of <paramref name="box"/>: the angle times the farthest the box lies from the turn's axis (a creature
+    /// turning on its feet sweeps its width, not its height).
     /// </summary>
-    private static float TurnReach(Compound compound, in JQuaternion now) =>
-        TurnReach(compound.CheckedBox, compound.CheckedAt, compound.CheckedTurn, now);
-
-    /// <summary>How far turning a body at <paramref name="at"/> from <paramref name="was"/> to <paramref name="now"/> can carry a point of <paramref name="box"/>.</summary>
     internal static float TurnReach(in JBoundingBox box, in JVector at, in JQuaternion was, in JQuaternion now)
     {
         // the turn between, now · was⁻¹
